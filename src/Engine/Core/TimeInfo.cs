@@ -1,0 +1,47 @@
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// The one clock of the world. The host feeds it a real frame duration once per frame; everything
+/// else (scaled time, physics steps, UTC now) is derived from that, so tests that drive the host
+/// with chosen durations drive every timer in the game.
+/// </summary>
+public sealed class TimeInfo
+{
+    private readonly DateTime _startUtc;
+
+    internal TimeInfo(DateTime startUtc) => _startUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+
+    /// <summary>Duration of the current frame in scaled seconds.</summary>
+    public float deltaTime { get; private set; }
+    /// <summary>Duration of the current frame in real seconds.</summary>
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public double time { get; private set; }
+    /// <summary>Real seconds since start.</summary>
+    public double realtimeSinceStartup { get; private set; }
+    public float fixedDeltaTime { get; set; } = 0.02f;
+    public int frameCount { get; private set; }
+
+    private float _timeScale = 1f;
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>The longest frame the clock accepts; a longer stall counts as this long.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public DateTime UtcNow => _startUtc.AddSeconds(realtimeSinceStartup);
+
+    internal void Advance(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        if (realSeconds > maximumDeltaTime) realSeconds = maximumDeltaTime;
+        unscaledDeltaTime = realSeconds;
+        deltaTime = realSeconds * _timeScale;
+        time += deltaTime;
+        realtimeSinceStartup += realSeconds;
+        frameCount++;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// A backend with no window, no drawing and no sound device: a manual clock and a pointer that a
+/// test moves. The last frame's draw list is kept so tests can look at what would be drawn.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private PointerSample _pointer;
+    private bool _pressedSincePoll, _releasedSincePoll;
+
+    public HeadlessBackend(int width = 1920, int height = 1080)
+    {
+        WindowWidth = width;
+        WindowHeight = height;
+    }
+
+    public double RealTime { get; set; }
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    public bool CloseRequested { get; set; }
+    public IAudioDevice Audio { get; } = new SilentAudio();
+    public DrawList? LastPresented { get; private set; }
+    public int PresentCount { get; private set; }
+
+    /// <summary>Moves the pointer to a window pixel (origin top-left).</summary>
+    public void MovePointer(Vector2 windowPixel) => _pointer.Position = windowPixel;
+
+    public void SetButton(bool down)
+    {
+        if (down && !_pointer.IsDown) _pressedSincePoll = true;
+        if (!down && _pointer.IsDown) _releasedSincePoll = true;
+        _pointer.IsDown = down;
+    }
+
+    public PointerSample PollPointer()
+    {
+        var s = _pointer;
+        s.Pressed = _pressedSincePoll;
+        s.Released = _releasedSincePoll;
+        _pressedSincePoll = _releasedSincePoll = false;
+        return s;
+    }
+
+    public void Present(DrawList frame)
+    {
+        LastPresented = frame;
+        PresentCount++;
+    }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void WaitForNextFrame() { }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// Marks the root of the interface. Everything under it is drawn after the world, in hierarchy
+/// order, in design units (origin at the centre, y up), and is not moved by the camera.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Canvases with a higher order draw on top of lower ones.</summary>
+    public int sortingOrder { get; set; }
+}
+
+/// <summary>The rectangle of an interface element: a size around the object's pivot (its centre).</summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>The position relative to the parent's centre; the same as the local x and y.</summary>
+    public Vector2 anchoredPosition
+    {
+        get => new(transform.localPosition.X, transform.localPosition.Y);
+        set => transform.localPosition = new Vector3(value.X, value.Y, transform.localPosition.Z);
+    }
+
+    public Vector3 localPosition
+    {
+        get => transform.localPosition;
+        set => transform.localPosition = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => transform.localScale;
+        set => transform.localScale = value;
+    }
+
+    public RectF LocalRect => RectF.FromCenter(Vector2.Zero, sizeDelta);
+
+    /// <summary>The rectangle in design units (the bounding box when turned).</summary>
+    public RectF DesignRect
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var h = sizeDelta / 2;
+            var a = Collider2D.Xform(new(-h.X, -h.Y), m);
+            var b = Collider2D.Xform(new(h.X, -h.Y), m);
+            var c = Collider2D.Xform(new(h.X, h.Y), m);
+            var d = Collider2D.Xform(new(-h.X, h.Y), m);
+            return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+
+    public bool ContainsDesignPoint(Vector2 p)
+    {
+        var m = transform.localToWorldMatrix;
+        var m2 = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (!Matrix3x2.Invert(m2, out var inv)) return false;
+        var local = Vector2.Transform(p, inv);
+        var h = sizeDelta / 2;
+        return local.X >= -h.X && local.X <= h.X && local.Y >= -h.Y && local.Y <= h.Y;
+    }
+}
+
+/// <summary>Multiplies the opacity of everything under its object.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha { get; set; } = 1f;
+    public bool blocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Base of drawn interface elements; a raycast target takes the pointer from the world.</summary>
+public abstract class Graphic : Component
+{
+    public Color32 color { get; set; } = Color32.White;
+    public bool raycastTarget { get; set; } = true;
+    private RectTransform? _rect;
+
+    public RectTransform rectTransform => _rect is { IsAlive: true } ? _rect : _rect = GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+}
+
+/// <summary>A filled (optionally rounded, outlined) rectangle, or vector art fitted into the rectangle.</summary>
+public sealed class UIImage : Graphic
+{
+    public float cornerRadius { get; set; }
+    public Color32 outlineColor { get; set; }
+    public float outlineWidth { get; set; }
+    /// <summary>When set, drawn centred in the rectangle at <see cref="artScale"/> instead of the plain rectangle.</summary>
+    public VectorArt? art { get; set; }
+    public float artScale { get; set; } = 1f;
+}
+
+/// <summary>A decoded picture stretched over the rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    public ImageData? texture { get; set; }
+}
+
+/// <summary>One line (or a few) of text inside the rectangle.</summary>
+public sealed class Label : Graphic
+{
+    public Label() => raycastTarget = false;
+
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 48f;
+    public TextAlign alignment { get; set; } = TextAlign.Center;
+    public Color32 outlineColor { get; set; } = new(0, 0, 0, 0);
+    public float outlineWidth { get; set; }
+}
+
+/// <summary>
+/// A clickable element. A press over it and a release over it, while it is interactable, calls
+/// its click listeners. Its look comes from the graphics of its object; a non-interactable
+/// button is drawn greyed.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _listeners = new();
+
+    public bool interactable { get; set; } = true;
+    internal bool Pressed;
+
+    public ButtonClickedEvent onClick => new(this);
+
+    public readonly struct ButtonClickedEvent
+    {
+        private readonly Button _b;
+        internal ButtonClickedEvent(Button b) => _b = b;
+        public void AddListener(Action a) => _b._listeners.Add(a);
+        public void RemoveAllListeners() => _b._listeners.Clear();
+        public int Count => _b._listeners.Count;
+    }
+
+    /// <summary>Runs the listeners, as a click does.</summary>
+    public void Click()
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            try
+            {
+                _listeners[i]();
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e, this);
+            }
+        }
+    }
+}
+
+/// <summary>A horizontal bar showing a value between its minimum and maximum.</summary>
+public sealed class Slider : Graphic
+{
+    private float _value;
+
+    public Slider() => raycastTarget = false;
+
+    public float minValue { get; set; }
+    public float maxValue { get; set; } = 1f;
+    public float value
+    {
+        get => _value;
+        set => _value = Math.Clamp(value, minValue, maxValue);
+    }
+    public Color32 fillColor { get; set; } = new(255, 196, 0);
+    public Color32 outlineColor { get; set; } = new(60, 40, 20);
+    public float normalizedValue => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0;
+}

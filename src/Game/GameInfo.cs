@@ -1,0 +1,15 @@
+using System.Reflection;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>Build settings of the game.</summary>
+public static class GameInfo
+{
+    public const string Identifier = "com.qorv.picturepuzzle";
+    public const string Version = "1.0";
+
+    /// <summary>Web host of the store page that the rate-us button opens (the StoreHost build property).</summary>
+    public static string StoreHost { get; } =
+        typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "StoreHost")?.Value ?? "play.google.com";
+}

@@ -1,0 +1,21 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Scenes;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>Registers the game's scenes with the engine by build index.</summary>
+public static class GameSetup
+{
+    public const int StartScene = 0;
+    public const int SplashScene = 1;
+    public const int MenuScene = 2;
+    public const int GameplayScene = 3;
+
+    /// <summary>The scene the executable opens first.</summary>
+    public static int FirstScene => GameplayScene;
+
+    public static void Install(World world)
+    {
+        world.Scenes.Register(GameplayScene, "GamePlay", GameplaySceneBuilder.Build);
+    }
+}

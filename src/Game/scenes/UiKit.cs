@@ -1,0 +1,195 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>The palette: bright, friendly colours with a warm dark brown for outlines.</summary>
+public static class Palette
+{
+    public static readonly Color32 Ink = new(59, 42, 32);
+    public static readonly Color32 White = Color32.White;
+    public static readonly Color32 Cream = new(255, 248, 231);
+    public static readonly Color32 Sky = new(126, 205, 245);
+    public static readonly Color32 SkyDeep = new(66, 165, 230);
+    public static readonly Color32 Grass = new(120, 200, 90);
+    public static readonly Color32 Sun = new(255, 202, 40);
+    public static readonly Color32 Orange = new(255, 145, 50);
+    public static readonly Color32 Red = new(239, 83, 80);
+    public static readonly Color32 Pink = new(255, 128, 171);
+    public static readonly Color32 Purple = new(156, 110, 230);
+    public static readonly Color32 Green = new(76, 190, 100);
+    public static readonly Color32 Blue = new(60, 140, 240);
+    public static readonly Color32 Shade = new(20, 30, 60, 150);
+    public static readonly Color32 Gold = new(255, 193, 7);
+}
+
+/// <summary>
+/// Builders for the interface: canvases, panels, labels and chunky rounded buttons a small hand
+/// can hit. Everything is in design units (1920×1080, origin at the centre, y up).
+/// </summary>
+public static class UiKit
+{
+    public static GameObject Canvas(string name = "Canvas", int order = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>(c => c.sortingOrder = order);
+        go.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1920, 1080));
+        return go;
+    }
+
+    /// <summary>An empty interface object with a rectangle.</summary>
+    public static GameObject Node(GameObject parent, string name, Vector2 pos, Vector2 size, bool active = true)
+    {
+        var go = new GameObject(name, parent.transform, active);
+        go.AddComponent<RectTransform>(r => r.sizeDelta = size);
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    public static GameObject Panel(GameObject parent, string name, Vector2 pos, Vector2 size, Color32 color, float radius = 40,
+        float outline = 8, bool active = true)
+    {
+        var go = Node(parent, name, pos, size, active);
+        go.AddComponent<UIImage>(i =>
+        {
+            i.color = color;
+            i.cornerRadius = radius;
+            i.outlineColor = Palette.Ink;
+            i.outlineWidth = outline;
+        });
+        return go;
+    }
+
+    /// <summary>A full-screen dimming layer that also keeps the pointer away from what is behind it.</summary>
+    public static GameObject Shade(GameObject parent, string name, bool active = true)
+    {
+        var go = Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active);
+        go.AddComponent<UIImage>(i => i.color = Palette.Shade);
+        return go;
+    }
+
+    public static Label Text(GameObject parent, string name, string text, Vector2 pos, float size = 56, Vector2? box = null,
+        Color32? color = null, bool outline = true, TextAlign align = TextAlign.Center)
+    {
+        var go = Node(parent, name, pos, box ?? new Vector2(900, size * 1.5f));
+        return go.AddComponent<Label>(l =>
+        {
+            l.text = text;
+            l.fontSize = size;
+            l.color = color ?? Palette.White;
+            l.alignment = align;
+            l.outlineColor = outline ? Palette.Ink : default;
+            l.outlineWidth = outline ? MathF.Max(3, size / 12) : 0;
+        });
+    }
+
+    /// <summary>A chunky rounded button with a caption (and an optional icon left of it).</summary>
+    public static Button Button(GameObject parent, string name, string caption, Vector2 pos, Vector2 size, Color32 color,
+        Action onClick, VectorArt? icon = null, float fontSize = 60)
+    {
+        var go = Panel(parent, name, pos, size, color, MathF.Min(size.Y / 2, 48), 8);
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        float textX = 0;
+        if (icon != null)
+        {
+            float d = size.Y * 0.62f;
+            var ic = Node(go, "Icon", new Vector2(-size.X / 2 + size.Y * 0.55f, 0), new Vector2(d, d));
+            ic.AddComponent<UIImage>(i => { i.art = icon; i.artScale = d / 100f; i.raycastTarget = false; });
+            textX = size.Y * 0.3f;
+        }
+        if (caption.Length > 0)
+            Text(go, "Label", caption, new Vector2(textX, 2), fontSize, new Vector2(size.X - 40, size.Y));
+        return b;
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(GameObject parent, string name, VectorArt icon, Vector2 pos, float diameter, Color32 color, Action onClick)
+    {
+        var go = Panel(parent, name, pos, new Vector2(diameter, diameter), color, diameter / 2, 7);
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        float d = diameter * 0.6f;
+        var ic = Node(go, "Icon", Vector2.Zero, new Vector2(d, d));
+        ic.AddComponent<UIImage>(i => { i.art = icon; i.artScale = d / 100f; i.raycastTarget = false; });
+        return b;
+    }
+
+    /// <summary>Vector art shown in the interface, sized by <paramref name="scale"/> (icons are drawn in a 100-unit box).</summary>
+    public static UIImage Picture(GameObject parent, string name, VectorArt art, Vector2 pos, float scale = 1f)
+    {
+        var b = art.Bounds;
+        var go = Node(parent, name, pos, new Vector2(b.Width, b.Height) * scale);
+        return go.AddComponent<UIImage>(i => { i.art = art; i.artScale = scale; i.raycastTarget = false; });
+    }
+}
+
+/// <summary>Interface icons drawn in a 100×100 box centred on the origin, y up.</summary>
+public static class Icons
+{
+    private static readonly Color32 Ink = Palette.Ink;
+    private static VectorArt Art(params VectorLayer[] layers) => new(layers);
+    private static VectorLayer Fill(string d, Color32 c, float w = 6) => new(d, c, Ink, w);
+
+    public static readonly VectorArt Pause = Art(
+        Fill(SvgPath.RoundedRect(-32, -38, 24, 76, 8), Palette.White),
+        Fill(SvgPath.RoundedRect(8, -38, 24, 76, 8), Palette.White));
+
+    public static readonly VectorArt Play = Art(
+        Fill(SvgPath.Polygon(new(-26, -40), new(40, 0), new(-26, 40)), Palette.White));
+
+    public static readonly VectorArt Home = Art(
+        Fill(SvgPath.Polygon(new(-44, 2), new(0, 42), new(44, 2), new(32, 2), new(32, -40), new(-32, -40), new(-32, 2)), Palette.White),
+        new VectorLayer(SvgPath.RoundedRect(-10, -40, 20, 30, 4), Palette.Orange, Ink, 4));
+
+    public static readonly VectorArt Retry = Art(
+        new VectorLayer("M 30 18 A 34 34 0 1 1 26 -22", new Color32(0, 0, 0, 0), Palette.White, 14),
+        Fill(SvgPath.Polygon(new(12, -34), new(42, -34), new(36, -4)), Palette.White, 4));
+
+    public static readonly VectorArt Next = Art(
+        Fill(SvgPath.Polygon(new(-36, -38), new(8, 0), new(-36, 38)), Palette.White, 5),
+        Fill(SvgPath.Polygon(new(-4, -38), new(40, 0), new(-4, 38)), Palette.White, 5));
+
+    public static readonly VectorArt Music = Art(
+        Fill("M -22 -30 L -22 30 L 34 42 L 34 -18", new Color32(0, 0, 0, 0), 10),
+        Fill(SvgPath.Ellipse(-32, -30, 15, 12), Palette.White, 5),
+        Fill(SvgPath.Ellipse(24, -18, 15, 12), Palette.White, 5));
+
+    public static readonly VectorArt Sound = Art(
+        Fill(SvgPath.Polygon(new(-42, -14), new(-22, -14), new(2, -36), new(2, 36), new(-22, 14), new(-42, 14)), Palette.White, 5),
+        new VectorLayer("M 16 -18 Q 28 0 16 18", new Color32(0, 0, 0, 0), Palette.White, 8),
+        new VectorLayer("M 28 -32 Q 48 0 28 32", new Color32(0, 0, 0, 0), Palette.White, 8));
+
+    public static readonly VectorArt Coin = Art(
+        Fill(SvgPath.Circle(0, 0, 44), Palette.Gold, 6),
+        new VectorLayer(SvgPath.Circle(0, 0, 30), new Color32(255, 224, 100), new Color32(214, 150, 0), 5),
+        new VectorLayer(SvgPath.RoundedRect(-6, -18, 12, 36, 5), new Color32(214, 150, 0)));
+
+    public static readonly VectorArt Star = Art(Fill(StarPath(0, 0, 46, 20), Palette.Sun, 6));
+
+    public static readonly VectorArt Heart = Art(
+        Fill("M 0 -38 C -50 0 -46 40 -20 40 C -8 40 0 30 0 22 C 0 30 8 40 20 40 C 46 40 50 0 0 -38 Z", Palette.Red, 6));
+
+    public static readonly VectorArt Gift = Art(
+        Fill(SvgPath.RoundedRect(-38, -40, 76, 56, 6), Palette.Red, 6),
+        Fill(SvgPath.RoundedRect(-44, 10, 88, 22, 6), Palette.Pink, 6),
+        new VectorLayer(SvgPath.RoundedRect(-8, -40, 16, 72, 3), Palette.Sun, Ink, 4),
+        Fill("M 0 32 C -30 56 -40 30 0 32 C 40 30 30 56 0 32 Z", Palette.Sun, 5));
+
+    public static readonly VectorArt Link = Art(
+        Fill(SvgPath.Circle(0, 0, 42), Palette.SkyDeep, 6),
+        new VectorLayer(SvgPath.Ellipse(0, 0, 18, 42), new Color32(0, 0, 0, 0), Palette.White, 5),
+        new VectorLayer("M -42 0 L 42 0 M -36 20 L 36 20 M -36 -20 L 36 -20", new Color32(0, 0, 0, 0), Palette.White, 5));
+
+    public static string StarPath(float cx, float cy, float outer, float inner, int points = 5)
+    {
+        var pts = new Vector2[points * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = MathF.PI / 2 + i * MathF.PI / points;
+            pts[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return SvgPath.Polygon(pts);
+    }
+}

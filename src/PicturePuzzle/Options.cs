@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace PicturePuzzle;
+
+/// <summary>The command line of the game. Anything it does not know is refused with one line.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public double? ScreenshotAt { get; private set; }
+    public string? StateFile { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--help]\n" +
+        "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
+        "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
+        "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
+        "  --state-file FILE     about every half second, write the live object tree to FILE as JSON\n" +
+        "  --help                show this text";
+
+    /// <summary>Parses the arguments; on a fault returns null and puts the one-line reason in <paramref name="error"/>.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "option --data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotFile)) { error = "option --screenshot needs a file name"; return null; }
+                    break;
+                case "--at":
+                    var at = Value();
+                    if (at is null || !double.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+                    {
+                        error = $"option --at needs a number of seconds (0 or more), got {(at is null ? "nothing" : "\"" + at + "\"")}";
+                        return null;
+                    }
+                    o.ScreenshotAt = s;
+                    break;
+                case "--state-file":
+                    o.StateFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.StateFile)) { error = "option --state-file needs a file name"; return null; }
+                    break;
+                default:
+                    error = $"unknown option \"{a}\" (see --help)";
+                    return null;
+            }
+        }
+        if (o.ScreenshotFile != null && o.ScreenshotAt is null) { error = "option --screenshot needs --at SECONDS"; return null; }
+        if (o.ScreenshotAt != null && o.ScreenshotFile is null) { error = "option --at needs --screenshot FILE"; return null; }
+        return o;
+    }
+}

@@ -1,0 +1,19 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game;
+
+namespace PicturePuzzle.Game.Tests;
+
+/// <summary>A headless host with the game's scenes installed.</summary>
+public static class GameHost
+{
+    public static HeadlessHost Create(int? seed = 1234)
+    {
+        var host = new HeadlessHost(options: new WorldOptions { RandomSeed = seed, OpenUrl = url => { Opened.Add(url); return true; } });
+        GameSetup.Install(host.World);
+        Opened.Clear();
+        return host;
+    }
+
+    /// <summary>Addresses handed to the platform's opener by the last host created.</summary>
+    public static List<string> Opened { get; } = new();
+}
