@@ -67,8 +67,13 @@ internal static class GameProgram
             GameSetup.Install(world);
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
+            // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the
+            // loop as if the window had been closed, so the store is flushed and we exit 0.
+            bool quit = false;
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
             double nextState = 0;
-            while (!backend.CloseRequested)
+            while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
                 world.RunFrame();
                 double clock = world.Time.realtimeSinceStartup;

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(PicturePuzzle.Benchmarks.EngineFrameBenchmarks).Assembly).Run(args);

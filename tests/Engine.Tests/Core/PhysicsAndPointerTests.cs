@@ -1,0 +1,176 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Engine.Tests;
+
+public class PhysicsAndPointerTests
+{
+    private static (GameObject obj, Recorder rec) Box(string name, Vector2 at, float size, bool trigger, List<string> journal, Transform? parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = new Vector3(at, 0);
+        go.AddComponent<BoxCollider2D>(b => { b.size = new Vector2(size); b.isTrigger = trigger; });
+        var r = go.AddComponent<Recorder>(x => { x.Journal = journal; x.Id = name; });
+        return (go, r);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_once_while_overlapping_and_exit_when_it_leaves()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        var (piece, _) = Box("Piece", new Vector2(-300, 0), 20, true, journal);
+        Box("Area", Vector2.Zero, 150, false, journal);
+        host.Step();
+        journal.Clear();
+
+        piece.transform.position = new Vector3(10, 0, 0);
+        host.RunFrames(3, 0.02f);
+        Assert.Equal(new[] { "Piece.enter:Area", "Area.enter:Piece" }, journal.Where(j => j.Contains(':')));
+
+        journal.Clear();
+        piece.transform.position = new Vector3(300, 0, 0);
+        host.Step(0.02f);
+        Assert.Equal(new[] { "Piece.exit:Area", "Area.exit:Piece" }, journal.Where(j => j.Contains(':')));
+    }
+
+    [Fact]
+    public void Circles_boxes_and_concave_shapes_overlap_only_where_they_really_touch()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        // An L-shaped area: the notch at the top right is outside it.
+        var l = new GameObject("L");
+        l.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(0, 0), new Vector2(200, 0), new Vector2(200, 80), new Vector2(80, 80), new Vector2(80, 200), new Vector2(0, 200) };
+        var dot = new GameObject("Dot");
+        dot.AddComponent<CircleCollider2D>(c => { c.radius = 10; c.isTrigger = true; });
+        dot.AddComponent<Recorder>(x => x.Journal = journal);
+
+        dot.transform.position = new Vector3(150, 150, 0); // in the notch
+        host.Step(0.02f);
+        Assert.DoesNotContain(journal, j => j.Contains("enter"));
+        dot.transform.position = new Vector3(40, 150, 0); // in the upright
+        host.Step(0.02f);
+        Assert.Contains("r.enter:L", journal);
+    }
+
+    [Fact]
+    public void Colliders_of_one_body_never_trigger_each_other_and_disabling_reports_an_exit()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        var (parent, _) = Box("Parent", Vector2.Zero, 100, false, journal);
+        Box("Child", Vector2.Zero, 10, true, journal, parent.transform);
+        var (other, _) = Box("Other", Vector2.Zero, 100, false, journal);
+        host.Step(0.02f);
+        Assert.DoesNotContain("Child.enter:Parent", journal);
+        Assert.Contains("Child.enter:Other", journal);
+
+        journal.Clear();
+        other.SetActive(false);
+        host.Step(0.02f);
+        Assert.Contains("Child.exit:Other", journal);
+    }
+
+    [Fact]
+    public void The_topmost_collider_gets_the_press_and_the_release_follows_the_press()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        var (below, _) = Box("Below", Vector2.Zero, 200, false, journal);
+        below.transform.position = new Vector3(0, 0, 0);
+        var (above, _) = Box("Above", Vector2.Zero, 200, false, journal);
+        above.transform.position = new Vector3(0, 0, -1); // nearer the camera
+        Box("Trigger", Vector2.Zero, 400, true, journal); // triggers never take the pointer
+        host.Step();
+        journal.Clear();
+
+        host.PointerToWorld(Vector2.Zero);
+        host.PointerDown();
+        host.Step();
+        host.PointerToWorld(new Vector2(700, 300)); // released far away
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(new[] { "Above.press", "Above.release" }, journal.Where(j => j.EndsWith("press") || j.EndsWith("release")));
+    }
+
+    [Fact]
+    public void An_interface_element_over_the_point_takes_the_pointer_from_the_world()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        Box("Piece", Vector2.Zero, 200, false, journal);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvas.transform);
+        panel.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(300, 300));
+        panel.AddComponent<UIImage>();
+        var clicks = 0;
+        var buttonObj = new GameObject("Button", canvas.transform);
+        buttonObj.transform.localPosition = new Vector3(600, 0, 0);
+        buttonObj.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(200, 100));
+        buttonObj.AddComponent<UIImage>();
+        buttonObj.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        host.Step();
+        journal.Clear();
+
+        host.ClickWorld(Vector2.Zero);
+        Assert.DoesNotContain("Piece.press", journal);
+
+        panel.SetActive(false);
+        host.ClickWorld(Vector2.Zero);
+        Assert.Contains("Piece.press", journal);
+
+        host.ClickInterface(buttonObj);
+        Assert.Equal(1, clicks);
+        // Pressed on the button, released off it: no click.
+        host.PointerToDesign(new Vector2(600, 0));
+        host.PointerDown();
+        host.Step();
+        host.PointerToDesign(new Vector2(-600, 0));
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(1, clicks);
+        // Not interactable: no click.
+        buttonObj.GetComponent<Button>()!.interactable = false;
+        host.ClickInterface(buttonObj);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_click_that_comes_and_goes_between_two_frames_still_presses_and_releases()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        Box("Piece", Vector2.Zero, 200, false, journal);
+        host.Step();
+        host.PointerToWorld(Vector2.Zero);
+        host.PointerDown();
+        host.PointerUp();
+        host.Step();
+        Assert.Contains("Piece.press", journal);
+        Assert.DoesNotContain("Piece.release", journal);
+        host.Step();
+        Assert.Contains("Piece.release", journal);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f, 0f, 0f)]
+    [InlineData(960, 540, 0.5f, 0f, 0f)]
+    [InlineData(1000, 800, 1000f / 1920f, 0f, 118.75f)]
+    [InlineData(2560, 1080, 1f, 320f, 0f)]
+    public void The_letterbox_keeps_the_aspect_and_centres_the_canvas(int w, int h, float scale, float offX, float offY)
+    {
+        var vp = new Viewport(1920, 1080, w, h);
+        Assert.Equal(scale, vp.Scale, 4);
+        Assert.Equal(offX, vp.OffsetX, 2);
+        Assert.Equal(offY, vp.OffsetY, 2);
+        var p = new Vector2(-300, 200);
+        var back = vp.WindowToDesign(vp.DesignToWindow(p));
+        Assert.Equal(p.X, back.X, 2);
+        Assert.Equal(p.Y, back.Y, 2);
+        var corner = vp.DesignToWindow(new Vector2(-960, 540));
+        Assert.Equal(offX, corner.X, 2);
+        Assert.Equal(offY, corner.Y, 2);
+    }
+}

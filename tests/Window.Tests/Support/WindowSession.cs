@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>
+/// Runs the real game executable in a real window on a virtual display and drives it from
+/// outside, as a player would: real pointer input through xdotool, pictures through ImageMagick,
+/// what is on screen through the game's --state-file, what it stored through its settings file.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly Process _game;
+    private readonly StringWriter _output = new();
+    private string? _windowId;
+
+    private WindowSession(string dataDir, string stateFile, Process game)
+    {
+        DataDir = dataDir;
+        StateFile = stateFile;
+        _game = game;
+    }
+
+    public string DataDir { get; }
+    public string StateFile { get; }
+    public string SettingsFile => Path.Combine(DataDir, "settings.json");
+    public string Output { get { lock (_output) return _output.ToString(); } }
+    public bool HasExited => _game.HasExited;
+    public int ExitCode => _game.ExitCode;
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? SkipReason() => Display.SkipReason;
+
+    /// <summary>A fresh data folder, with settings written into it before the game starts when given.</summary>
+    public static string NewDataDir(IDictionary<string, object>? settings = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pp-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        if (settings != null) File.WriteAllText(Path.Combine(dir, "settings.json"), JsonSerializer.Serialize(settings));
+        return dir;
+    }
+
+    public static WindowSession Start(string? dataDir = null, params string[] extraArgs)
+    {
+        var display = Display.Get();
+        dataDir ??= NewDataDir();
+        var stateFile = Path.Combine(dataDir, "state.json");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(GameExecutable.Path);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--state-file");
+        psi.ArgumentList.Add(stateFile);
+        foreach (var a in extraArgs) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = new Process { StartInfo = psi };
+        var session = new WindowSession(dataDir, stateFile, p);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return session;
+    }
+
+    // ---------------------------------------------------------------- what the game shows
+
+    public GameState? ReadState()
+    {
+        try
+        {
+            if (!File.Exists(StateFile)) return null;
+            return GameState.Parse(File.ReadAllText(StateFile));
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Waits until the state file satisfies the condition; fails with the game's output when it does not in time.</summary>
+    public GameState WaitForState(Func<GameState, bool> condition, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        GameState? last = null;
+        while (sw.Elapsed < timeout)
+        {
+            if (_game.HasExited) throw new Xunit.Sdk.XunitException($"the game exited ({_game.ExitCode}) while waiting for {what}\n{Output}");
+            var s = ReadState();
+            if (s != null)
+            {
+                last = s;
+                if (condition(s)) return s;
+            }
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"timed out after {timeout.TotalSeconds:0} s waiting for {what}; last scene {last?.Scene}\n{Output}");
+    }
+
+    public JsonDocument? ReadSettings()
+    {
+        try
+        {
+            return File.Exists(SettingsFile) ? JsonDocument.Parse(File.ReadAllText(SettingsFile)) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    public int? StoredInt(string key)
+    {
+        using var doc = ReadSettings();
+        return doc != null && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
+    }
+
+    // ---------------------------------------------------------------- real input
+
+    private string WindowId
+    {
+        get
+        {
+            if (_windowId != null) return _windowId;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var r = Xdo("search", "--name", "^PicturePuzzle$");
+                var id = r.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                if (!string.IsNullOrWhiteSpace(id)) return _windowId = id.Trim();
+                Thread.Sleep(200);
+            }
+            throw new Xunit.Sdk.XunitException("the game window did not appear\n" + Output);
+        }
+    }
+
+    /// <summary>Moves the pointer to window pixels (origin top-left of the game window).</summary>
+    public void MoveTo(double x, double y) => Xdo("mousemove", "--window", WindowId, ((int)Math.Round(x)).ToString(), ((int)Math.Round(y)).ToString());
+
+    /// <summary>A real click: press, a short hold, release.</summary>
+    public void Click(double x, double y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(80);
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        Xdo("mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    public void Click(StateObject o)
+    {
+        var (x, y) = o.Center ?? throw new Xunit.Sdk.XunitException($"{o.Path} has no rectangle on screen");
+        Click(x, y);
+    }
+
+    /// <summary>Presses at one point, moves in steps, releases at the other.</summary>
+    public void Drag(double x1, double y1, double x2, double y2, int steps = 15)
+    {
+        MoveTo(x1, y1);
+        Thread.Sleep(80);
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        for (int i = 1; i <= steps; i++)
+        {
+            MoveTo(x1 + (x2 - x1) * i / steps, y1 + (y2 - y1) * i / steps);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Saves the game window as a PNG file.</summary>
+    public void Screenshot(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        Run("import", Display.Get(), "-window", WindowId, path);
+    }
+
+    /// <summary>Asks the game to quit the way the desktop does and waits for it to exit.</summary>
+    public int Close(TimeSpan? timeout = null)
+    {
+        if (!_game.HasExited)
+        {
+            try { Process.Start("kill", new[] { "-TERM", _game.Id.ToString() })?.WaitForExit(5000); } catch (Exception) { }
+        }
+        if (!_game.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(20)).TotalMilliseconds))
+        {
+            _game.Kill(true);
+            throw new Xunit.Sdk.XunitException("the game did not exit when asked to\n" + Output);
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_game.HasExited) _game.Kill(true);
+        }
+        catch (InvalidOperationException) { }
+        _game.Dispose();
+    }
+
+    private static string Xdo(params string[] args) => Run("xdotool", Display.Get(), args);
+
+    private static string Run(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(10000);
+        return output;
+    }
+}
+
+/// <summary>The game's executable as built next to these tests.</summary>
+internal static class GameExecutable
+{
+    public static string Path { get; } = Find();
+
+    private static string Find()
+    {
+        var env = Environment.GetEnvironmentVariable("PICTUREPUZZLE_DLL");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        var here = AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        var candidates = new List<string>();
+        // Default layout: tests/Window.Tests/bin/<cfg>/net10.0 -> src/PicturePuzzle/bin/<cfg>/net10.0
+        var tfm = new DirectoryInfo(here);
+        var cfg = tfm.Parent;
+        var root = cfg?.Parent?.Parent?.Parent?.Parent;
+        if (root != null && cfg != null)
+            candidates.Add(System.IO.Path.Combine(root.FullName, "src", "PicturePuzzle", "bin", cfg.Name, tfm.Name, "PicturePuzzle.dll"));
+        // Artifacts layout: <artifacts>/bin/Window.Tests/<cfg> -> <artifacts>/bin/PicturePuzzle/<cfg>
+        var binDir = tfm.Parent?.Parent;
+        if (binDir != null) candidates.Add(System.IO.Path.Combine(binDir.FullName, "PicturePuzzle", tfm.Name, "PicturePuzzle.dll"));
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        throw new FileNotFoundException("cannot find PicturePuzzle.dll; looked at " + string.Join(", ", candidates));
+    }
+}
+
+/// <summary>One virtual display for the whole test run: the one given in DISPLAY, or an Xvfb started here.</summary>
+internal static class Display
+{
+    private static string? s_display;
+    private static Process? s_xvfb;
+    private static readonly object Gate = new();
+
+    public static string? SkipReason
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Which("xdotool") != null) return null;
+            if (Which("Xvfb") is null) return "no display and no Xvfb on this machine";
+            if (Which("xdotool") is null) return "xdotool is not installed";
+            return null;
+        }
+    }
+
+    public static string Get()
+    {
+        lock (Gate)
+        {
+            if (s_display != null) return s_display;
+            var given = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(given)) return s_display = given;
+            for (int n = 140; n < 240; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (p.HasExited) continue;
+                s_xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (Exception) { } };
+                return s_display = $":{n}";
+            }
+            throw new InvalidOperationException("could not start Xvfb on any display from :140 to :239");
+        }
+    }
+
+    private static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = System.IO.Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
