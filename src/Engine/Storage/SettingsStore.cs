@@ -1,0 +1,300 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// The game's small persistent key-value store: 32-bit integers and strings under case-sensitive
+/// keys, kept in one JSON object file. Changes live in memory until <see cref="Flush"/>, which the
+/// frame loop calls once a frame; a flush replaces the file in one rename, so a crash or power cut
+/// at any moment leaves either the previous file or the new one, never a half-written mix.
+/// A child's progress must survive a damaged file too: such a file is moved aside (never deleted)
+/// and the game carries on with empty settings rather than refusing to start.
+/// Used from the game thread only.
+/// </summary>
+public sealed class SettingsStore
+{
+    private const string TempMarker = ".tmp-";
+    private const string BrokenMarker = ".broken-";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is meant to be readable by a person fixing it by hand; keep letters as letters.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // Values are boxed int or string; nothing else is ever stored.
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Action<string> errorLine;
+
+    // The last flush failure reported; a failing disk would otherwise print a line every frame.
+    private string? reportedFlushError;
+
+    public SettingsStore(string filePath, Action<string> errorLine)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ArgumentNullException.ThrowIfNull(errorLine);
+        FilePath = Path.GetFullPath(filePath);
+        this.errorLine = errorLine;
+        RemoveLeftoverTempFiles();
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>True while some change has not reached the file yet.</summary>
+    public bool IsDirty { get; private set; }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    /// <summary>The integer under <paramref name="key"/>; the default when absent or holding a string.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
+    }
+
+    /// <summary>The string under <paramref name="key"/>; the default when absent or holding an integer.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old is int number && number == value)
+            return;
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (values.TryGetValue(key, out var old) && old is string text && string.Equals(text, value, StringComparison.Ordinal))
+            return;
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Writes the file when something changed. Never throws: on failure one error line is written,
+    /// the data stays in memory and dirty, and the next call tries again.
+    /// </summary>
+    public void Flush()
+    {
+        if (!IsDirty)
+            return;
+
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var tempPath = Path.Combine(folder, Path.GetFileName(FilePath) + TempMarker + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var bytes = Serialize();
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                // The bytes must be on the disk before the rename makes them the file; otherwise a
+                // power cut could leave the new name pointing at an empty or partial file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, FilePath, overwrite: true);
+            IsDirty = false;
+            reportedFlushError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            TryDelete(tempPath);
+            var message = $"settings: could not save '{FilePath}': {e.Message} (kept in memory, will retry)";
+            if (message != reportedFlushError)
+            {
+                reportedFlushError = message;
+                errorLine(message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a game keeps its per-user data: $XDG_DATA_HOME/&lt;app&gt; or ~/.local/share/&lt;app&gt; on Linux,
+    /// %APPDATA%\&lt;app&gt; on Windows, ~/Library/Application Support/&lt;app&gt; on macOS.
+    /// </summary>
+    public static string DefaultFolder(string appName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", appName);
+
+        // The XDG rules say a relative value is invalid and must be ignored.
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(dataHome, appName);
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            // Sorted so that two saves of the same data are byte-identical and diff cleanly.
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                switch (values[key])
+                {
+                    case int number: writer.WriteNumber(key, number); break;
+                    case string text: writer.WriteString(key, text); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable rather than damaged: leave the file where it is. Starting empty means the
+            // next save replaces it, which is still better than a game that will not start.
+            errorLine($"settings: could not read '{FilePath}': {e.Message}; starting with empty settings");
+            return;
+        }
+
+        var fault = Parse(bytes);
+        if (fault is null)
+            return;
+
+        values.Clear();
+        var aside = MoveAside();
+        errorLine(aside is null
+            ? $"settings: '{FilePath}' is unreadable ({fault}) and could not be moved aside; starting with empty settings"
+            : $"settings: '{FilePath}' is unreadable ({fault}); moved it to '{aside}' and starting with empty settings");
+    }
+
+    /// <summary>Fills <see cref="values"/> from the file's bytes; the fault found, or null when the file is sound.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        ReadOnlySpan<byte> json = bytes;
+        // An editor may have saved the file with a byte order mark; that is not damage.
+        if (json.StartsWith("\uFEFF"u8))
+            json = json[3..];
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes.AsMemory(bytes.Length - json.Length));
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"the top level is {Describe(root.ValueKind)}, not an object";
+
+            foreach (var property in root.EnumerateObject())
+            {
+                object value;
+                if (property.Value.ValueKind == JsonValueKind.String)
+                    value = property.Value.GetString()!;
+                else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
+                    value = number;
+                else
+                    return $"the value of \"{property.Name}\" is {Describe(property.Value)}, not a 32-bit integer or a string";
+
+                if (!values.TryAdd(property.Name, value))
+                    return $"the key \"{property.Name}\" appears twice";
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return bytes.Length == 0 ? "the file is empty" : $"not valid JSON: {e.Message}";
+        }
+    }
+
+    private static string Describe(JsonElement element) =>
+        element.ValueKind == JsonValueKind.Number ? $"the number {element.GetRawText()}" : Describe(element.ValueKind);
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.String => "a string",
+        _ => kind.ToString(),
+    };
+
+    /// <summary>Renames the damaged file to a fresh name beside it; the new path, or null when that failed.</summary>
+    private string? MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var basePath = FilePath + BrokenMarker + stamp;
+        for (var attempt = 1; attempt <= 1000; attempt++)
+        {
+            var target = attempt == 1 ? basePath : $"{basePath}-{attempt}";
+            if (File.Exists(target) || Directory.Exists(target))
+                continue;
+            try
+            {
+                // No overwrite: an earlier damaged file may be the only copy of someone's progress.
+                File.Move(FilePath, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Taken between the check and the move; try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A crash between writing and renaming leaves a temporary file behind; nothing reads it.</summary>
+    private void RemoveLeftoverTempFiles()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(folder))
+                return;
+            foreach (var path in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + TempMarker + "*"))
+                TryDelete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidiness is lost.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Text;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("settings-store-").FullName;
+    private readonly List<string> errors = new();
+
+    private string SettingsPath => Path.Combine(folder, "settings.json");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private SettingsStore Open(string? path = null) => new(path ?? SettingsPath, errors.Add);
+
+    [Fact]
+    public void Values_survive_a_reopen_exactly()
+    {
+        var store = Open();
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("zero", 0);
+        store.SetString("empty", "");
+        store.SetString("name", "Zoë \"the\" 🦊\n\\ line");
+        store.SetString("RemoveAds", "yes");
+        store.SetInt("removeads", 1);
+        store.Flush();
+
+        var reopened = Open();
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.True(reopened.HasKey("zero"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.Equal("Zoë \"the\" 🦊\n\\ line", reopened.GetString("name"));
+        Assert.Equal("yes", reopened.GetString("RemoveAds"));
+        Assert.Equal(1, reopened.GetInt("removeads"));
+        Assert.False(reopened.HasKey("REMOVEADS"));
+        Assert.False(reopened.IsDirty);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_value_of_the_other_type_or_none_answers_the_default()
+    {
+        var store = Open();
+        store.SetString("text", "12");
+        store.SetInt("number", 12);
+
+        Assert.Equal(7, store.GetInt("text", 7));
+        Assert.Equal("x", store.GetString("number", "x"));
+        Assert.Equal(0, store.GetInt("missing"));
+        Assert.Equal("", store.GetString("missing"));
+
+        // A key changes type when set with the other kind.
+        store.SetInt("text", 3);
+        Assert.Equal(3, store.GetInt("text"));
+        Assert.Equal("d", store.GetString("text", "d"));
+    }
+
+    [Fact]
+    public void Only_a_real_change_makes_the_store_dirty_and_a_clean_flush_writes_nothing()
+    {
+        var store = Open();
+        store.Flush();
+        Assert.False(File.Exists(SettingsPath));
+
+        store.SetInt("level", 4);
+        store.SetString("name", "Ada");
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+
+        store.SetInt("level", 4);
+        store.SetString("name", "Ada");
+        Assert.False(store.IsDirty);
+
+        var reopened = Open();
+        reopened.SetInt("level", 4);
+        Assert.False(reopened.IsDirty);
+        reopened.SetString("level", "4");
+        Assert.True(reopened.IsDirty);
+    }
+
+    [Fact]
+    public void The_file_is_the_same_whatever_order_the_keys_were_set_in()
+    {
+        var first = Open(Path.Combine(folder, "a.json"));
+        first.SetInt("b", 2);
+        first.SetString("a", "x");
+        first.SetInt("B", 3);
+        first.Flush();
+        var second = Open(Path.Combine(folder, "b.json"));
+        second.SetInt("B", 3);
+        second.SetString("a", "x");
+        second.SetInt("b", 2);
+        second.Flush();
+
+        var text = File.ReadAllText(first.FilePath);
+        Assert.Equal(text, File.ReadAllText(second.FilePath));
+        Assert.True(text.IndexOf("\"B\"") < text.IndexOf("\"a\"") && text.IndexOf("\"a\"") < text.IndexOf("\"b\""), text);
+    }
+
+    [Fact]
+    public void A_hand_edited_file_and_leftover_temporary_files_are_accepted()
+    {
+        var bom = Encoding.UTF8.GetPreamble();
+        File.WriteAllBytes(SettingsPath, [.. bom, .. "\n { \"coins\" : -5 ,\n\"name\":\"Z\\u00f6e\" }\n"u8]);
+        var leftover = SettingsPath + ".tmp-0123abcd";
+        File.WriteAllText(leftover, "{\"coins\": 9999");
+
+        var store = Open();
+
+        Assert.Equal(-5, store.GetInt("coins"));
+        Assert.Equal("Zöe", store.GetString("name"));
+        Assert.False(File.Exists(leftover));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_and_its_folder_is_made_on_save()
+    {
+        var path = Path.Combine(folder, "new", "deeper", "settings.json");
+        var store = Open(path);
+        Assert.False(store.HasKey("anything"));
+
+        store.SetInt("level", 1);
+        store.Flush();
+
+        Assert.Equal(1, Open(path).GetInt("level"));
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("{\"coins\": 12, \"name\": \"Ad", "JSON")]
+    [InlineData("not json", "JSON")]
+    [InlineData("[]", "array")]
+    [InlineData("\"text\"", "string")]
+    [InlineData("{\"a\": 1.5}", "1.5")]
+    [InlineData("{\"a\": 2147483648}", "2147483648")]
+    [InlineData("{\"a\": true}", "boolean")]
+    [InlineData("{\"a\": null}", "null")]
+    [InlineData("{\"a\": [1]}", "array")]
+    [InlineData("{\"a\": {}}", "an object, not")]
+    [InlineData("{\"a\": 1, \"a\": 2}", "twice")]
+    public void A_broken_file_is_kept_aside_with_one_error_line_and_the_store_starts_empty(string content, string fault)
+    {
+        File.WriteAllText(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("a") || store.HasKey("coins"));
+        Assert.False(File.Exists(SettingsPath));
+        var aside = Assert.Single(Directory.GetFiles(folder));
+        Assert.StartsWith(SettingsPath + ".broken-", aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        var line = Assert.Single(errors);
+        Assert.Contains(SettingsPath, line);
+        Assert.Contains(aside, line);
+        Assert.Contains(fault, line);
+
+        // The store works on as usual afterwards.
+        store.SetInt("a", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void A_second_broken_file_never_replaces_the_one_kept_before()
+    {
+        File.WriteAllText(SettingsPath, "first");
+        Open();
+        File.WriteAllText(SettingsPath, "second");
+        Open();
+
+        var kept = Directory.GetFiles(folder).Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first", "second"], kept);
+        Assert.Equal(2, errors.Count);
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_data_reports_once_and_succeeds_on_a_later_frame()
+    {
+        // A plain file where the settings folder should be: the save fails even for root.
+        var blocker = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocker, "");
+        var path = Path.Combine(blocker, "settings.json");
+        var store = Open(path);
+
+        store.SetInt("stars", 3);
+        store.Flush();
+        store.Flush();
+
+        Assert.True(store.IsDirty);
+        Assert.Equal(3, store.GetInt("stars"));
+        var line = Assert.Single(errors);
+        Assert.Contains(path, line);
+
+        File.Delete(blocker);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Open(path).GetInt("stars"));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void The_default_folder_is_the_per_user_data_folder()
+    {
+        var folderPath = SettingsStore.DefaultFolder("PicturePuzzle");
+        Assert.True(Path.IsPathRooted(folderPath));
+        Assert.Equal("PicturePuzzle", Path.GetFileName(folderPath));
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
+            Assert.Equal("/data/home/PicturePuzzle", SettingsStore.DefaultFolder("PicturePuzzle"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "PicturePuzzle"), SettingsStore.DefaultFolder("PicturePuzzle"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+}
