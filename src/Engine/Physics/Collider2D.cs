@@ -11,6 +11,7 @@ public abstract class Collider2D : Component
 {
     private int _seenVersion = -1;
     internal int Id;
+    internal bool InSweep;
     internal RectF Aabb;
 
     public bool isTrigger { get; set; }
@@ -23,6 +24,7 @@ public abstract class Collider2D : Component
     }
 
     protected internal override void OnCreate() => World.Physics.Register(this);
+    protected internal override void OnEnable() => World.Physics.MayJoin();
     protected internal override void OnDestroyed() => World.Physics.Unregister(this);
 
     internal void Refresh()

@@ -3,10 +3,9 @@ using System.Numerics;
 namespace PicturePuzzle.Engine;
 
 /// <summary>
-/// Trigger detection and pointer picking over the live colliders. The broad phase is a sweep
-/// along x over colliders kept sorted by their left edge (insertion sort: they barely move between
-/// steps), so a step costs about n log n rather than n². Pairs live in two reused sets: a step in
-/// which nothing begins or ends allocates nothing.
+/// Trigger detection and pointer picking over the live colliders. The broad phase is a uniform
+/// grid sized to the colliders, so a step costs about n rather than n². Pairs live in two reused
+/// sets: a step in which nothing begins or ends allocates nothing.
 /// </summary>
 public sealed class Physics2D
 {
@@ -19,6 +18,10 @@ public sealed class Physics2D
     private HashSet<long> _nextPairs = new();
     private readonly List<long> _events = new();
     private int _nextId = 1;
+    // Set when a collider may have started taking part (registered, enabled, shown).
+    private bool _joined;
+
+    internal void MayJoin() => _joined = true;
 
     internal Physics2D(World world) => _world = world;
 
@@ -27,6 +30,7 @@ public sealed class Physics2D
     internal void Register(Collider2D c)
     {
         c.Id = _nextId++;
+        _joined = true;
         _all.Add(c);
         _byId[c.Id] = c;
     }
@@ -42,44 +46,36 @@ public sealed class Physics2D
     /// <summary>Finds the pairs that began or ended overlapping since the last step and reports them.</summary>
     internal void DetectTriggers()
     {
-        // Gather the live colliders, refresh their geometry, keep the array sorted by left edge.
-        _sortedCount = 0;
-        if (_sorted.Length < _all.Count) _sorted = new Collider2D[Math.Max(_all.Count, _sorted.Length * 2)];
-        foreach (var c in _all)
-        {
-            if (!Participates(c)) continue;
-            c.Refresh();
-            _sorted[_sortedCount++] = c;
-        }
-        for (int i = 1; i < _sortedCount; i++)
-        {
-            var item = _sorted[i];
-            float key = item.Aabb.X;
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].Aabb.X > key)
-            {
-                _sorted[j + 1] = _sorted[j];
-                j--;
-            }
-            _sorted[j + 1] = item;
-        }
-
-        _nextPairs.Clear();
+        // The colliders taking part, kept from step to step: those that stopped leave, new ones join.
+        int kept = 0;
         for (int i = 0; i < _sortedCount; i++)
         {
-            var a = _sorted[i];
-            float right = a.Aabb.XMax;
-            for (int j = i + 1; j < _sortedCount; j++)
+            var c = _sorted[i];
+            if (c.IsAlive && Participates(c)) _sorted[kept++] = c;
+            else c.InSweep = false;
+        }
+        for (int i = kept; i < _sortedCount; i++) _sorted[i] = null!;
+        _sortedCount = kept;
+        if (_joined)
+        {
+            _joined = false;
+            foreach (var c in _all)
             {
-                var b = _sorted[j];
-                if (b.Aabb.X > right) break;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (b.Aabb.Y > a.Aabb.YMax || a.Aabb.Y > b.Aabb.YMax) continue;
-                if (Related(a, b)) continue;
-                if (!a.Overlaps(b)) continue;
-                _nextPairs.Add(Key(a.Id, b.Id));
+                if (c.InSweep || !Participates(c)) continue;
+                if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+                _sorted[_sortedCount++] = c;
+                c.InSweep = true;
             }
         }
+        float sizeSum = 0;
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var c = _sorted[i];
+            c.Refresh();
+            sizeSum += MathF.Max(c.Aabb.Width, c.Aabb.Height);
+        }
+        _nextPairs.Clear();
+        if (_sortedCount > 1) FindPairs(sizeSum / _sortedCount);
 
         // Exits first (in a stable order), then entries.
         _events.Clear();
@@ -93,6 +89,66 @@ public sealed class Physics2D
         _events.Sort();
         foreach (var k in _events) Dispatch(k, enter: true);
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
+    }
+
+    // Uniform grid: a cell about twice the mean collider size holds a handful of colliders, so
+    // the pairs tested grow with the number of colliders, not its square.
+    private readonly Dictionary<long, int> _cellHead = new();
+    private int[] _entryIndex = new int[256];
+    private int[] _entryNext = new int[256];
+    private (int X0, int Y0, int X1, int Y1)[] _cells = new (int, int, int, int)[64];
+
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+
+    private void FindPairs(float meanSize)
+    {
+        float inv = 1f / MathF.Max(16f, meanSize * 2f);
+        _cellHead.Clear();
+        if (_cells.Length < _sortedCount) _cells = new (int, int, int, int)[_sorted.Length];
+        int entries = 0;
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var b = _sorted[i].Aabb;
+            // A very large collider (a background) would fill many cells: clamp its span.
+            int x0 = (int)MathF.Floor(b.X * inv), y0 = (int)MathF.Floor(b.Y * inv);
+            int x1 = Math.Min((int)MathF.Floor(b.XMax * inv), x0 + 63), y1 = Math.Min((int)MathF.Floor(b.YMax * inv), y0 + 63);
+            _cells[i] = (x0, y0, x1, y1);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    if (entries == _entryIndex.Length)
+                    {
+                        Array.Resize(ref _entryIndex, entries * 2);
+                        Array.Resize(ref _entryNext, entries * 2);
+                    }
+                    long key = CellKey(x, y);
+                    _entryIndex[entries] = i;
+                    _entryNext[entries] = _cellHead.TryGetValue(key, out var head) ? head : -1;
+                    _cellHead[key] = entries;
+                    entries++;
+                }
+        }
+        foreach (var kv in _cellHead)
+        {
+            int cx = (int)(kv.Key >> 32), cy = (int)(kv.Key & 0xffffffff);
+            for (int e = kv.Value; e >= 0; e = _entryNext[e])
+            {
+                int i = _entryIndex[e];
+                var a = _sorted[i];
+                var ca = _cells[i];
+                for (int f = _entryNext[e]; f >= 0; f = _entryNext[f])
+                {
+                    int j = _entryIndex[f];
+                    var b = _sorted[j];
+                    if (!a.isTrigger && !b.isTrigger) continue;
+                    var cb = _cells[j];
+                    // Test each pair once, in the first cell the two share.
+                    if (Math.Max(ca.X0, cb.X0) != cx || Math.Max(ca.Y0, cb.Y0) != cy) continue;
+                    if (!a.Aabb.Overlaps(b.Aabb) || Related(a, b) || !a.Overlaps(b)) continue;
+                    _nextPairs.Add(Key(a.Id, b.Id));
+                }
+            }
+        }
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -40,18 +40,7 @@ internal sealed class Renderer
             foreach (var root in scene.Roots)
                 Collect(root);
 
-        // Insertion sort keeps equal keys in traversal order and is quick on nearly sorted input.
-        for (int i = 1; i < _itemCount; i++)
-        {
-            var it = _items[i];
-            int j = i - 1;
-            while (j >= 0 && Before(it, _items[j]))
-            {
-                _items[j + 1] = _items[j];
-                j--;
-            }
-            _items[j + 1] = it;
-        }
+        SortItems();
 
         if (cam != null)
         {
@@ -73,6 +62,32 @@ internal sealed class Renderer
         _sceneBuf[0] = _world.Scenes.ActiveScene;
         _sceneBuf[1] = _world.Scenes.SurvivorScene;
         return _sceneBuf;
+    }
+
+    private WorldItem[] _scratch = new WorldItem[256];
+
+    // A bottom-up merge sort: stable, n log n, and it allocates nothing once its buffer has grown.
+    private void SortItems()
+    {
+        int n = _itemCount;
+        if (n < 2) return;
+        if (_scratch.Length < n) _scratch = new WorldItem[_items.Length];
+        var src = _items;
+        var dst = _scratch;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int i = lo, j = mid, k = lo;
+                while (i < mid && j < hi) dst[k++] = Before(src[j], src[i]) ? src[j++] : src[i++];
+                while (i < mid) dst[k++] = src[i++];
+                while (j < hi) dst[k++] = src[j++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, _items)) Array.Copy(src, _items, n);
+        Array.Clear(_scratch, 0, Math.Min(_scratch.Length, n));
     }
 
     private static bool Before(in WorldItem a, in WorldItem b)

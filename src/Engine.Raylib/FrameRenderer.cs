@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine.RaylibBackend;
+
+using Raylib_cs;
+using SkiaSharp;
+
+/// <summary>
+/// Turns a draw list into GPU work for one frame: letterboxes the design canvas into the window
+/// and draws every command in order through the rasterisers and texture caches it owns.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly record struct ArtKey(int Id, float Scale);
+
+    // Raster scales step by this factor, anchored at the canvas's pixel scale: art shown at its
+    // natural size is painted pixel-exact, and a scale animation repaints only a few times.
+    private const float BucketStep = 1.25f;
+    private static readonly float LogStep = MathF.Log(BucketStep);
+
+    private readonly float _designW, _designH;
+    private readonly Color32 _barColor;
+    private readonly Action<string> _log;
+    private readonly VectorRasterizer _vectors;
+    private readonly TextureCache<ArtKey> _art = new(160L << 20);
+    private readonly TextureCache<int> _images = new(256L << 20);
+    private readonly PanelRasterizer _panels = new();
+    private readonly TextRasterizer? _text;
+    private readonly Font _fallbackFont;
+    private long _frame;
+
+    public FrameRenderer(float designW, float designH, Color32 barColor, Action<string> log)
+    {
+        _designW = designW;
+        _designH = designH;
+        _barColor = barColor;
+        _log = log;
+        _vectors = new VectorRasterizer(log);
+        var typeface = LoadTypeface(out var source);
+        if (typeface != null)
+        {
+            _text = new TextRasterizer(typeface);
+            log($"text: font {source}");
+        }
+        else
+        {
+            _fallbackFont = Raylib.GetFontDefault();
+            log("text: no TrueType font found, using raylib's built-in pixel font");
+        }
+    }
+
+    private Color Bar => new(_barColor.R, _barColor.G, _barColor.B, (byte)255);
+
+    public string Stats => $"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}";
+
+    private static SKTypeface? LoadTypeface(out string source)
+    {
+        source = "";
+        var path = FontLocator.Find();
+        if (path != null)
+        {
+            var tf = SKTypeface.FromFile(path);
+            if (tf != null) { source = path; return tf; }
+        }
+        var sys = SKFontManager.Default.MatchFamily(null, SKFontStyle.Bold);
+        if (sys != null && sys.GlyphCount > 0) { source = $"system default ({sys.FamilyName})"; return sys; }
+        sys?.Dispose();
+        return null;
+    }
+
+    /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
+    public void Render(DrawList frame, int windowW, int windowH)
+    {
+        _frame++;
+        _art.BeginFrame(_frame);
+        _images.BeginFrame(_frame);
+        _panels.BeginFrame(_frame);
+        _text?.BeginFrame(_frame);
+
+        var vp = new Viewport(_designW, _designH, windowW, windowH);
+        var clear = frame.ClearColor;
+        if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
+        {
+            Raylib.ClearBackground(Bar);
+            return;
+        }
+
+        int cx = (int)MathF.Round(vp.OffsetX), cy = (int)MathF.Round(vp.OffsetY);
+        int cw = (int)MathF.Round(vp.OffsetX + _designW * vp.Scale) - cx;
+        int ch = (int)MathF.Round(vp.OffsetY + _designH * vp.Scale) - cy;
+        // Clearing to the canvas colour and painting only the bars touches each pixel once,
+        // which matters where the GPU is emulated in software.
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+        if (cx > 0) Raylib.DrawRectangle(0, 0, cx, windowH, Bar);
+        if (cx + cw < windowW) Raylib.DrawRectangle(cx + cw, 0, windowW - cx - cw, windowH, Bar);
+        if (cy > 0) Raylib.DrawRectangle(0, 0, windowW, cy, Bar);
+        if (cy + ch < windowH) Raylib.DrawRectangle(0, cy + ch, windowW, windowH - cy - ch, Bar);
+
+        // Design space (y up, centred) to window pixels (y down, top-left).
+        float s = vp.Scale;
+        var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
+
+        // Mirrored transforms reverse a quad's winding; nothing here is meant to be culled.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(cx, cy, cw, ch);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (ref readonly var cmd in frame.Items)
+        {
+            var m = cmd.Transform * designToWindow;
+            switch (cmd.Kind)
+            {
+                case DrawKind.Vector: DrawVector(cmd, m, s); break;
+                case DrawKind.Rect: _panels.Draw(cmd, m); break;
+                case DrawKind.Text: DrawText(cmd, m, s); break;
+                case DrawKind.Image: DrawImage(cmd, m); break;
+            }
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+
+        _art.Trim();
+        _images.Trim();
+        _panels.Trim();
+        _text?.Trim();
+    }
+
+    /// <summary>The canvas scale times the command's own scale, rounded up to the next bucket.</summary>
+    private static float BucketScale(in Matrix3x2 m, float canvasScale)
+    {
+        var (sx, sy) = GpuDraw.AxisScales(m);
+        float own = MathF.Max(sx, sy) / canvasScale;
+        if (!(own > 1e-4f) || !float.IsFinite(own)) return 0;
+        // The small allowance keeps float noise around an exact step from jumping a bucket.
+        int k = (int)MathF.Ceiling(MathF.Log(own) / LogStep - 0.02f);
+        k = Math.Clamp(k, -40, 20);
+        return canvasScale * MathF.Pow(BucketStep, k);
+    }
+
+    private void DrawVector(in DrawCommand cmd, in Matrix3x2 m, float canvasScale)
+    {
+        var art = cmd.Art;
+        if (art is null || art.Layers.Count == 0 || cmd.Color.A == 0) return;
+        float scale = BucketScale(m, canvasScale);
+        if (scale <= 0) return;
+        var key = new ArtKey(art.Id, scale);
+        if (!_art.TryGet(key, out var raster))
+        {
+            raster = _vectors.Rasterize(art, scale);
+            _art.Add(key, raster);
+        }
+        if (!raster.IsEmpty) GpuDraw.Raster(raster, m, GpuDraw.Premultiply(cmd.Color));
+    }
+
+    private void DrawText(in DrawCommand cmd, in Matrix3x2 m, float canvasScale)
+    {
+        if (string.IsNullOrEmpty(cmd.Text)) return;
+        if (_text != null)
+        {
+            float scale = BucketScale(m, canvasScale);
+            if (scale > 0) _text.Draw(cmd, m, scale);
+            return;
+        }
+        DrawFallbackText(cmd, m);
+    }
+
+    /// <summary>Last resort when no font file exists: raylib's pixel font, rotated but never mirrored.</summary>
+    private void DrawFallbackText(in DrawCommand cmd, in Matrix3x2 m)
+    {
+        var (sx, sy) = GpuDraw.AxisScales(m);
+        float size = cmd.FontSize * sy;
+        if (size < 1) return;
+        float spacing = size / 10;
+        var lines = cmd.Text!.Split('\n');
+        float lineH = size * 1.15f;
+        var r = cmd.Rect;
+        float angle = MathF.Atan2(m.M12, m.M11) * 180 / MathF.PI;
+        var color = new Color(cmd.Color.R, cmd.Color.G, cmd.Color.B, cmd.Color.A);
+        // The font atlas holds straight alpha; draw it with the matching blend.
+        Raylib.EndBlendMode();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var measure = Raylib.MeasureTextEx(_fallbackFont, lines[i], size, spacing);
+            float lw = measure.X / sx;
+            float x = cmd.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.XMax - lw,
+                _ => r.Center.X - lw / 2,
+            };
+            float top = r.Center.Y + lines.Length * lineH / sy / 2 - i * lineH / sy;
+            var p = Vector2.Transform(new Vector2(x, top), m);
+            Raylib.DrawTextPro(_fallbackFont, lines[i], p, Vector2.Zero, angle, size, spacing, color);
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private void DrawImage(in DrawCommand cmd, in Matrix3x2 m)
+    {
+        var img = cmd.Image;
+        if (img is null || cmd.Color.A == 0) return;
+        if (!_images.TryGet(img.Id, out var raster))
+        {
+            var tex = GpuDraw.UploadStraight(img.Width, img.Height, img.Rgba, mipmaps: true);
+            raster = tex.Id == 0 ? default : new Raster(tex, 0, 0, 1, 1);
+            _images.Add(img.Id, raster);
+        }
+        if (raster.IsEmpty) return;
+        var r = cmd.Rect;
+        GpuDraw.Quad(raster.Texture, m, r.X, r.Y, r.XMax, r.YMax, 0, 0, raster.Texture.Width, raster.Texture.Height,
+                     GpuDraw.Premultiply(cmd.Color));
+    }
+
+    public void Dispose()
+    {
+        _art.Dispose();
+        _images.Dispose();
+        _panels.Dispose();
+        _text?.Dispose();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine.RaylibBackend;
+
+using Raylib_cs;
+using SkiaSharp;
+
+/// <summary>
+/// Lays out and paints text with Skia from a real font file: lines split on '\n', aligned left,
+/// centre or right, the block centred vertically on its box, an optional outline with a soft
+/// shadow underneath. Painted at the pixel size it is shown at and cached as a texture.
+/// </summary>
+internal sealed class TextRasterizer : IDisposable
+{
+    private readonly record struct Key(string Text, float Scale, float FontSize, TextAlign Align, Color32 Fill, Color32 Outline, float OutlineWidth);
+
+    private const float PadPixels = 2;
+    private const int MaxSide = 4096;
+
+    private readonly SKTypeface _typeface;
+    private readonly TextureCache<Key> _cache = new(48L << 20);
+
+    public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
+
+    public void BeginFrame(long frame) => _cache.BeginFrame(frame);
+    public void Trim() => _cache.Trim();
+    public int Count => _cache.Count;
+
+    /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
+    public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
+        bool outlined = cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0;
+        if (cmd.Color.A == 0 && !outlined) return;
+
+        // Full-strength colours in the raster and the shared opacity in the tint, so a fading
+        // label and a label changing only its (unoutlined) colour reuse one raster.
+        Color32 fill, outline;
+        Color tint;
+        if (!outlined)
+        {
+            fill = Color32.White;
+            outline = default;
+            tint = GpuDraw.Premultiply(cmd.Color);
+        }
+        else
+        {
+            byte strength = Math.Max(cmd.Color.A, cmd.OutlineColor.A);
+            fill = Relative(cmd.Color, strength);
+            outline = Relative(cmd.OutlineColor, strength);
+            tint = new Color(strength, strength, strength, strength);
+        }
+
+        var key = new Key(cmd.Text, scale, cmd.FontSize, cmd.Align, fill, outline, outlined ? cmd.OutlineWidth : 0);
+        if (!_cache.TryGet(key, out var raster))
+        {
+            raster = Paint(key);
+            _cache.Add(key, raster);
+        }
+        if (raster.IsEmpty) return;
+
+        var r = cmd.Rect;
+        float left = MathF.Min(r.X, r.XMax), right = MathF.Max(r.X, r.XMax);
+        float anchorX = cmd.Align switch
+        {
+            TextAlign.Left => left,
+            TextAlign.Right => right,
+            _ => (left + right) / 2,
+        };
+        var placed = Matrix3x2.CreateTranslation(anchorX, r.Y + r.Height / 2) * toWindow;
+        GpuDraw.Raster(raster, placed, tint);
+    }
+
+    private Raster Paint(Key key)
+    {
+        float scale = key.Scale;
+        using var font = new SKFont(_typeface, key.FontSize * scale)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Hinting = SKFontHinting.None,
+        };
+        var lines = key.Text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+
+        font.GetFontMetrics(out var metrics);
+        float ascent = -metrics.Ascent, descent = metrics.Descent;
+        float lineHeight = font.Spacing > 0 ? font.Spacing : (ascent + descent) * 1.15f;
+        var widths = new float[lines.Length];
+        float contentW = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = lines[i].Length == 0 ? 0 : font.MeasureText(lines[i]);
+            contentW = MathF.Max(contentW, widths[i]);
+        }
+        float contentH = (lines.Length - 1) * lineHeight + ascent + descent;
+
+        float outlinePx = key.OutlineWidth * scale;
+        float shadowOffset = outlinePx > 0 ? outlinePx * 0.6f + 1 : 0;
+        float shadowBlur = outlinePx > 0 ? MathF.Max(0.8f, outlinePx * 0.5f) : 0;
+        float pad = PadPixels + outlinePx + shadowOffset + shadowBlur * 3;
+
+        int w = (int)MathF.Ceiling(contentW + 2 * pad);
+        int h = (int)MathF.Ceiling(contentH + 2 * pad);
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return default;
+
+        using var bitmap = GpuDraw.NewBitmap(w, h);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { IsAntialias = true };
+            void EachLine(float dy, SKPaint p)
+            {
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    if (lines[i].Length == 0) continue;
+                    float x = key.Align switch
+                    {
+                        TextAlign.Left => pad,
+                        TextAlign.Right => pad + contentW - widths[i],
+                        _ => pad + (contentW - widths[i]) / 2,
+                    };
+                    canvas.DrawText(lines[i], x, pad + ascent + i * lineHeight + dy, font, p);
+                }
+            }
+
+            if (outlinePx > 0)
+            {
+                paint.Style = SKPaintStyle.StrokeAndFill;
+                paint.StrokeWidth = outlinePx * 2;
+                paint.StrokeJoin = SKStrokeJoin.Round;
+                var o = key.Outline;
+                paint.Color = new SKColor(o.R, o.G, o.B, (byte)(o.A * 0.45f));
+                paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadowBlur);
+                EachLine(shadowOffset, paint);
+                paint.MaskFilter = null;
+                paint.Color = VectorRasterizer.ToSk(o);
+                EachLine(0, paint);
+            }
+            if (key.Fill.A > 0)
+            {
+                paint.Style = SKPaintStyle.Fill;
+                paint.Color = VectorRasterizer.ToSk(key.Fill);
+                EachLine(0, paint);
+            }
+        }
+        var tex = GpuDraw.Upload(bitmap, mipmaps: false);
+        if (tex.Id == 0) return default;
+
+        // Local placement relative to the anchor (x by alignment, y at the box's middle), y up.
+        float originX = key.Align switch
+        {
+            TextAlign.Left => pad,
+            TextAlign.Right => pad + contentW,
+            _ => pad + contentW / 2,
+        };
+        float originY = pad + contentH / 2;
+        float x0 = -originX / scale, y1 = originY / scale;
+        return new Raster(tex, x0, y1 - h / scale, x0 + w / scale, y1);
+    }
+
+    private static Color32 Relative(Color32 c, byte strength)
+    {
+        if (strength == 0) return c;
+        int rel = (int)MathF.Round(c.A * 64f / strength);
+        return new Color32(c.R, c.G, c.B, (byte)Math.Min(255, rel * 255 / 64));
+    }
+
+    public void Dispose()
+    {
+        _cache.Dispose();
+        _typeface.Dispose();
+    }
+}
