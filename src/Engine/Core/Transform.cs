@@ -58,13 +58,25 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
+                var local = Compose(_localPosition, _localRotation, _localScale);
                 _world = parent is null ? local : local * parent.localToWorldMatrix;
                 _worldDirty = false;
             }
             return _world;
         }
+    }
+
+    // Scale, then rotate, then translate, written out: the same matrix as multiplying the three.
+    private static Matrix4x4 Compose(Vector3 t, Quaternion q, Vector3 sc)
+    {
+        if (q.X == 0 && q.Y == 0 && q.Z == 0)
+            return new Matrix4x4(sc.X, 0, 0, 0, 0, sc.Y, 0, 0, 0, 0, sc.Z, 0, t.X, t.Y, t.Z, 1);
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        m.M11 *= sc.X; m.M12 *= sc.X; m.M13 *= sc.X;
+        m.M21 *= sc.Y; m.M22 *= sc.Y; m.M23 *= sc.Y;
+        m.M31 *= sc.Z; m.M32 *= sc.Z; m.M33 *= sc.Z;
+        m.M41 = t.X; m.M42 = t.Y; m.M43 = t.Z;
+        return m;
     }
 
     public Vector3 position

@@ -43,6 +43,7 @@ public sealed class World
     private static World? s_current;
     private readonly IBackend _backend;
     private readonly List<Component> _components = new();
+    private readonly List<Camera> _cameras = new();
     private Component[] _snapshot = new Component[256];
     private int _snapshotCount;
     private readonly List<Component> _deferred = new();
@@ -104,9 +105,9 @@ public sealed class World
         get
         {
             Camera? any = null;
-            foreach (var c in _components)
+            foreach (var cam in _cameras)
             {
-                if (c is not Camera cam || !cam.isActiveAndEnabled) continue;
+                if (!cam.isActiveAndEnabled) continue;
                 if (cam.CompareTag("MainCamera")) return cam;
                 any ??= cam;
             }
@@ -187,6 +188,7 @@ public sealed class World
         if (_needsCompaction)
         {
             _components.RemoveAll(static c => !c.IsAlive);
+            _cameras.RemoveAll(static c => !c.IsAlive);
             _needsCompaction = false;
         }
 
@@ -347,6 +349,7 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         _components.Add(c);
+        if (c is Camera cam) _cameras.Add(cam);
         if (_deferDepth > 0) _deferred.Add(c);
         else Wake(c);
     }

@@ -91,63 +91,75 @@ public sealed class Physics2D
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
     }
 
-    // Uniform grid: a cell about twice the mean collider size holds a handful of colliders, so
-    // the pairs tested grow with the number of colliders, not its square.
-    private readonly Dictionary<long, int> _cellHead = new();
+    // Uniform grid over the colliders' extent: a cell about twice the mean collider size holds a
+    // handful of colliders, so the pairs tested grow with the number of colliders, not its square.
+    private int[] _cellHead = new int[1024];
     private int[] _entryIndex = new int[256];
     private int[] _entryNext = new int[256];
     private (int X0, int Y0, int X1, int Y1)[] _cells = new (int, int, int, int)[64];
 
-    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
-
     private void FindPairs(float meanSize)
     {
-        float inv = 1f / MathF.Max(16f, meanSize * 2f);
-        _cellHead.Clear();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var b = _sorted[i].Aabb;
+            min = Vector2.Min(min, new Vector2(b.X, b.Y));
+            max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
+        }
+        float cell = MathF.Max(16f, meanSize * 2f);
+        // Far-apart outliers would make a huge sparse grid: grow the cells instead.
+        int budget = Math.Max(1024, _sortedCount * 8);
+        while ((MathF.Floor((max.X - min.X) / cell) + 1) * (MathF.Floor((max.Y - min.Y) / cell) + 1) > budget) cell *= 2f;
+        float inv = 1f / cell;
+        int w = (int)MathF.Floor((max.X - min.X) * inv) + 1;
+        int h = (int)MathF.Floor((max.Y - min.Y) * inv) + 1;
+        if (_cellHead.Length < w * h) _cellHead = new int[Math.Max(w * h, _cellHead.Length * 2)];
+        Array.Fill(_cellHead, -1, 0, w * h);
         if (_cells.Length < _sortedCount) _cells = new (int, int, int, int)[_sorted.Length];
         int entries = 0;
         for (int i = 0; i < _sortedCount; i++)
         {
             var b = _sorted[i].Aabb;
-            // A very large collider (a background) would fill many cells: clamp its span.
-            int x0 = (int)MathF.Floor(b.X * inv), y0 = (int)MathF.Floor(b.Y * inv);
-            int x1 = Math.Min((int)MathF.Floor(b.XMax * inv), x0 + 63), y1 = Math.Min((int)MathF.Floor(b.YMax * inv), y0 + 63);
+            int x0 = Math.Clamp((int)((b.X - min.X) * inv), 0, w - 1), y0 = Math.Clamp((int)((b.Y - min.Y) * inv), 0, h - 1);
+            int x1 = Math.Clamp((int)((b.XMax - min.X) * inv), 0, w - 1), y1 = Math.Clamp((int)((b.YMax - min.Y) * inv), 0, h - 1);
             _cells[i] = (x0, y0, x1, y1);
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
                 {
                     if (entries == _entryIndex.Length)
                     {
                         Array.Resize(ref _entryIndex, entries * 2);
                         Array.Resize(ref _entryNext, entries * 2);
                     }
-                    long key = CellKey(x, y);
+                    int c = y * w + x;
                     _entryIndex[entries] = i;
-                    _entryNext[entries] = _cellHead.TryGetValue(key, out var head) ? head : -1;
-                    _cellHead[key] = entries;
-                    entries++;
+                    _entryNext[entries] = _cellHead[c];
+                    _cellHead[c] = entries++;
                 }
         }
-        foreach (var kv in _cellHead)
+        // Each trigger asks the cells it covers; pairs without a trigger are never looked at.
+        for (int i = 0; i < _sortedCount; i++)
         {
-            int cx = (int)(kv.Key >> 32), cy = (int)(kv.Key & 0xffffffff);
-            for (int e = kv.Value; e >= 0; e = _entryNext[e])
-            {
-                int i = _entryIndex[e];
-                var a = _sorted[i];
-                var ca = _cells[i];
-                for (int f = _entryNext[e]; f >= 0; f = _entryNext[f])
-                {
-                    int j = _entryIndex[f];
-                    var b = _sorted[j];
-                    if (!a.isTrigger && !b.isTrigger) continue;
-                    var cb = _cells[j];
-                    // Test each pair once, in the first cell the two share.
-                    if (Math.Max(ca.X0, cb.X0) != cx || Math.Max(ca.Y0, cb.Y0) != cy) continue;
-                    if (!a.Aabb.Overlaps(b.Aabb) || Related(a, b) || !a.Overlaps(b)) continue;
-                    _nextPairs.Add(Key(a.Id, b.Id));
-                }
-            }
+            var a = _sorted[i];
+            if (!a.isTrigger) continue;
+            var ca = _cells[i];
+            for (int cy = ca.Y0; cy <= ca.Y1; cy++)
+                for (int cx = ca.X0; cx <= ca.X1; cx++)
+                    for (int e = _cellHead[cy * w + cx]; e >= 0; e = _entryNext[e])
+                    {
+                        int j = _entryIndex[e];
+                        if (j == i) continue;
+                        var b = _sorted[j];
+                        // Two triggers meet from both sides: take the pair from the first only.
+                        if (b.isTrigger && j < i) continue;
+                        var cb = _cells[j];
+                        // Test each pair once, in the first cell the two share.
+                        if (Math.Max(ca.X0, cb.X0) != cx || Math.Max(ca.Y0, cb.Y0) != cy) continue;
+                        if (!a.Aabb.Overlaps(b.Aabb) || Related(a, b) || !a.Overlaps(b)) continue;
+                        _nextPairs.Add(Key(a.Id, b.Id));
+                    }
         }
     }
 

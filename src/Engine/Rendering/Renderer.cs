@@ -66,12 +66,70 @@ internal sealed class Renderer
 
     private WorldItem[] _scratch = new WorldItem[256];
 
-    // A bottom-up merge sort: stable, n log n, and it allocates nothing once its buffer has grown.
+    private readonly (int Order, float Z)[] _keys = new (int, float)[8];
+    private readonly int[] _bucketStart = new int[9];
+
+    // Most scenes use a few layers (sorting order and depth) and keep creation order within each:
+    // then a stable bucket pass does it in linear time. Otherwise a merge sort.
     private void SortItems()
     {
         int n = _itemCount;
         if (n < 2) return;
         if (_scratch.Length < n) _scratch = new WorldItem[_items.Length];
+        int keys = 0;
+        bool serialOrdered = true;
+        for (int i = 0; i < n && keys <= _keys.Length; i++)
+        {
+            ref var it = ref _items[i];
+            int k = 0;
+            while (k < keys && (_keys[k].Order != it.Order || _keys[k].Z != it.Z)) k++;
+            if (k == keys)
+            {
+                if (keys == _keys.Length) { keys++; break; }
+                _keys[keys++] = (it.Order, it.Z);
+            }
+            if (i > 0 && it.Serial < _items[i - 1].Serial) serialOrdered = false;
+        }
+        if (keys <= _keys.Length && serialOrdered)
+        {
+            BucketSort(n, keys);
+            return;
+        }
+        MergeSort(n);
+    }
+
+    private void BucketSort(int n, int keys)
+    {
+        // Order the layers themselves, then deal the items out in their order of arrival.
+        for (int i = 1; i < keys; i++)
+        {
+            var k = _keys[i];
+            int j = i - 1;
+            while (j >= 0 && (_keys[j].Order > k.Order || (_keys[j].Order == k.Order && _keys[j].Z < k.Z)))
+            {
+                _keys[j + 1] = _keys[j];
+                j--;
+            }
+            _keys[j + 1] = k;
+        }
+        Array.Clear(_bucketStart);
+        for (int i = 0; i < n; i++) _bucketStart[KeyIndex(_items[i], keys) + 1]++;
+        for (int b = 1; b <= keys; b++) _bucketStart[b] += _bucketStart[b - 1];
+        for (int i = 0; i < n; i++) _scratch[_bucketStart[KeyIndex(_items[i], keys)]++] = _items[i];
+        Array.Copy(_scratch, _items, n);
+        Array.Clear(_scratch, 0, n);
+    }
+
+    private int KeyIndex(in WorldItem it, int keys)
+    {
+        for (int k = 0; k < keys; k++)
+            if (_keys[k].Order == it.Order && _keys[k].Z == it.Z) return k;
+        return keys - 1;
+    }
+
+    // A bottom-up merge sort: stable, n log n, and it allocates nothing once its buffer has grown.
+    private void MergeSort(int n)
+    {
         var src = _items;
         var dst = _scratch;
         for (int width = 1; width < n; width *= 2)

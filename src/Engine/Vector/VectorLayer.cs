@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>One filled and/or stroked path of a <see cref="VectorArt"/>.</summary>
+public sealed class VectorLayer
+{
+    internal readonly PathGeometry Geometry;
+
+    /// <exception cref="FormatException">The path data is malformed.</exception>
+    public VectorLayer(string pathData, Color32 fill, Color32 stroke = default, float strokeWidth = 0)
+        : this(PathGeometry.Parse(pathData), pathData, fill, stroke, strokeWidth)
+    {
+    }
+
+    private VectorLayer(PathGeometry geometry, string pathData, Color32 fill, Color32 stroke, float strokeWidth)
+    {
+        if (!(strokeWidth >= 0) || !float.IsFinite(strokeWidth))
+            throw new ArgumentOutOfRangeException(nameof(strokeWidth), "stroke width must be zero or positive");
+        Geometry = geometry;
+        PathData = pathData;
+        Fill = fill;
+        Stroke = stroke;
+        StrokeWidth = strokeWidth;
+        var b = geometry.Bounds;
+        float half = HasStroke ? strokeWidth / 2 : 0;
+        Bounds = new RectF(b.X - half, b.Y - half, b.Width + 2 * half, b.Height + 2 * half);
+    }
+
+    /// <summary>SVG path data in the art's coordinates.</summary>
+    public string PathData { get; }
+
+    /// <summary>Alpha 0 means the path is not filled.</summary>
+    public Color32 Fill { get; }
+
+    /// <summary>Drawn only when <see cref="StrokeWidth"/> is positive.</summary>
+    public Color32 Stroke { get; }
+
+    public float StrokeWidth { get; }
+
+    public bool HasFill => Fill.A > 0;
+
+    public bool HasStroke => StrokeWidth > 0 && Stroke.A > 0;
+
+    /// <summary>The geometry's bounds grown by half the stroke, i.e. everything the layer paints.</summary>
+    public RectF Bounds { get; }
+
+    /// <summary>The geometry's bounds alone, without the stroke.</summary>
+    public RectF PathBounds => Geometry.Bounds;
+
+    public VectorLayer Transformed(Matrix3x2 m)
+    {
+        var g = Geometry.Transform(m);
+        return new VectorLayer(g, g.ToPathData(), Fill, Stroke, StrokeWidth);
+    }
+
+    public VectorLayer WithStyle(Color32 fill, Color32 stroke, float strokeWidth) =>
+        new(Geometry, PathData, fill, stroke, strokeWidth);
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game.Content;
+
+/// <summary>
+/// Turns one level file into a <see cref="LevelData"/>, or says in one phrase what is wrong with it.
+/// Files are authored in SVG coordinates (y down, picture in the 0..800 box); the game gets y up,
+/// centred on the picture's centre, each piece's art around its own centre.
+/// </summary>
+internal static class LevelFileReader
+{
+    public const float PictureSize = 800;
+    public const float MinPieceSize = 120;
+    public const int MinPieces = 3, MaxPieces = 6;
+    public const float MinTime = 60, MaxTime = 120;
+    public static readonly Color32 DefaultBackground = new(0xFF, 0xF4, 0xD6);
+
+    // Authoring space to game space: y flips about the picture's centre.
+    private static readonly Matrix3x2 FromAuthoring = new(1, 0, 0, -1, -PictureSize / 2, PictureSize / 2);
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly string[] LevelKeys = { "name", "time", "reductionFactor", "background", "pieces" };
+    private static readonly string[] PieceKeys = { "name", "layers" };
+    private static readonly string[] ShapeKeys = { "d", "circle", "ellipse", "rect", "polygon" };
+    private static readonly string[] LayerKeys = { "d", "circle", "ellipse", "rect", "polygon", "fill", "stroke", "width" };
+
+    /// <summary>A fault found while reading; its message is the phrase that goes after the file name.</summary>
+    private sealed class Fault(string message) : Exception(message);
+
+    public static LevelData? Read(string json, string category, int index, string sourceFile, out string? fault)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, JsonOptions);
+            var level = ReadLevel(doc.RootElement, category, index, sourceFile);
+            fault = null;
+            return level;
+        }
+        catch (JsonException e)
+        {
+            fault = e.LineNumber is long line
+                ? $"not valid JSON (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})"
+                : "not valid JSON";
+            return null;
+        }
+        catch (Fault e)
+        {
+            fault = e.Message;
+            return null;
+        }
+    }
+
+    private static LevelData ReadLevel(JsonElement root, string category, int index, string sourceFile)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new Fault("the file must hold one JSON object");
+        CheckKeys(root, LevelKeys, "the level");
+
+        var name = RequiredString(root, "name", "the level");
+        float time = RequiredNumber(root, "time", "the level");
+        if (time < MinTime || time > MaxTime)
+            throw new Fault($"\"time\" is {Num(time)} seconds, it must be from {Num(MinTime)} to {Num(MaxTime)}");
+        float reduction = RequiredNumber(root, "reductionFactor", "the level");
+        if (!(reduction > 0 && reduction <= 1))
+            throw new Fault($"\"reductionFactor\" is {Num(reduction)}, it must be above 0 and at most 1");
+
+        var background = DefaultBackground;
+        if (root.TryGetProperty("background", out var bg)) background = ParseColour(bg, "\"background\"", allowNone: false);
+
+        if (!root.TryGetProperty("pieces", out var piecesJson)) throw new Fault("the level has no \"pieces\"");
+        if (piecesJson.ValueKind != JsonValueKind.Array) throw new Fault("\"pieces\" must be an array");
+        int count = piecesJson.GetArrayLength();
+        if (count < MinPieces || count > MaxPieces)
+            throw new Fault($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}");
+
+        var pieces = new List<PieceData>(count);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (var p in piecesJson.EnumerateArray())
+        {
+            var piece = ReadPiece(p, i++);
+            if (!names.Add(piece.Name)) throw new Fault($"two pieces are named \"{piece.Name}\"");
+            pieces.Add(piece);
+        }
+
+        // The stroke is half outside the path, so the painted extent is what must fit the picture box.
+        var picture = pieces.Select(p => Offset(p.Art.Bounds, p.Center)).Aggregate((a, b) => a.Union(b));
+        const float half = PictureSize / 2, slack = 0.01f;
+        if (picture.X < -half - slack || picture.Y < -half - slack || picture.XMax > half + slack || picture.YMax > half + slack)
+            throw new Fault($"the picture reaches {Num(picture.Width)} × {Num(picture.Height)} units around the centre, it must stay inside the {Num(PictureSize)} × {Num(PictureSize)} box (0..{Num(PictureSize)} in the file)");
+
+        return new LevelData
+        {
+            Category = category,
+            Index = index,
+            Name = name,
+            Time = time,
+            ReductionFactor = reduction,
+            Background = background,
+            Pieces = pieces,
+            SourceFile = sourceFile,
+        };
+    }
+
+    private static PieceData ReadPiece(JsonElement p, int i)
+    {
+        string where = $"piece {i}";
+        if (p.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
+        var name = RequiredString(p, "name", where);
+        where = $"piece \"{name}\"";
+        CheckKeys(p, PieceKeys, where);
+        if (!p.TryGetProperty("layers", out var layersJson)) throw new Fault($"{where} has no \"layers\"");
+        if (layersJson.ValueKind != JsonValueKind.Array || layersJson.GetArrayLength() == 0)
+            throw new Fault($"{where}: \"layers\" must be a non-empty array, its first layer being the silhouette");
+
+        var layers = new List<VectorLayer>();
+        int li = 0;
+        foreach (var l in layersJson.EnumerateArray())
+            layers.Add(ReadLayer(l, $"{where} layer {li++}").Transformed(FromAuthoring));
+
+        var silhouette = layers[0];
+        if (!silhouette.HasFill) throw new Fault($"{where}: layer 0 is the silhouette and needs a fill");
+        var shape = silhouette.PathBounds;
+        if (shape.Width < MinPieceSize)
+            throw new Fault($"{where} is {Num(shape.Width)} units wide, at least {Num(MinPieceSize)} needed");
+        if (shape.Height < MinPieceSize)
+            throw new Fault($"{where} is {Num(shape.Height)} units tall, at least {Num(MinPieceSize)} needed");
+
+        // Details live on the piece; one poking out would hang in the air once the piece sits in its outline.
+        var outer = silhouette.Bounds;
+        for (int k = 1; k < layers.Count; k++)
+        {
+            var b = layers[k].Bounds;
+            const float slack = 1f;
+            if (b.X < outer.X - slack || b.Y < outer.Y - slack || b.XMax > outer.XMax + slack || b.YMax > outer.YMax + slack)
+                throw new Fault($"{where} layer {k} reaches outside the piece's silhouette");
+        }
+
+        var center = shape.Center;
+        var art = new VectorArt(layers).Translated(-center);
+        return new PieceData { Name = name, Center = center, Art = art };
+    }
+
+    private static VectorLayer ReadLayer(JsonElement l, string where)
+    {
+        if (l.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
+        CheckKeys(l, LayerKeys, where);
+
+        string? d = null;
+        foreach (var key in ShapeKeys)
+        {
+            if (!l.TryGetProperty(key, out var v)) continue;
+            if (d != null) throw new Fault($"{where} has more than one shape, give only one of {string.Join(", ", ShapeKeys.Select(k => $"\"{k}\""))}");
+            d = key == "d" ? ExpectString(v, $"{where} \"d\"") : Primitive(key, v, where);
+        }
+        if (d == null) throw new Fault($"{where} has no shape: give \"d\" path data or a \"circle\", \"ellipse\", \"rect\" or \"polygon\"");
+
+        var fill = l.TryGetProperty("fill", out var f) ? ParseColour(f, $"{where} \"fill\"", allowNone: true) : Color32.Transparent;
+        var stroke = l.TryGetProperty("stroke", out var s) ? ParseColour(s, $"{where} \"stroke\"", allowNone: true) : Color32.Transparent;
+        float width = 0;
+        if (l.TryGetProperty("width", out var w))
+        {
+            width = ExpectNumber(w, $"{where} \"width\"");
+            if (width < 0) throw new Fault($"{where} \"width\" is {Num(width)}, it cannot be negative");
+        }
+        if (stroke.A > 0 && width == 0) throw new Fault($"{where} has a \"stroke\" but no \"width\"");
+        if (fill.A == 0 && (stroke.A == 0 || width == 0)) throw new Fault($"{where} is invisible: it has neither a fill nor a stroke");
+
+        try
+        {
+            return new VectorLayer(d, fill, stroke, width);
+        }
+        catch (FormatException e)
+        {
+            throw new Fault($"{where}: {e.Message}");
+        }
+    }
+
+    private static string Primitive(string kind, JsonElement v, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new Fault($"{where} \"{kind}\" must be an array of numbers");
+        var n = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray()) n[i++] = ExpectNumber(e, $"{where} \"{kind}\"");
+
+        void Need(bool ok, string form)
+        {
+            if (!ok) throw new Fault($"{where} \"{kind}\" must be {form}");
+        }
+
+        switch (kind)
+        {
+            case "circle":
+                Need(n.Length == 3 && n[2] > 0, "[cx, cy, r] with r above 0");
+                return SvgPath.Circle(n[0], n[1], n[2]);
+            case "ellipse":
+                Need(n.Length == 4 && n[2] > 0 && n[3] > 0, "[cx, cy, rx, ry] with radii above 0");
+                return SvgPath.Ellipse(n[0], n[1], n[2], n[3]);
+            case "rect":
+                Need((n.Length == 4 || n.Length == 5) && n[2] > 0 && n[3] > 0, "[x, y, w, h] or [x, y, w, h, cornerRadius] with w and h above 0");
+                return SvgPath.RoundedRect(n[0], n[1], n[2], n[3], n.Length == 5 ? n[4] : 0);
+            default: // polygon
+                Need(n.Length >= 6 && n.Length % 2 == 0, "[x1, y1, x2, y2, x3, y3, ...] with at least three points");
+                var pts = new Vector2[n.Length / 2];
+                for (int k = 0; k < pts.Length; k++) pts[k] = new Vector2(n[2 * k], n[2 * k + 1]);
+                return SvgPath.Polygon(pts);
+        }
+    }
+
+    private static void CheckKeys(JsonElement obj, string[] allowed, string where)
+    {
+        foreach (var prop in obj.EnumerateObject())
+            if (Array.IndexOf(allowed, prop.Name) < 0)
+                throw new Fault($"{where} has an unknown property \"{prop.Name}\" (known: {string.Join(", ", allowed)})");
+    }
+
+    private static string RequiredString(JsonElement obj, string key, string where)
+    {
+        if (!obj.TryGetProperty(key, out var v)) throw new Fault($"{where} has no \"{key}\"");
+        var s = ExpectString(v, $"{where} \"{key}\"");
+        if (string.IsNullOrWhiteSpace(s)) throw new Fault($"{where} \"{key}\" is empty");
+        return s;
+    }
+
+    private static float RequiredNumber(JsonElement obj, string key, string where)
+    {
+        if (!obj.TryGetProperty(key, out var v)) throw new Fault($"{where} has no \"{key}\"");
+        return ExpectNumber(v, $"\"{key}\"");
+    }
+
+    private static string ExpectString(JsonElement v, string what) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new Fault($"{what} must be a string");
+
+    private static float ExpectNumber(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
+            throw new Fault($"{what} must be a number");
+        return f;
+    }
+
+    private static Color32 ParseColour(JsonElement v, string what, bool allowNone)
+    {
+        var s = ExpectString(v, what);
+        if (allowNone && s == "none") return Color32.Transparent;
+        return Color32.TryParse(s, out var c)
+            ? c
+            : throw new Fault($"{what} \"{s}\" is not a colour (use #RGB, #RRGGBB or #RRGGBBAA{(allowNone ? " or \"none\"" : "")})");
+    }
+
+    private static RectF Offset(RectF r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+
+    private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+
+namespace PicturePuzzle.Game.Content;
+
+/// <summary>
+/// Finds the level files (levels/&lt;Category&gt;/&lt;NN&gt;-&lt;picture&gt;.json) and loads the good ones.
+/// A bad file costs only its own level: it is reported in one line and the game goes on without it.
+/// </summary>
+public static partial class LevelLibrary
+{
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    [GeneratedRegex(@"^(\d{2})-.+\.json$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex FileNamePattern();
+
+    /// <param name="errorLine">Receives one line per file left out (and per missing folder). Never null.</param>
+    public static LevelCatalog Load(string levelsFolder, Action<string> errorLine)
+    {
+        ArgumentNullException.ThrowIfNull(errorLine);
+        try
+        {
+            return LoadCore(levelsFolder, errorLine);
+        }
+        catch (Exception e)
+        {
+            // Only a failing file system gets here; a game with no levels still starts and can say so.
+            errorLine($"level folder {levelsFolder}: cannot be read: {e.Message}");
+            return LevelCatalog.Empty();
+        }
+    }
+
+    private static LevelCatalog LoadCore(string levelsFolder, Action<string> errorLine)
+    {
+        if (string.IsNullOrEmpty(levelsFolder) || !Directory.Exists(levelsFolder))
+        {
+            errorLine($"level folder {levelsFolder} is missing: no levels loaded");
+            return LevelCatalog.Empty();
+        }
+
+        var root = Path.GetFullPath(levelsFolder);
+        // Messages show the path from the folder above "content", e.g. content/levels/Animals/03-dog.json.
+        var shownFrom = Path.GetDirectoryName(Path.GetDirectoryName(root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))) ?? root;
+        string Shown(string path) => Path.GetRelativePath(shownFrom, path).Replace('\\', '/');
+
+        var perCategory = new IReadOnlyList<LevelData>[LevelCatalog.Categories.Length];
+        for (int c = 0; c < LevelCatalog.Categories.Length; c++)
+        {
+            var category = LevelCatalog.Categories[c];
+            var dir = Path.Combine(root, category);
+            var levels = new List<LevelData>();
+            perCategory[c] = levels;
+            if (!Directory.Exists(dir))
+            {
+                errorLine($"level folder {Shown(dir)} is missing: no {category} levels");
+                continue;
+            }
+
+            var files = new List<(int Number, string Path)>();
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
+            {
+                var m = FileNamePattern().Match(Path.GetFileName(file));
+                if (!m.Success)
+                {
+                    errorLine($"level file {Shown(file)}: name must look like NN-picture.json, NN being the play order 00..99");
+                    continue;
+                }
+                files.Add((int.Parse(m.Groups[1].Value), file));
+            }
+            files.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : string.CompareOrdinal(a.Path, b.Path));
+
+            int? lastNumber = null;
+            string? lastFile = null;
+            foreach (var (number, file) in files)
+            {
+                if (number == lastNumber)
+                {
+                    errorLine($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}");
+                    continue;
+                }
+                lastNumber = number;
+                lastFile = file;
+
+                string? fault;
+                LevelData? level;
+                try
+                {
+                    var json = File.ReadAllText(file);
+                    level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    level = null;
+                    fault = $"cannot be read: {e.Message}";
+                }
+                catch (Exception e)
+                {
+                    level = null;
+                    fault = $"unexpected fault: {e.Message}";
+                }
+
+                if (level == null) errorLine($"level file {Shown(file)}: {fault}");
+                else levels.Add(level);
+            }
+        }
+        return new LevelCatalog(perCategory);
+    }
+}
