@@ -218,4 +218,13 @@ internal sealed class FrameRenderer : IDisposable
         _panels.Dispose();
         _text?.Dispose();
     }
+
+    /// <summary>Lets go of pictures that have not been on screen for a couple of seconds.</summary>
+    public void ReleaseUnused()
+    {
+        _art.DropUnused(120);
+        _images.DropUnused(120);
+        _panels.DropUnused(120);
+        _text?.DropUnused(120);
+    }
 }

@@ -23,6 +23,7 @@ internal sealed class PanelRasterizer : IDisposable
 
     public void BeginFrame(long frame) => _cache.BeginFrame(frame);
     public void Trim() => _cache.Trim();
+    public void DropUnused(long frames) => _cache.DropUnused(frames);
     public int Count => _cache.Count;
 
     public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow)

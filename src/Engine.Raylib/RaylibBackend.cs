@@ -95,6 +95,8 @@ public sealed class RaylibBackend : IBackend
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
     }
 
+    public void ReleaseUnusedAssets() => _renderer.ReleaseUnused();
+
     public PointerSample PollPointer()
     {
         if (Raylib.GetTouchPointCount() > 0)

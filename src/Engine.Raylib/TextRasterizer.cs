@@ -24,6 +24,7 @@ internal sealed class TextRasterizer : IDisposable
 
     public void BeginFrame(long frame) => _cache.BeginFrame(frame);
     public void Trim() => _cache.Trim();
+    public void DropUnused(long frames) => _cache.DropUnused(frames);
     public int Count => _cache.Count;
 
     /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>

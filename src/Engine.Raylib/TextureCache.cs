@@ -68,6 +68,17 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         }
     }
 
+    /// <summary>Drops every texture not drawn during the last <paramref name="frames"/> frames.</summary>
+    public void DropUnused(long frames)
+    {
+        List<TKey>? victims = null;
+        foreach (var kv in _entries)
+            if (kv.Value.LastFrame < _frame - frames) (victims ??= new()).Add(kv.Key);
+        if (victims is null) return;
+        foreach (var key in victims)
+            if (_entries.Remove(key, out var e)) Release(e);
+    }
+
     private void Release(Entry e)
     {
         _bytes -= e.Bytes;

@@ -482,7 +482,11 @@ public sealed class World
     }
 
     /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
-    public void UnloadUnusedAssets() => UnloadRequests++;
+    public void UnloadUnusedAssets()
+    {
+        UnloadRequests++;
+        _backend.ReleaseUnusedAssets();
+    }
 
     /// <summary>Every object of the loaded scenes, parents before children.</summary>
     public IEnumerable<GameObject> AllObjects()

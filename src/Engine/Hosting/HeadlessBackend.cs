@@ -54,5 +54,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void WaitForNextFrame() { }
 
+    public int ReleaseRequests { get; private set; }
+
+    public void ReleaseUnusedAssets() => ReleaseRequests++;
+
     public void Dispose() { }
 }

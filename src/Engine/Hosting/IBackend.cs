@@ -35,6 +35,9 @@ public interface IBackend : IDisposable
     /// <summary>Saves what the window last showed as a PNG file; false when it could not.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>Lets go of cached drawings and sounds that nothing has used for a while.</summary>
+    void ReleaseUnusedAssets();
+
     /// <summary>Blocks until it is time for the next frame (vsync or a sleep); the headless host returns at once.</summary>
     void WaitForNextFrame();
 }
