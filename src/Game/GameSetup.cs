@@ -12,10 +12,13 @@ public static class GameSetup
     public const int GameplayScene = 3;
 
     /// <summary>The scene the executable opens first.</summary>
-    public static int FirstScene => GameplayScene;
+    public static int FirstScene => StartScene;
 
     public static void Install(World world)
     {
+        world.Scenes.Register(StartScene, "Start", StartSceneBuilder.Build);
+        world.Scenes.Register(SplashScene, "Splash", SplashSceneBuilder.Build);
+        world.Scenes.Register(MenuScene, "MainMenu", MenuSceneBuilder.Build);
         world.Scenes.Register(GameplayScene, "GamePlay", GameplaySceneBuilder.Build);
     }
 }

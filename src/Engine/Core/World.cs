@@ -481,6 +481,23 @@ public sealed class World
         yield return Scenes.SurvivorScene;
     }
 
+    /// <summary>
+    /// Destroys every object of every scene, survivors included, so static references to their
+    /// components read as dead. Hosts call it when they stop.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var scene in LoadedScenes().ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
+            scene.isLoaded = false;
+        }
+        _toDestroy.Clear();
+        _components.Clear();
+        _cameras.Clear();
+        Store.Flush();
+    }
+
     /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
     public void UnloadUnusedAssets()
     {

@@ -125,7 +125,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Store.Flush();
+        World.Shutdown();
         if (_ownsFolder)
         {
             try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -183,6 +183,18 @@ public sealed class WindowSession : IDisposable
         Run("import", Display.Get(), "-window", WindowId, path);
     }
 
+    /// <summary>Waits for the game to end by itself (after --screenshot, say).</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_game.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            _game.Kill(true);
+            throw new Xunit.Sdk.XunitException($"the game did not exit within {timeout.TotalSeconds:0} s\n{Output}");
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
     /// <summary>Asks the game to quit the way the desktop does and waits for it to exit.</summary>
     public int Close(TimeSpan? timeout = null)
     {

@@ -1,0 +1,91 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>Drawings shared by the start, splash and menu scenes: the sky, the title, jigsaw pieces, category pictures.</summary>
+public static class MenuArt
+{
+    private static readonly Color32 Clear = new(0, 0, 0, 0);
+
+    /// <summary>A jigsaw piece about 100 units across, knobs up and right.</summary>
+    public static VectorArt Piece(Color32 color) => new(new[]
+    {
+        new VectorLayer(
+            "M -40 -40 L 40 -40 L 40 -12 C 72 -28 72 28 40 12 L 40 40 L 12 40 C 28 72 -28 72 -12 40 L -40 40 Z",
+            color, Palette.Ink, 6),
+        new VectorLayer(SvgPath.Ellipse(-18, 16, 10, 7), new Color32(255, 255, 255, 110)),
+    });
+
+    public static VectorArt Cloud() => new(new[]
+    {
+        new VectorLayer(SvgPath.Ellipse(-70, -5, 70, 45), Palette.White),
+        new VectorLayer(SvgPath.Ellipse(10, 15, 80, 60), Palette.White),
+        new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
+    });
+
+    public static VectorArt Sun() => new(new[]
+    {
+        new VectorLayer(Icons.StarPath(0, 0, 150, 95, 12), new Color32(255, 224, 102)),
+        new VectorLayer(SvgPath.Circle(0, 0, 90), Palette.Sun, Palette.Ink, 6),
+        new VectorLayer(SvgPath.Circle(-30, 20, 10), Palette.Ink),
+        new VectorLayer(SvgPath.Circle(30, 20, 10), Palette.Ink),
+        new VectorLayer("M -38 -20 Q 0 -55 38 -20", Clear, Palette.Ink, 8),
+    });
+
+    /// <summary>The sky with a hill, clouds and a smiling sun whose rays turn.</summary>
+    public static void Backdrop(GameObject canvas, Color32 sky, Vector2? sunAt = null)
+    {
+        UiKit.Panel(canvas, "Sky", Vector2.Zero, new Vector2(1920, 1080), sky, 0, 0);
+        var hill = new VectorArt(new[]
+        {
+            new VectorLayer(SvgPath.Ellipse(-500, 0, 900, 260), Palette.Grass, Palette.Ink, 6),
+            new VectorLayer(SvgPath.Ellipse(600, -40, 900, 240), Palette.Green, Palette.Ink, 6),
+        });
+        UiKit.Picture(canvas, "Hills", hill, new Vector2(0, -560));
+        UiKit.Picture(canvas, "Cloud1", Cloud(), new Vector2(-640, 330), 1.1f)
+            .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 12; a.period = 5; });
+        UiKit.Picture(canvas, "Cloud2", Cloud(), new Vector2(420, 420), 0.8f)
+            .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 10; a.period = 6; });
+        var sun = UiKit.Picture(canvas, "Sun", Sun(), sunAt ?? new Vector2(780, 400), 0.75f);
+        sun.gameObject.AddComponent<rotationUI>(r => r.rotation = new Vector3(0, 0, 20));
+    }
+
+    /// <summary>"Picture" over "Puzzle" in two bright colours.</summary>
+    public static GameObject Title(GameObject parent, Vector2 pos, float size)
+    {
+        var node = UiKit.Node(parent, "Title", pos, new Vector2(size * 8, size * 2.3f));
+        UiKit.Text(node, "Picture", "Picture", new Vector2(0, size * 0.55f), size, new Vector2(size * 8, size * 1.3f), Palette.Sun);
+        UiKit.Text(node, "Puzzle", "Puzzle", new Vector2(0, -size * 0.55f), size, new Vector2(size * 8, size * 1.3f), Palette.Pink);
+        return node;
+    }
+
+    /// <summary>A jigsaw piece that floats gently.</summary>
+    public static GameObject FloatingPiece(GameObject parent, string name, Vector2 pos, Color32 color, float scale, float tilt)
+    {
+        var p = UiKit.Picture(parent, name, Piece(color), pos, scale).gameObject;
+        p.transform.localEulerAngles = new Vector3(0, 0, tilt);
+        p.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 8; a.period = 2.4f + scale; });
+        return p;
+    }
+
+    private static readonly Lazy<LevelCatalog> catalog = new(() => LevelLibrary.Load(LevelLibrary.DefaultFolder, _ => { }));
+
+    /// <summary>
+    /// The first picture of a category, its pieces put together and centred on the origin, or null
+    /// when the category has no level.
+    /// </summary>
+    public static VectorArt? CategoryPicture(int category)
+    {
+        var levels = catalog.Value[category];
+        if (levels.Count == 0) return null;
+        var layers = new List<VectorLayer>();
+        foreach (var piece in levels[0].Pieces)
+            layers.AddRange(piece.Art.Translated(piece.Center).Layers);
+        if (layers.Count == 0) return null;
+        var whole = new VectorArt(layers);
+        var b = whole.Bounds;
+        return whole.Translated(-new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>
+/// The main menu (build index 2): a home screen with a big Play button, a choice of two modes, the
+/// six picture categories, and along the top the coins, free coins, sound and music switches,
+/// rate-us and outside links.
+/// </summary>
+public static class MenuSceneBuilder
+{
+    public const string MoreGamesLink = "https://play.google.com/store/apps/developer?id=Qorv+Games";
+    public const string PrivacyLink = "https://qorv.com/privacy";
+
+    public static readonly string[] ModeNames = ["Easy", "Fun"];
+
+    private static readonly Color32[] CategoryColours =
+        [Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue];
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+
+        var canvas = UiKit.Canvas();
+        MenuArt.Backdrop(canvas, Palette.Sky, new Vector2(800, 230)); // below the buttons along the top
+
+        var music = new GameObject("MenuMusic", canvas.transform).AddComponent<AudioSource>(a =>
+        {
+            a.clip = GameSounds.MenuMusic;
+            a.loop = true;
+            a.playOnEnable = true;
+        });
+        var click = new GameObject("ClickSound", canvas.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Click);
+
+        var menuObj = new GameObject("MainMenu");
+        mainMenue? menu = null;
+        void Do(Action a) { click.Play(); a(); }
+
+        // ---- screens ----
+        var screens = UiKit.Node(canvas, "Screens", Vector2.Zero, new Vector2(1920, 1080));
+
+        var home = Screen(screens, "Home", active: true);
+        MenuArt.FloatingPiece(home, "PieceRed", new Vector2(-650, -60), Palette.Red, 1.5f, -12);
+        MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(650, -80), Palette.Blue, 1.3f, 14);
+        var homeTitle = MenuArt.Title(home, new Vector2(0, 200), 150);
+        var play = UiKit.Button(home, "PlayButton", "Play", new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
+            () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
+        var playPulse = play.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.2f; });
+        Entrance(home, [homeTitle, play.gameObject], [], [playPulse]);
+
+        var modesScreen = Screen(screens, "Modes", active: false);
+        UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
+        var modeMarks = new GameObject[ModeNames.Length];
+        var modeCards = new List<GameObject>();
+        Color32[] modeColours = [Palette.Grass, Palette.Orange];
+        VectorArt[] modeIcons = [Icons.Star, Icons.Heart];
+        for (int i = 0; i < ModeNames.Length; i++)
+        {
+            int index = i;
+            var card = UiKit.Button(modesScreen, "Mode" + ModeNames[i], "", new Vector2(-340 + 680 * i, -40), new Vector2(560, 440),
+                modeColours[i], () => Do(() => { menu!.mode(index); menu.modeBtnClicked(); }));
+            UiKit.Picture(card.gameObject, "Icon", modeIcons[i], new Vector2(0, 60), 2.6f);
+            UiKit.Text(card.gameObject, "Label", ModeNames[i], new Vector2(0, -140), 96, new Vector2(500, 130));
+            var mark = UiKit.Panel(card.gameObject, "Chosen", new Vector2(230, 170), new Vector2(110, 110), Palette.Sun, 55, 6,
+                active: false);
+            UiKit.Text(mark, "Tick", "✓", new Vector2(0, 4), 72, new Vector2(100, 100));
+            modeMarks[i] = mark;
+            modeCards.Add(card.gameObject);
+        }
+        BackButton(modesScreen, () => Do(() => menu!.activeScreen(0)));
+        Entrance(modesScreen, modeCards, [], []);
+
+        var categoriesScreen = Screen(screens, "Categories", active: false);
+        UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 380), 84, new Vector2(1200, 120));
+        var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -60), new Vector2(1560, 760));
+        var categoryButtons = new List<GameObject>();
+        for (int i = 0; i < LevelCatalog.Categories.Length; i++)
+        {
+            int index = i;
+            var pos = new Vector2(-520 + 520 * (i % 3), 190 - 380 * (i / 3));
+            var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
+            categoryButtons.Add(b);
+        }
+        BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
+        Entrance(categoriesScreen, categoryButtons, [], []);
+
+        // ---- the bar along the top ----
+        var coinBox = UiKit.Panel(canvas, "CoinBox", new Vector2(-700, 455), new Vector2(380, 110), new Color32(255, 255, 255, 220), 55, 6);
+        var coin = UiKit.Picture(coinBox, "Coin", Icons.Coin, new Vector2(-130, 0), 0.9f);
+        coin.gameObject.AddComponent<Rotate>();
+        var coinLabel = UiKit.Text(coinBox, "Amount", "0", new Vector2(40, 0), 64, new Vector2(240, 90), Palette.Gold);
+        CoinDisplay.Attach(coinBox, coinLabel);
+
+        var free = UiKit.Button(canvas, "FreeCoins", "Free", new Vector2(-345, 455), new Vector2(270, 110), Palette.Pink,
+            () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
+        free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
+
+        var soundBtn = Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
+        var musicBtn = Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
+        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Do(() => menu!.RateUs()));
+        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Do(() => menu!.customLink(MoreGamesLink)));
+        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Do(() => menu!.customLink(PrivacyLink)));
+
+        LoaderKit.Build(canvas);
+
+        menu = menuObj.AddComponent<mainMenue>(m =>
+        {
+            m.screens = [home, modesScreen, categoriesScreen];
+            m.modes = modeMarks;
+            m.categoryPanel = categoryPanel;
+        });
+        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
+        {
+            s.SoundBtn = soundBtn;
+            s.MusicBtn = musicBtn;
+            s.Game_Musics = [music];
+            s.Game_Sounds = [click];
+            s.Sounds_Stop = [click];
+        });
+    }
+
+    private static GameObject Screen(GameObject parent, string name, bool active)
+    {
+        var s = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active);
+        s.AddComponent<CanvasGroup>();
+        return s;
+    }
+
+    private static void Entrance(GameObject screen, List<GameObject> bounce, List<GameObject> popup, Animator[] loops)
+    {
+        screen.AddComponent<UIAnimations>(u =>
+        {
+            u.fadeTime = 0.6f;
+            u.canvasGroup = screen.GetComponent<CanvasGroup>();
+            u.rectTransform = screen.GetComponent<RectTransform>();
+            u.BounceArrayItems = bounce;
+            u.PopupItems = popup;
+            u.AnimObjects = loops;
+        });
+    }
+
+    private static void BackButton(GameObject screen, Action onClick) =>
+        UiKit.IconButton(screen, "BackButton", Icons.Home, new Vector2(-820, -420), 150, Palette.Orange, onClick);
+
+    /// <summary>A big card with the category's first picture and its name.</summary>
+    private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)
+    {
+        var name = LevelCatalog.Categories[category];
+        var b = UiKit.Button(panel, name + "Button", "", pos, new Vector2(470, 340), CategoryColours[category], onClick);
+        var window = UiKit.Panel(b.gameObject, "Window", new Vector2(0, 40), new Vector2(400, 220), Palette.Cream, 30, 5);
+        window.GetComponent<UIImage>()!.raycastTarget = false;
+        var art = MenuArt.CategoryPicture(category) ?? Icons.Star;
+        var bounds = art.Bounds;
+        float scale = MathF.Min(360 / MathF.Max(1, bounds.Width), 190 / MathF.Max(1, bounds.Height));
+        UiKit.Picture(window, "Picture", art, Vector2.Zero, scale);
+        UiKit.Text(b.gameObject, "Label", name, new Vector2(0, -118), 72, new Vector2(440, 100));
+        return b.gameObject;
+    }
+
+    /// <summary>
+    /// A round switch. Off it shows a grey disc with its symbol struck through; its first child, the
+    /// on-indicator, covers that with a coloured disc and the plain symbol.
+    /// </summary>
+    private static GameObject Switch(GameObject canvas, string name, VectorArt icon, Vector2 pos, Color32 colour, Action onClick)
+    {
+        const float d = 110;
+        var off = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), new Color32(190, 190, 190), Palette.Ink, 6) };
+        off.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
+        off.Add(new VectorLayer("M -34 34 L 34 -34", new Color32(0, 0, 0, 0), Palette.Red, 12));
+        var go = UiKit.Node(canvas, name, pos, new Vector2(d, d));
+        go.AddComponent<UIImage>(i => { i.art = new VectorArt(off); i.artScale = d / 100f; });
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+
+        var on = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), colour, Palette.Ink, 6) };
+        on.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
+        var indicator = UiKit.Node(go, "On", Vector2.Zero, new Vector2(d, d));
+        indicator.AddComponent<UIImage>(i => { i.art = new VectorArt(on); i.artScale = d / 100f; i.raycastTarget = false; });
+        return go;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>
+/// The start scene (build index 0): the title among floating puzzle pieces, a small notice for the
+/// grown-ups about privacy, and the timer that moves on to the splash.
+/// </summary>
+public static class StartSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+
+        var canvas = UiKit.Canvas();
+        MenuArt.Backdrop(canvas, Palette.Sky);
+
+        MenuArt.FloatingPiece(canvas, "PieceRed", new Vector2(-640, 60), Palette.Red, 1.6f, -12);
+        MenuArt.FloatingPiece(canvas, "PieceBlue", new Vector2(620, 40), Palette.Blue, 1.4f, 10);
+        MenuArt.FloatingPiece(canvas, "PieceGreen", new Vector2(-420, -250), Palette.Green, 1.1f, 18);
+        MenuArt.FloatingPiece(canvas, "PiecePurple", new Vector2(440, -260), Palette.Purple, 1.2f, -20);
+
+        var title = MenuArt.Title(canvas, new Vector2(0, 150), 150);
+        title.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.04f; a.period = 2f; });
+
+        // Three dots that bob one after another: something is happening, no reading needed.
+        for (int i = 0; i < 3; i++)
+        {
+            var dot = UiKit.Panel(canvas, "Dot" + i, new Vector2(-70 + 70 * i, -150), new Vector2(44, 44), Palette.White, 22, 5);
+            dot.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 18; a.period = 0.9f + 0.15f * i; });
+        }
+
+        var notice = UiKit.Panel(canvas, "ConsentNotice", new Vector2(0, -430), new Vector2(1100, 110), Palette.Cream, 30, 5);
+        UiKit.Text(notice, "Text", "Grown-ups: we ask about privacy before play.", Vector2.Zero, 38, new Vector2(1040, 80),
+            Palette.Ink, outline: false);
+
+        var timer = new GameObject("GDPR");
+        timer.AddComponent<GDPRLoad>();
+    }
+}

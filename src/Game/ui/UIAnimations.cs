@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// A panel's entrance, replayed every time the panel is shown: it slides up and fades in, its
+/// items bounce in one after another, its pop-up items flip open, and only then do its looping
+/// animations start. The pauses between steps are real time; the spacing of items is scaled time.
+/// </summary>
+public sealed class UIAnimations : Component
+{
+    public static UIAnimations? Instance;
+
+    private Tween? tweener;
+
+    public float fadeTime = 0.6f;
+    public CanvasGroup? canvasGroup;
+    public RectTransform? rectTransform;
+    public List<GameObject> BounceArrayItems = new();
+    public List<GameObject> PopupItems = new();
+    public List<GameObject> GarageSliders = new();
+    public WaitRealSeconds sec1_5 = new(1.5f);
+    public Animator[] AnimObjects = [];
+
+    // The tweens of the entrance in progress. A panel shown again before they end would have two
+    // tweens fighting over each item, so the earlier ones are stopped first.
+    private readonly List<Tween> started = new();
+
+    protected override void OnCreate()
+    {
+        if (Instance is not { IsAlive: true }) Instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        DisableGameAmins();
+        foreach (var t in started) t.Kill();
+        started.Clear();
+        StartRoutine(nameof(PlayAnims));
+    }
+
+    protected override void OnDisable() => DisableGameAmins();
+
+    private IEnumerator PlayAnims()
+    {
+        PanelFadeIn();
+        if (BounceArrayItems.Count > 0) BounceArray();
+        if (PopupItems.Count > 0)
+        {
+            foreach (var item in PopupItems) item.transform.localScale = Vector3.Zero;
+            yield return sec1_5;
+            PopupAnimation();
+        }
+        yield return sec1_5;
+        ActiveGameAmins();
+    }
+
+    public void PanelFadeIn()
+    {
+        if (canvasGroup != null) canvasGroup.alpha = 0;
+        if (rectTransform != null)
+        {
+            rectTransform.localPosition = new Vector3(0, -1000, 0);
+            Keep(rectTransform.DOAnchorPos(Vector2.Zero, fadeTime, false).SetEase(Ease.OutElastic));
+        }
+        if (canvasGroup != null) Keep(canvasGroup.DOFade(1, fadeTime));
+    }
+
+    public void BounceArray() => StartRoutine(nameof(BounceArrayAnimation));
+
+    private IEnumerator BounceArrayAnimation()
+    {
+        foreach (var item in BounceArrayItems) item.transform.localScale = Vector3.Zero;
+        foreach (var item in BounceArrayItems)
+        {
+            Keep(item.transform.DOScale(Vector3.One, 1.5f).SetEase(Ease.OutBounce));
+            yield return new WaitSeconds(0.1f);
+        }
+    }
+
+    public void GarageSpecs() => StartRoutine(nameof(SlidersAnimation));
+
+    private IEnumerator SlidersAnimation()
+    {
+        foreach (var item in GarageSliders)
+        {
+            var p = item.transform.localPosition;
+            item.transform.localPosition = new Vector3(-500, p.Y, p.Z);
+        }
+        foreach (var item in GarageSliders)
+        {
+            var rt = item.GetComponent<RectTransform>();
+            if (rt != null) tweener = Keep(rt.DOAnchorPos(new Vector2(50, 0), 0.3f, false).SetEase(Ease.Linear));
+            yield return new WaitSeconds(0.02f);
+        }
+    }
+
+    public void PopupAnimation()
+    {
+        foreach (var item in PopupItems) item.transform.localScale = new Vector3(-1, 0, 0);
+        foreach (var item in PopupItems) Keep(item.transform.DOScale(Vector3.One, 1f).SetEase(Ease.InOutSine));
+    }
+
+    public void ActiveGameAmins()
+    {
+        foreach (var a in AnimObjects)
+            if (a != null) a.enabled = true;
+    }
+
+    public void DisableGameAmins()
+    {
+        foreach (var a in AnimObjects)
+            if (a != null) a.enabled = false;
+    }
+
+    private Tween Keep(Tween t)
+    {
+        started.RemoveAll(static x => !x.IsActive);
+        started.Add(t);
+        return t;
+    }
+}

@@ -1,0 +1,98 @@
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>
+/// The way a child goes in the real window: start scene, splash, loader, menu, a mode, a category,
+/// play, and home again; and a music switch that is still off in the next run.
+/// </summary>
+public class MenuFlowWindowTests
+{
+    private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
+
+    /// <summary>Screens slide and bounce in; a click lands where the button finally rests.</summary>
+    private static StateObject Settled(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
+        Thread.Sleep(2500);
+        var st = s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance");
+        return st.Named(name)!;
+    }
+
+    private static string Shot(WindowSession s, string name)
+    {
+        var png = Path.Combine(s.DataDir, "shots", name + ".png");
+        s.Screenshot(png);
+        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
+        return png;
+    }
+
+    [SkippableFact]
+    public void From_a_fresh_start_the_menu_leads_by_real_clicks_into_the_Cars_pictures_and_home_again()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        using var s = WindowSession.Start();
+
+        var menu = s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
+        // 10 s start scene, 10 s splash and at least the loader's 1.8 s in between.
+        Assert.True(menu.Time >= 21, $"the menu came after only {menu.Time:0.0} s");
+
+        var play = Settled(s, "PlayButton");
+        Shot(s, "menu-home");
+        s.Click(play);
+
+        var easy = Settled(s, "ModeEasy");
+        Shot(s, "menu-modes");
+        s.Click(easy);
+
+        var cars = Settled(s, "CarsButton");
+        Shot(s, "menu-categories");
+        s.Click(cars);
+        Thread.Sleep(400);
+        Shot(s, "loading");
+
+        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Any(o => o.Text?.StartsWith("Cars ") == true), Short,
+            "the gameplay scene with a Cars picture");
+        Assert.Equal(5, s.StoredInt("Category"));
+        Assert.Equal(0, s.StoredInt("Mode"));
+        Shot(s, "gameplay-cars");
+
+        s.Click(Settled(s, "PauseButton"));
+        s.Click(Settled(s, "HomeButton"));
+        s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, Short, "the menu again");
+        Assert.Equal(0, s.Close());
+    }
+
+    [SkippableFact]
+    public void Music_turned_off_in_the_menu_stays_off_after_a_restart()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        using (var first = WindowSession.Start(dir))
+        {
+            first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
+            var button = Settled(first, "MusicButton");
+            Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
+            first.Click(button);
+            first.WaitForState(st => !IndicatorShown(st), Short, "the music indicator to go out");
+            Assert.Equal(0, first.StoredInt("MusicValue"));
+            Assert.Equal(0, first.Close());
+        }
+
+        // The first run's state file would otherwise answer for the second run.
+        File.Delete(Path.Combine(dir, "state.json"));
+        using var second = WindowSession.Start(dir);
+        second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu after the restart");
+        Thread.Sleep(1000);
+        var menu = second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, Short, "the menu's settled state");
+        Assert.False(IndicatorShown(menu), "the music indicator is lit after the restart");
+        Assert.True(menu.Objects.Any(o => o.Path.EndsWith("SoundButton/On", StringComparison.Ordinal) && o.Active), "sound should still be on");
+        Assert.Equal(0, second.StoredInt("MusicValue"));
+        Assert.Equal(1, second.StoredInt("SoundValue"));
+        Shot(second, "menu-music-off");
+    }
+
+    private static bool IndicatorShown(GameState st) =>
+        st.Objects.Any(o => o.Path.EndsWith("MusicButton/On", StringComparison.Ordinal) && o.Active);
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>The executable starts, draws its first scene in a real window and saves a picture of it.</summary>
+public class SmokeWindowTests
+{
+    [SkippableFact]
+    public void The_first_scene_is_drawn_and_the_state_file_names_what_is_on_screen()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        var png = Path.Combine(dir, "shots", "first.png");
+        using var s = WindowSession.Start(dir, "--screenshot", png, "--at", "2");
+        var exit = s.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(exit == 0, $"exit code {exit}\n{s.Output}");
+        Assert.True(File.Exists(png), "no screenshot\n" + s.Output);
+        var img = Png.Load(png);
+        Assert.True(img.Width >= 640 && img.Height >= 360, $"{img.Width}x{img.Height}");
+        Assert.True(Png.DistinctColours(img) > 20, "the picture is blank");
+
+        var state = s.ReadState() ?? throw new Xunit.Sdk.XunitException("no state file\n" + s.Output);
+        Assert.Equal(img.Width, state.Width);
+        Assert.True(state.Active.Count(o => o.ScreenRect != null) >= 3, "too few drawn objects in the state file");
+        Assert.All(state.Active.Where(o => o.ScreenRect != null), o => Assert.Equal(4, o.ScreenRect!.Length));
+    }
+}
+
+/// <summary>The command line refuses what it does not know with one line and status 2.</summary>
+public class OptionsTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--at", "soon", "--screenshot", "x.png")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--data-dir")]
+    [InlineData("--state-file", "--help")]
+    public void A_malformed_command_line_exits_2_with_one_line(params string[] args)
+    {
+        var (code, stdout, stderr) = RunGame(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout.Trim());
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void Help_describes_every_option()
+    {
+        var (code, stdout, _) = RunGame("--help");
+        Assert.Equal(0, code);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--help" }) Assert.Contains(o, stdout);
+    }
+
+    private static (int, string, string) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameExecutable.Path);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        p.WaitForExit(30000);
+        return (p.ExitCode, o.Result, e.Result);
+    }
+}
