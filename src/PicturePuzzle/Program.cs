@@ -97,7 +97,7 @@ internal static class GameProgram
                 }
                 backend.WaitForNextFrame();
             }
-            store.Flush();
+            world.Shutdown();
         }
         return 0;
     }

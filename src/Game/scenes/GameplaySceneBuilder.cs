@@ -1,13 +1,366 @@
+using System.Numerics;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
 
 namespace PicturePuzzle.Game.Scenes;
 
-/// <summary>Builds the gameplay scene (build index 3).</summary>
+/// <summary>
+/// Builds the gameplay scene (build index 3): the sky, the picture board with its outlines, the
+/// tray of loose pieces, the in-play bar (pause, category, picture name, clock, coins), the pause,
+/// level-complete, time's-up and no-picture panels, confetti, sounds and music. Only the current
+/// level is built, by <see cref="GamePlay"/> on the first frame, from the six template lists.
+/// </summary>
 public static class GameplaySceneBuilder
 {
-    public static void Build(Scene scene)
+    private static readonly Color32 Clear = new(0, 0, 0, 0);
+
+    public static readonly Color32[] CategoryColours =
+        { Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue };
+
+    public static void Build(Scene scene) => Build(scene, GameplayLevels.Templates);
+
+    public static void Build(Scene scene, LevelCatalog catalog) => Build(scene, GameplayLevels.TemplatesFor(catalog));
+
+    public static void Build(Scene scene, ObjectTemplate[][] levels)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        cam.transform.localPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.backgroundColor = Palette.Sky);
+
+        Backdrop();
+
+        var tray = new GameObject("Tray");
+        tray.transform.localPosition = new Vector3(GameplayLayout.Tray.Center, 0);
+        tray.AddComponent<ShapeRenderer>(r => { r.art = TrayArt(); r.sortingOrder = GameplayLayout.BoardOrder; });
+
+        var levelParent = new GameObject("Level");
+        levelParent.transform.localPosition = new Vector3(GameplayLayout.PictureCenter, 0);
+
+        // ---- sounds ----
+        var sounds = new GameObject("Sounds");
+        var snap = new GameObject("ShapePlacedSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Snap);
+        var win = new GameObject("WinSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Win);
+        var click = new GameObject("ClickSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Click);
+        var music = new GameObject("GameMusic", sounds.transform).AddComponent<AudioSource>(a =>
+        {
+            a.clip = GameSounds.GameMusic;
+            a.loop = true;
+            a.playOnEnable = true;
+        });
+
+        GamePlay? play = null;
+        Action Do(Action<GamePlay> a) => () =>
+        {
+            click.Play();
+            if (play != null) a(play);
+        };
+
+        // ---- interface ----
+        var canvas = UiKit.Canvas("GameplayUI");
+
+        var hud = UiKit.Node(canvas, "GamePlayPanel", Vector2.Zero, new Vector2(1920, 1080));
+        UiKit.IconButton(hud, "PauseButton", Icons.Pause, new Vector2(-860, 470), 120, Palette.Orange, Do(p => p.pauseBtnClicked()));
+        var chip = UiKit.Panel(hud, "CategoryChip", new Vector2(-610, 470), new Vector2(340, 100), Palette.Purple, 50, 6);
+        var chipText = UiKit.Text(chip, "Label", "", new Vector2(0, 2), 46, new Vector2(320, 90));
+        var title = UiKit.Text(hud, "Title", "", new Vector2(-190, 470), 84, new Vector2(520, 120), Palette.Sun);
+
+        var clockPill = UiKit.Panel(hud, "Clock", new Vector2(300, 470), new Vector2(300, 104), Palette.Cream, 52, 6);
+        UiKit.Picture(clockPill, "Icon", ClockIcon(), new Vector2(-95, 0), 0.72f);
+        var clockText = UiKit.Text(clockPill, "Time", "", new Vector2(40, 2), 64, new Vector2(200, 96), Palette.SkyDeep);
+
+        var coinPill = UiKit.Panel(hud, "Coins", new Vector2(735, 470), new Vector2(330, 104), Palette.Cream, 52, 6);
+        UiKit.Picture(coinPill, "Icon", Icons.Coin, new Vector2(-110, 0), 0.8f);
+        var coinText = UiKit.Text(coinPill, "Amount", "", new Vector2(35, 2), 64, new Vector2(230, 96), Palette.Gold);
+
+        var effects = UiKit.Node(canvas, "ParticleCamera", Vector2.Zero, new Vector2(1920, 1080), active: false);
+        effects.AddComponent<UIImage>(i => i.color = new Color32(30, 40, 90, 120));
+        Sparkle(effects, new Vector2(-720, 300), 1.0f, 3.2f);
+        Sparkle(effects, new Vector2(700, 260), 0.8f, 2.6f);
+        Sparkle(effects, new Vector2(-640, -330), 0.7f, 2.9f);
+        Sparkle(effects, new Vector2(760, -300), 1.1f, 3.5f);
+
+        // ---- pause ----
+        var pause = Overlay(canvas, "PausePanel", shade: false);
+        var pauseCard = Card(pause, new Vector2(860, 700), Palette.Cream);
+        UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
+        var pauseClock = UiKit.Panel(pauseCard, "Clock", new Vector2(0, 120), new Vector2(300, 100), Palette.White, 50, 5);
+        UiKit.Picture(pauseClock, "Icon", ClockIcon(), new Vector2(-95, 0), 0.7f);
+        var pauseClockText = UiKit.Text(pauseClock, "Time", "", new Vector2(40, 2), 62, new Vector2(200, 96), Palette.SkyDeep);
+        var resume = UiKit.Button(pauseCard, "ResumeButton", "Play", new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
+            Do(p => p.resumeBtnClicked()), Icons.Play, 76);
+        var resumePulse = Pulse(resume.gameObject);
+        UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
+        UiKit.IconButton(pauseCard, "RetryButton", Icons.Retry, new Vector2(-80, -230), 130, Palette.Orange, Do(p => p.retry_btnClicked()));
+        var soundBtn = Switch(pauseCard, "SoundButton", Icons.Sound, new Vector2(80, -230), Palette.Pink, () => { click.Play(); SoundMusic.Instance?.Set_Sound(); });
+        var musicBtn = Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
+        Entrance(pause, pauseCard, new List<GameObject>(), new[] { resumePulse });
+
+        // ---- time's up ----
+        var failed = Overlay(canvas, "LevelFailedPanel", shade: false);
+        var failedCard = Card(failed, new Vector2(860, 640), Palette.Cream);
+        UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
+        UiKit.Text(failedCard, "Hint", "Let's try again!", new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
+        var again = UiKit.Button(failedCard, "RetryButton", "Again", new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
+            Do(p => p.retry_btnClicked()), Icons.Retry, 72);
+        UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
+        Entrance(failed, failedCard, new List<GameObject>(), new[] { Pulse(again.gameObject) });
+
+        // ---- well done ----
+        var complete = Overlay(canvas, "LevelCompletePanel", shade: true);
+        var completeCard = Card(complete, new Vector2(1000, 800), Palette.Cream);
+        var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 330), new Vector2(760, 150), Palette.Pink, 60, 8);
+        UiKit.Text(ribbon, "Title", "Well done!", new Vector2(0, 4), 112, new Vector2(740, 140), Palette.White);
+        var stars = new List<GameObject>
+        {
+            UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-220, 150), 1.7f).gameObject,
+            UiKit.Picture(completeCard, "Star2", Icons.Star, new Vector2(0, 180), 2.3f).gameObject,
+            UiKit.Picture(completeCard, "Star3", Icons.Star, new Vector2(220, 150), 1.7f).gameObject,
+        };
+        var reward = UiKit.Panel(completeCard, "Reward", new Vector2(0, 10), new Vector2(420, 130), Palette.White, 65, 6);
+        UiKit.Picture(reward, "Coin", Icons.Coin, new Vector2(-120, 0), 1.0f);
+        UiKit.Text(reward, "Plus", "+", new Vector2(-40, 4), 80, new Vector2(60, 110), Palette.Gold);
+        var rewardText = UiKit.Text(reward, "Amount", "0", new Vector2(70, 4), 88, new Vector2(200, 120), Palette.Gold);
+        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(-220, -160), new Vector2(380, 140), Palette.Purple,
+            Do(p => p.DoubleReward()), Icons.Gift, 72);
+        var next = UiKit.Button(completeCard, "NextButton", "Next", new Vector2(220, -160), new Vector2(380, 140), Palette.Green,
+            Do(p => p.nextBtnClicked()), Icons.Next, 72);
+        var nextPulse = Pulse(next.gameObject);
+        UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-110, -320), 120, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
+        UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(110, -320), 120, Palette.Orange, Do(p => p.RetryButtonClick()));
+        Entrance(complete, completeCard, stars, new[] { nextPulse });
+
+        // ---- no picture ----
+        var empty = Overlay(canvas, "NoPicturePanel", shade: true);
+        var emptyCard = Card(empty, new Vector2(900, 560), Palette.Cream);
+        UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
+        UiKit.Text(emptyCard, "Hint", "Let's pick another one.", new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
+        UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
+            Do(p => p.HomeBtnClicked()), Icons.Home, 72);
+
+        var confetti = UiKit.Node(canvas, "LevelCompleteParticle", new Vector2(0, 560), new Vector2(10, 10), active: false);
+        confetti.AddComponent<ParticleBurst>(b => { b.count = 180; b.spawnArea = new Vector2(1800, 40); b.lifetime = 3f; });
+
+        LoaderKit.Build(canvas);
+
+        // ---- controllers: the clock and the panel logic start after the level is built ----
+        var wallet = new GameObject("Wallet", canvas.transform);
+        wallet.AddComponent<Coins>(c => c.CoinsText = new[] { coinText });
+        wallet.AddComponent<CounterText>(c => c.CashTexts = new[] { rewardText });
+
+        var manager = new GameObject("GamePlay");
+        play = manager.AddComponent<GamePlay>(g =>
+        {
+            g.pausePanel = pause;
+            g.levelFailedPanel = failed;
+            g.levelCompletePanel = complete;
+            g.gamePlayPanel = hud;
+            g.particleCamera = effects;
+            g.AnimalLevels = levels[0];
+            g.ThingsLevels = levels[1];
+            g.FoodLevels = levels[2];
+            g.FruitLevels = levels[3];
+            g.ShapesLevels = levels[4];
+            g.CarsLevels = levels[5];
+            g.ShapePlacedSound = snap;
+            g.winSound = win;
+            g.LevelCompleteParticle = confetti;
+            g.nextBtn = next.gameObject;
+            g.DoubleBtn = doubleBtn;
+            g.parentObj = levelParent;
+        });
+        manager.AddComponent<GameTimer>(t =>
+        {
+            t.timerText = new[] { clockText, pauseClockText };
+            t.elapsedTime = 60;
+        });
+        manager.AddComponent<GameplayHud>(h =>
+        {
+            h.play = play;
+            h.title = title;
+            h.chip = chipText;
+            h.chipPanel = chip.GetComponent<UIImage>();
+            h.noPicturePanel = empty;
+            h.levelOnly = new[] { chip, clockPill, title.gameObject };
+        });
+        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
+        {
+            s.SoundBtn = soundBtn;
+            s.MusicBtn = musicBtn;
+            s.Game_Sounds = new[] { snap, win, click };
+            s.Game_Musics = new[] { music };
+        });
+    }
+
+    // ---------------------------------------------------------------- pieces of the interface
+
+    /// <summary>A full-screen panel root, hidden until shown; with a dim layer that also keeps the pointer off the picture.</summary>
+    private static GameObject Overlay(GameObject canvas, string name, bool shade)
+    {
+        var panel = UiKit.Node(canvas, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
+        if (shade) panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 110));
+        panel.AddComponent<CanvasGroup>();
+        return panel;
+    }
+
+    private static GameObject Card(GameObject panel, Vector2 size, Color32 colour)
+    {
+        var card = UiKit.Panel(panel, "Card", Vector2.Zero, size, colour, 60, 10);
+        // A darker lip under the card, as on a chunky toy.
+        var lip = UiKit.Node(card, "Lip", new Vector2(0, -size.Y / 2 + 22), new Vector2(size.X - 60, 16));
+        lip.AddComponent<UIImage>(i => { i.color = new Color32(240, 222, 186); i.cornerRadius = 8; i.raycastTarget = false; });
+        return card;
+    }
+
+    private static void Entrance(GameObject panel, GameObject card, List<GameObject> bounce, Animator[] loops)
+    {
+        panel.AddComponent<UIAnimations>(u =>
+        {
+            u.fadeTime = 0.6f;
+            u.canvasGroup = panel.GetComponent<CanvasGroup>();
+            u.rectTransform = card.GetComponent<RectTransform>();
+            u.BounceArrayItems = bounce;
+            u.AnimObjects = loops;
+        });
+    }
+
+    private static Animator Pulse(GameObject go) =>
+        go.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.1f; });
+
+    private static void Sparkle(GameObject parent, Vector2 pos, float scale, float period) =>
+        UiKit.Picture(parent, "Sparkle", Icons.Star, pos, scale)
+            .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 18; a.period = period; });
+
+    /// <summary>A round switch: off, a grey disc with its symbol struck through; its first child, the on-indicator, covers that in colour.</summary>
+    private static GameObject Switch(GameObject parent, string name, VectorArt icon, Vector2 pos, Color32 colour, Action onClick)
+    {
+        const float d = 130;
+        var off = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), new Color32(190, 190, 190), Palette.Ink, 6) };
+        off.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
+        off.Add(new VectorLayer("M -34 34 L 34 -34", Clear, Palette.Red, 12));
+        var go = UiKit.Node(parent, name, pos, new Vector2(d, d));
+        go.AddComponent<UIImage>(i => { i.art = new VectorArt(off); i.artScale = d / 100f; });
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+
+        var on = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), colour, Palette.Ink, 6) };
+        on.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
+        var indicator = UiKit.Node(go, "On", Vector2.Zero, new Vector2(d, d));
+        indicator.AddComponent<UIImage>(i => { i.art = new VectorArt(on); i.artScale = d / 100f; i.raycastTarget = false; });
+        return go;
+    }
+
+    private static VectorArt ClockIcon() => new(new[]
+    {
+        new VectorLayer(SvgPath.Circle(0, 0, 44), Palette.White, Palette.Ink, 7),
+        new VectorLayer("M 0 0 L 0 30 M 0 0 L 20 -10", Clear, Palette.Ink, 8),
+        new VectorLayer(SvgPath.Circle(0, 0, 6), Palette.Red),
+    });
+
+    // ---------------------------------------------------------------- the world behind the picture
+
+    private static void Backdrop()
+    {
+        var root = new GameObject("Backdrop");
+        Art(root, "Hills", new Vector2(0, -560), new VectorArt(new[]
+        {
+            new VectorLayer(SvgPath.Ellipse(-520, 0, 900, 250), Palette.Grass, Palette.Ink, 6),
+            new VectorLayer(SvgPath.Ellipse(620, -30, 900, 230), Palette.Green, Palette.Ink, 6),
+        }), 0);
+        var cloud = new VectorArt(new[]
+        {
+            new VectorLayer(SvgPath.Ellipse(-70, -5, 70, 45), Palette.White),
+            new VectorLayer(SvgPath.Ellipse(10, 15, 80, 60), Palette.White),
+            new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
+        });
+        Art(root, "Cloud1", new Vector2(-880, 300), cloud, 1);
+        Art(root, "Cloud2", new Vector2(900, -200), cloud, 1).transform.localScale = new Vector3(0.8f, 0.8f, 1);
+        Art(root, "Cloud3", new Vector2(130, 330), cloud, 1).transform.localScale = new Vector3(0.6f, 0.6f, 1);
+    }
+
+    private static GameObject Art(GameObject parent, string name, Vector2 pos, VectorArt art, int order)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.localPosition = new Vector3(pos, 0);
+        go.AddComponent<ShapeRenderer>(r => { r.art = art; r.sortingOrder = GameplayLayout.BackgroundOrder + order; });
+        return go;
+    }
+
+    private static VectorArt TrayArt()
+    {
+        var t = GameplayLayout.Tray;
+        float w = t.Width, h = t.Height;
+        return new VectorArt(new[]
+        {
+            new VectorLayer(SvgPath.RoundedRect(-w / 2 + 10, -h / 2 - 14, w, h, 60), new Color32(40, 60, 90, 60)),
+            new VectorLayer(SvgPath.RoundedRect(-w / 2, -h / 2, w, h, 60), Palette.Cream, Palette.Ink, 8),
+            new VectorLayer(SvgPath.RoundedRect(-w / 2 + 22, -h / 2 + 22, w - 44, h - 44, 44), Clear, new Color32(240, 222, 186), 6),
+        });
+    }
+}
+
+/// <summary>The level templates of the six categories, made once per process from the level files.</summary>
+public static class GameplayLevels
+{
+    private static ObjectTemplate[][]? s_templates;
+    private static readonly object Gate = new();
+
+    public static ObjectTemplate[][] Templates
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (s_templates != null) return s_templates;
+                var world = World.Current;
+                var catalog = LevelLibrary.Load(LevelLibrary.DefaultFolder, line => world.Log.Error(line));
+                return s_templates = TemplatesFor(catalog);
+            }
+        }
+    }
+
+    public static ObjectTemplate[][] TemplatesFor(LevelCatalog catalog)
+    {
+        var result = new ObjectTemplate[LevelCatalog.Categories.Length][];
+        for (int c = 0; c < result.Length; c++) result[c] = LevelBuilder.Templates(catalog[c], c);
+        return result;
+    }
+}
+
+/// <summary>
+/// Shows what the built level is (its category, its place, its name) and starts the clock at the
+/// level's own time; when no level could be built, says so and offers the way home.
+/// </summary>
+public sealed class GameplayHud : Component
+{
+    public GamePlay play;
+    public Label title;
+    public Label chip;
+    public UIImage? chipPanel;
+    public GameObject noPicturePanel;
+    /// <summary>What only a built level has anything to show in.</summary>
+    public GameObject[] levelOnly = Array.Empty<GameObject>();
+
+    protected override void OnStart()
+    {
+        LevelInfo? info = null;
+        var parent = play?.parentObj?.transform;
+        if (parent != null && parent.childCount > 0) info = parent.GetChild(parent.childCount - 1).gameObject.GetComponent<LevelInfo>();
+        if (info is null)
+        {
+            // The clock of a level that is not there would only end in a time's-up panel.
+            GameTimer.Instance?.StopTimer();
+            noPicturePanel?.SetActive(true);
+            foreach (var o in levelOnly) o?.SetActive(false);
+            return;
+        }
+        var f = info.facts;
+        if (title != null) title.text = f.Name;
+        if (chip != null) chip.text = $"{f.Category} {f.Index + 1}/{f.Count}";
+        int category = Array.IndexOf(LevelCatalog.Categories, f.Category);
+        if (chipPanel != null && category >= 0) chipPanel.color = GameplaySceneBuilder.CategoryColours[category];
+        if (GameTimer.Instance is { IsAlive: true } timer)
+        {
+            timer.elapsedTime = f.Time;
+            timer.UpdateTimerText();
+        }
     }
 }

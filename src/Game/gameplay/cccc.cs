@@ -1,0 +1,93 @@
+#pragma warning disable CS8981 // the class keeps the name its authors gave it
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// A loose picture piece: waits in the tray at reduced size, grows to full size and follows the
+/// pointer while held, and on release either snaps onto its own drop area or glides back.
+/// </summary>
+public sealed class cccc : Component
+{
+    public static cccc? Instance;
+
+    private Vector3 offset;
+    private Collider2D? collider2D;
+
+    public string destinationTag = "DropArea";
+    public bool canFit;
+    public bool isCollide;
+    public bool isCollideBg;
+    public bool move;
+    public Vector3 originalPosition;
+    public Vector3 position;
+    public Vector3 originalScale;
+    public float reductionFactor = -0.2f;
+    public bool drag;
+
+    protected override void OnCreate()
+    {
+        collider2D = GetComponent<Collider2D>();
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        originalScale = transform.localScale;
+        transform.localScale = transform.localScale * reductionFactor;
+        originalPosition = transform.localPosition;
+    }
+
+    protected override void OnPointerPress()
+    {
+        World.UnloadUnusedAssets();
+        transform.localScale = originalScale;
+        offset = transform.position - MouseWorldPosition();
+        drag = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (drag) transform.position = MouseWorldPosition() + offset;
+        if (move)
+        {
+            // 50000 units a second: any return inside the play area ends in a single step.
+            float step = Time.fixedDeltaTime * 50000f;
+            var local = transform.localPosition;
+            var delta = originalPosition - local;
+            float s = delta.LengthSquared();
+            transform.localPosition = s == 0 || (step >= 0 && s <= step * step)
+                ? originalPosition
+                : local + delta / MathF.Sqrt(s) * step;
+            if ((transform.localPosition - originalPosition).LengthSquared() < 9.9999994e-11f) move = false;
+        }
+    }
+
+    protected override void OnPointerRelease()
+    {
+        drag = false;
+        World.UnloadUnusedAssets();
+        if (canFit)
+        {
+            transform.position = position;
+            GamePlay.Instance?.ShapePlacedSound?.Play();
+            var level = LevelHandler.Instance;
+            if (level is null) return;
+            level.CheckPuzzleCompletion();
+            World.Log.Line("count = " + level.correctTilesCount);
+        }
+        else
+        {
+            move = true;
+            transform.localScale = transform.localScale * reductionFactor;
+        }
+    }
+
+    public Vector3 MouseWorldPosition()
+    {
+        var screen = Input.mousePosition;
+        var cam = World.MainCamera;
+        return cam is null ? new Vector3(screen.X, screen.Y, 0) : cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
+    }
+}

@@ -1,0 +1,27 @@
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// Keeps a level number for builds that carry one scene per level ("Level1", "Level2", ...).
+/// The category flow of the gameplay scene does not use it.
+/// </summary>
+public sealed class levelMAnager : Component
+{
+    private const string LevelKey = "CurrentLevel";
+
+    public static int GetCurrentLevel() => Prefs.GetInt(LevelKey, 1);
+
+    public static void LoadLevel(int levelNumber)
+    {
+        Prefs.SetInt(LevelKey, levelNumber);
+        World.Current.Scenes.LoadScene("Level" + levelNumber);
+    }
+
+    public static void LoadNextLevel()
+    {
+        int n = Prefs.GetInt(LevelKey, 1);
+        Prefs.SetInt(LevelKey, n + 1);
+        World.Current.Scenes.LoadScene("Level" + (n + 1));
+    }
+}

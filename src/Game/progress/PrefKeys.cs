@@ -1,0 +1,40 @@
+namespace PicturePuzzle.Game;
+
+public enum PrefType { Int, String }
+
+/// <summary>One stored setting: its key (case-sensitive), its type, and the value a reader gets while it is absent.</summary>
+public sealed record PrefKey(string Key, PrefType Type, string WhenAbsent, string Meaning);
+
+/// <summary>
+/// Every key the game keeps in the stored settings. The code writes each key as a literal where
+/// it is used; this table is the one place that lists them all, for reference and for tests.
+/// </summary>
+public static class PrefKeys
+{
+    public static readonly IReadOnlyList<PrefKey> All = new PrefKey[]
+    {
+        new("Coins", PrefType.Int, "0; set to 50 when the wallet is created", "the player's coin balance"),
+        new("Category", PrefType.Int, "set to 0 on the gameplay scene's first frame", "0 Animals, 1 Things, 2 Food, 3 Fruit, 4 Shapes, 5 Cars"),
+        new("AnimalLevelNo", PrefType.Int, "set to 0 on the gameplay scene's first frame", "index of the current Animals level"),
+        new("ThingsLevelNo", PrefType.Int, "set to 0", "index of the current Things level"),
+        new("FoodLevelNo", PrefType.Int, "set to 0", "index of the current Food level"),
+        new("FruitLevelNo", PrefType.Int, "set to 0", "index of the current Fruit level"),
+        new("ShapesLevelNo", PrefType.Int, "set to 0", "index of the current Shapes level"),
+        new("CarsLevelNo", PrefType.Int, "set to 10", "index of the current Cars level"),
+        new("CurrentLevel", PrefType.Int, "1", "level number of the scene-per-level loader levelMAnager"),
+        new("RewardTag", PrefType.String, "\"\"", "what the next rewarded advertisement pays: \"Free\", \"Double\", \"Time\""),
+        new("RewardCoins", PrefType.Int, "not read", "written as 0 together with the tag \"Time\""),
+        new("Mode", PrefType.Int, "0", "the mode chosen in the main menu"),
+        new("MusicValue", PrefType.Int, "set to 1 when the sound switches are created", "1 music plays, 0 muted"),
+        new("SoundValue", PrefType.Int, "set to 1 when the sound switches are created", "1 sound effects play, 0 muted"),
+        new("removeads", PrefType.Int, "0", "1: the game-facing ad calls and cross-promotion tiles are off"),
+        new("RemoveAds", PrefType.Int, "0", "not 0: the ad manager loads and shows no interstitials or banners"),
+    };
+
+    public static PrefKey? Find(string key)
+    {
+        foreach (var k in All)
+            if (string.Equals(k.Key, key, StringComparison.Ordinal)) return k;
+        return null;
+    }
+}

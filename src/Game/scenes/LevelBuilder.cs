@@ -1,0 +1,195 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>
+/// Turns level data into level templates: the picture's board with one outline (drop area) per
+/// piece where it belongs, and the loose pieces waiting in the tray, with the level's controller.
+/// Positions are relative to the level's root, which the gameplay scene puts on the picture's centre.
+/// </summary>
+public static class LevelBuilder
+{
+    public static readonly Color32 OutlineFill = new(255, 255, 255, 150);
+    public static readonly Color32 OutlineStroke = new(59, 42, 32, 210);
+    public const float OutlineWidth = 7;
+    public const float MinAreaSize = 120;
+    /// <summary>Small, so a piece counts as over its area when its centre is.</summary>
+    public const float TriggerRadius = 1;
+
+    public static ObjectTemplate[] Templates(IReadOnlyList<LevelData> levels, int category)
+    {
+        var result = new ObjectTemplate[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            var shown = new LevelInfo.Facts(level.Name, CategoryTitle(category), i, levels.Count, level.Time);
+            result[i] = Template(level, shown);
+        }
+        return result;
+    }
+
+    public static string CategoryTitle(int category) => (uint)category < (uint)LevelCatalog.Categories.Length ? LevelCatalog.Categories[category] : "";
+
+    public static ObjectTemplate Template(LevelData level, LevelInfo.Facts facts)
+    {
+        var outlines = level.Pieces.Select(p => p.Art.WithStyle(OutlineFill, OutlineStroke, OutlineWidth, silhouetteOnly: true)).ToArray();
+        var tray = TrayPositions(level.Pieces, level.ReductionFactor);
+        var board = BoardArt(level.Background);
+        string name = $"{facts.Category} {facts.Index + 1:00} {level.Name}";
+        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board));
+    }
+
+    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board)
+    {
+        var root = new GameObject(level.Name, null, active: false);
+
+        var boardObj = new GameObject("Board", root.transform) { tag = "backGround" };
+        boardObj.AddComponent<ShapeRenderer>(r => { r.art = board; r.sortingOrder = GameplayLayout.BoardOrder; });
+        boardObj.AddComponent<BoxCollider2D>(c => c.size = new Vector2(GameplayLayout.BoardSize, GameplayLayout.BoardSize));
+
+        var slotsRoot = new GameObject("Slots", root.transform);
+        var piecesRoot = new GameObject("Pieces", root.transform);
+        int n = level.Pieces.Count;
+        var tiles = new Transform[n];
+        var slots = new Transform[n];
+        for (int i = 0; i < n; i++)
+        {
+            var piece = level.Pieces[i];
+            var shape = piece.Art.Silhouette!.PathBounds;
+            var size = new Vector2(shape.Width, shape.Height);
+
+            var pieceObj = new GameObject("Piece " + piece.Name, piecesRoot.transform);
+            pieceObj.transform.localPosition = new Vector3(tray[i], 0);
+            pieceObj.AddComponent<ShapeRenderer>(r => { r.art = piece.Art; r.sortingOrder = GameplayLayout.LooseOrder; });
+            pieceObj.AddComponent<BoxCollider2D>(c => { c.size = size; c.offset = shape.Center; });
+            pieceObj.AddComponent<cccc>(c => c.reductionFactor = level.ReductionFactor);
+            pieceObj.AddComponent<PieceLift>();
+
+            var identity = new GameObject(piece.Name, pieceObj.transform);
+            identity.AddComponent<CircleCollider2D>(c => { c.isTrigger = true; c.radius = TriggerRadius; });
+            identity.AddComponent<dragScript>();
+
+            var slot = new GameObject("Slot " + piece.Name, slotsRoot.transform) { tag = "DropArea" };
+            slot.transform.localPosition = new Vector3(piece.Center, 0);
+            var art = outlines[i];
+            slot.AddComponent<ShapeRenderer>(r => { r.art = art; r.sortingOrder = GameplayLayout.OutlineOrder; });
+            slot.AddComponent<BoxCollider2D>(c =>
+            {
+                c.size = Vector2.Max(size, new Vector2(MinAreaSize));
+                c.offset = shape.Center;
+            });
+            slot.AddComponent<correctPieceSlot>(s => s.correctPiece = identity);
+
+            tiles[i] = pieceObj.transform;
+            slots[i] = slot.transform;
+        }
+
+        root.AddComponent<LevelHandler>(h => { h.puzzleTiles = tiles; h.slots = slots; });
+        root.AddComponent<LevelInfo>(i => i.facts = facts);
+        return root;
+    }
+
+    private static VectorArt BoardArt(Color32 colour)
+    {
+        float s = GameplayLayout.BoardSize;
+        var light = new Color32((byte)((colour.R + 255) / 2), (byte)((colour.G + 255) / 2), (byte)((colour.B + 255) / 2));
+        return new VectorArt(new[]
+        {
+            new VectorLayer(SvgPath.RoundedRect(-s / 2 + 10, -s / 2 - 14, s, s, 56), new Color32(40, 60, 90, 60)),
+            new VectorLayer(SvgPath.RoundedRect(-s / 2, -s / 2, s, s, 56), colour, Palette.Ink, 8),
+            new VectorLayer(SvgPath.RoundedRect(-s / 2 + 26, -s / 2 + 26, s - 52, s - 52, 40), new Color32(0, 0, 0, 0), light, 6),
+        });
+    }
+
+    /// <summary>
+    /// Tray places for the pieces at their tray size, relative to the picture's centre: rows of
+    /// pieces, tallest first, spread evenly over the tray so none touch.
+    /// </summary>
+    public static Vector2[] TrayPositions(IReadOnlyList<PieceData> pieces, float reductionFactor)
+    {
+        var inner = GameplayLayout.Tray;
+        float pad = GameplayLayout.TrayPadding;
+        float width = inner.Width - 2 * pad, height = inner.Height - 2 * pad;
+        var sizes = pieces.Select(p => new Vector2(p.Art.Bounds.Width, p.Art.Bounds.Height) * MathF.Abs(reductionFactor)).ToArray();
+        var order = Enumerable.Range(0, pieces.Count).OrderByDescending(i => sizes[i].Y).ThenBy(i => i).ToArray();
+
+        var rows = new List<List<int>>();
+        const float minGap = 20;
+        float rowWidth = 0;
+        foreach (var i in order)
+        {
+            if (rows.Count == 0 || rowWidth + minGap + sizes[i].X > width)
+            {
+                rows.Add(new List<int>());
+                rowWidth = sizes[i].X;
+            }
+            else rowWidth += minGap + sizes[i].X;
+            rows[^1].Add(i);
+        }
+
+        var result = new Vector2[pieces.Count];
+        float totalHeight = rows.Sum(r => r.Max(i => sizes[i].Y));
+        float gapY = MathF.Max(0, (height - totalHeight) / (rows.Count + 1));
+        float top = inner.YMax - pad - gapY;
+        foreach (var row in rows)
+        {
+            float rowHeight = row.Max(i => sizes[i].Y);
+            float used = row.Sum(i => sizes[i].X);
+            float gapX = MathF.Max(0, (width - used) / (row.Count + 1));
+            float x = inner.X + pad + gapX;
+            foreach (var i in row)
+            {
+                // Art bounds may sit off the piece's centre (a stroke, a detail): place the box, not the centre.
+                var b = pieces[i].Art.Bounds;
+                float k = MathF.Abs(reductionFactor);
+                var boxCenter = new Vector2(x + sizes[i].X / 2, top - rowHeight / 2);
+                var world = boxCenter - new Vector2(b.Center.X, b.Center.Y) * k;
+                result[i] = world - GameplayLayout.PictureCenter;
+                x += sizes[i].X + gapX;
+            }
+            top -= rowHeight + gapY;
+        }
+        return result;
+    }
+}
+
+/// <summary>What a level shows about itself: its picture's name, its place in its category and its clock.</summary>
+public sealed class LevelInfo : Component
+{
+    public readonly record struct Facts(string Name, string Category, int Index, int Count, float Time);
+
+    public Facts facts;
+}
+
+/// <summary>
+/// Keeps a piece's drawing order: the held piece above every other, loose pieces above placed
+/// ones, all above the outlines. Also hides the piece until it has taken its tray size.
+/// </summary>
+public sealed class PieceLift : Component
+{
+    private cccc? _piece;
+    private ShapeRenderer? _renderer;
+
+    protected override void OnCreate()
+    {
+        _piece = GetComponent<cccc>();
+        _renderer = GetComponent<ShapeRenderer>();
+        // Built at full size, the piece takes its tray size on its first frame; not seen before.
+        if (_renderer != null) _renderer.opacity = 0;
+    }
+
+    protected override void OnStart()
+    {
+        if (_renderer != null) _renderer.opacity = 1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_piece is null || _renderer is null) return;
+        _renderer.sortingOrder = _piece.drag ? GameplayLayout.HeldOrder
+            : _piece.canFit && !_piece.move ? GameplayLayout.PlacedOrder
+            : GameplayLayout.LooseOrder;
+    }
+}

@@ -1,0 +1,127 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
+using static PicturePuzzle.Game.Tests.Gameplay.PlayKit;
+
+namespace PicturePuzzle.Game.Tests.Gameplay;
+
+/// <summary>The level clock: its text, its running out, and its extra operations.</summary>
+public class GameTimerTests
+{
+    private static (HeadlessHost host, GameTimer timer, Label[] labels) Bare()
+    {
+        var host = GameHost.Create();
+        GameTimer.Instance = null;
+        var labels = new[] { new GameObject(host.World, "A").AddComponent<Label>(), new GameObject(host.World, "B").AddComponent<Label>() };
+        var timer = new GameObject(host.World, "Clock").AddComponent<GameTimer>(t => t.timerText = labels);
+        return (host, timer, labels);
+    }
+
+    [Theory]
+    [InlineData(65.5f, "01:05")]
+    [InlineData(600f, "10:00")]
+    [InlineData(6000f, "100:00")]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(0f, "00:00")]
+    [InlineData(-0.1f, "00:00")]
+    [InlineData(-1.2f, "00:-01")]
+    [InlineData(-61f, "-01:-01")]
+    public void The_clock_shows_whole_minutes_and_seconds_on_every_label(float seconds, string text)
+    {
+        var (host, timer, labels) = Bare();
+        using var _ = host;
+        timer.elapsedTime = seconds;
+        timer.UpdateTimerText();
+        Assert.All(labels, l => Assert.Equal(text, l.text));
+    }
+
+    [Fact]
+    public void While_the_seconds_do_not_change_the_labels_keep_the_very_same_text()
+    {
+        var (host, timer, labels) = Bare();
+        using var _ = host;
+        timer.elapsedTime = 30.9f;
+        timer.UpdateTimerText();
+        var first = labels[0].text;
+        timer.elapsedTime = 30.1f;
+        timer.UpdateTimerText();
+        Assert.Same(first, labels[0].text);
+        Assert.Same(first, labels[1].text);
+    }
+
+    [Fact]
+    public void An_empty_set_of_labels_is_fine()
+    {
+        using var host = GameHost.Create();
+        var timer = new GameObject(host.World, "Clock").AddComponent<GameTimer>(t => t.elapsedTime = 5);
+        host.RunFrames(3);
+        timer.ExtraTime();
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void The_frame_that_takes_the_clock_below_zero_shows_zero_and_fails_the_level_in_that_frame()
+    {
+        using var host = Start();
+        var play = host.Play();
+        GameTimer.Instance!.elapsedTime = 0.2f;
+        host.Step(0.3f);
+        Assert.Equal("00:00", GameTimer.Instance.timerText[0].text);
+        Assert.True(play.levelFailedPanel.activeSelf);
+        Assert.True(play.particleCamera.activeSelf);
+        Assert.False(play.gamePlayPanel.activeSelf);
+        Assert.False(GameTimer.Instance.IsRunning);
+        float left = GameTimer.Instance.elapsedTime;
+        host.RunFrames(5);
+        Assert.Equal(left, GameTimer.Instance.elapsedTime);
+    }
+
+    [Fact]
+    public void Resetting_a_running_clock_fails_the_level_on_the_next_frame()
+    {
+        using var host = Start();
+        GameTimer.Instance!.ResetTimer();
+        Assert.Equal("00:00", GameTimer.Instance.timerText[0].text);
+        Assert.False(host.Play().levelFailedPanel.activeSelf);
+        host.Step();
+        Assert.True(host.Play().levelFailedPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Extra_time_after_a_failure_shows_thirty_seconds_and_runs_but_leaves_the_failure_panel()
+    {
+        using var host = Start();
+        GameTimer.Instance!.elapsedTime = 0.01f;
+        host.Step();
+        GameTimer.Instance.ExtraTime();
+        Assert.Equal("00:30", GameTimer.Instance.timerText[0].text);
+        host.RunFor(1.1f);
+        Assert.Equal("00:28", GameTimer.Instance.timerText[0].text);
+        Assert.True(host.Play().levelFailedPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_clock_starts_at_the_level_time_and_asking_for_more_time_only_stores_the_tag()
+    {
+        var catalog = new LevelCatalog(LevelCatalog.Categories
+            .Select(_ => (IReadOnlyList<LevelData>)new[] { TwoPieces(time: 95) }).ToArray());
+        using var host = Start(catalog, load: false);
+        host.LoadScene(GameSetup.GameplayScene);
+        host.Step();
+        Assert.Equal("01:34", GameTimer.Instance!.timerText[0].text);
+        GameTimer.Instance.IncreaseTime();
+        Assert.Equal("Time", host.Store.GetString("RewardTag"));
+        Assert.Equal(0, host.Store.GetInt("RewardCoins", -1));
+        host.FindComponent<Ads>()!.GrantReward();
+        Assert.Equal(50, host.Store.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_new_scene_brings_a_new_clock_that_takes_over()
+    {
+        using var host = Start();
+        var first = GameTimer.Instance;
+        host.Play().retry_btnClicked();
+        Assert.True(host.RunUntil(() => GameTimer.Instance != first, 300));
+        Assert.True(GameTimer.Instance!.IsAlive);
+    }
+}
