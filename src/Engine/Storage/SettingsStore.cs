@@ -245,7 +245,10 @@ public sealed class SettingsStore
     /// <summary>Renames the damaged file to a fresh name beside it; the new path, or null when that failed.</summary>
     private string? MoveAside()
     {
+        // Only names the kept-aside file; no game logic depends on it.
+#pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var basePath = FilePath + BrokenMarker + stamp;
         for (var attempt = 1; attempt <= 1000; attempt++)
         {
