@@ -44,6 +44,10 @@ public sealed class World
     private readonly IBackend _backend;
     private readonly List<Component> _components = new();
     private readonly List<Camera> _cameras = new();
+    // Per-moment lists in creation order, so a frame visits only the components that need it.
+    private readonly List<Component> _startPending = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _physics = new();
     private Component[] _snapshot = new Component[256];
     private int _snapshotCount;
     private readonly List<Component> _deferred = new();
@@ -134,13 +138,19 @@ public sealed class World
         MainThread.Drain(this);
 
         // 3. first frame
-        TakeSnapshot();
-        for (int i = 0; i < _snapshotCount; i++)
+        if (_startPending.Count > 0)
         {
-            var c = _snapshot[i];
-            if (c.Started || !c.isActiveAndEnabled) continue;
-            c.Started = true;
-            if ((c.Moments & MomentFlags.Start) != 0) Guard(c, Moment.Start);
+            TakeSnapshot(_startPending);
+            bool started = false;
+            for (int i = 0; i < _snapshotCount; i++)
+            {
+                var c = _snapshot[i];
+                if (c.Started || !c.isActiveAndEnabled) continue;
+                c.Started = true;
+                started = true;
+                if ((c.Moments & MomentFlags.Start) != 0) Guard(c, Moment.Start);
+            }
+            if (started) _startPending.RemoveAll(static c => c.Started || !c.IsAlive);
         }
 
         // 4. pointer
@@ -158,23 +168,24 @@ public sealed class World
                 _physicsAccumulator = 0;
                 break;
             }
-            TakeSnapshot();
+            TakeSnapshot(_physics);
             for (int i = 0; i < _snapshotCount; i++)
             {
                 var c = _snapshot[i];
-                if ((c.Moments & MomentFlags.Physics) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, Moment.Physics);
+                if (c.Started && c.isActiveAndEnabled) Guard(c, Moment.Physics);
             }
             Physics.DetectTriggers();
         }
 
         // 6. each frame
-        TakeSnapshot();
+        TakeSnapshot(_updaters);
         for (int i = 0; i < _snapshotCount; i++)
         {
             var c = _snapshot[i];
-            if ((c.Moments & MomentFlags.Update) != 0 && c.Started && c.isActiveAndEnabled) Guard(c, Moment.Update);
+            if (c.Started && c.isActiveAndEnabled) Guard(c, Moment.Update);
         }
         Array.Clear(_snapshot, 0, _snapshotCount);
+        _snapshotCount = 0;
 
         // 7. delayed calls, routines, tweens
         Scheduler.RunDueCalls();
@@ -188,6 +199,9 @@ public sealed class World
         if (_needsCompaction)
         {
             _components.RemoveAll(static c => !c.IsAlive);
+            _updaters.RemoveAll(static c => !c.IsAlive);
+            _physics.RemoveAll(static c => !c.IsAlive);
+            _startPending.RemoveAll(static c => !c.IsAlive);
             _cameras.RemoveAll(static c => !c.IsAlive);
             _needsCompaction = false;
         }
@@ -201,11 +215,12 @@ public sealed class World
         _backend.Present(_renderer.Frame);
     }
 
-    private void TakeSnapshot()
+    private void TakeSnapshot(List<Component> list)
     {
-        if (_snapshot.Length < _components.Count) _snapshot = new Component[Math.Max(_components.Count, _snapshot.Length * 2)];
-        _components.CopyTo(_snapshot);
-        _snapshotCount = _components.Count;
+        if (_snapshotCount > 0) Array.Clear(_snapshot, 0, _snapshotCount);
+        if (_snapshot.Length < list.Count) _snapshot = new Component[Math.Max(list.Count, _snapshot.Length * 2)];
+        list.CopyTo(_snapshot);
+        _snapshotCount = list.Count;
     }
 
     private void HandlePointer()
@@ -349,6 +364,9 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         _components.Add(c);
+        _startPending.Add(c);
+        if ((c.Moments & MomentFlags.Update) != 0) _updaters.Add(c);
+        if ((c.Moments & MomentFlags.Physics) != 0) _physics.Add(c);
         if (c is Camera cam) _cameras.Add(cam);
         if (_deferDepth > 0) _deferred.Add(c);
         else Wake(c);
@@ -495,6 +513,9 @@ public sealed class World
         _toDestroy.Clear();
         _components.Clear();
         _cameras.Clear();
+        _updaters.Clear();
+        _physics.Clear();
+        _startPending.Clear();
         Store.Flush();
     }
 

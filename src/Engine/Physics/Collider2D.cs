@@ -161,6 +161,27 @@ public sealed class BoxCollider2D : PolygonShape
     }
 
     protected override IReadOnlyList<Vector2[]> LocalPaths => _local;
+
+    // The common case, written out: four corners and their bounds.
+    internal override void Rebuild(Matrix4x4 m)
+    {
+        if (WorldPaths.Length != 1 || WorldPaths[0] is null) WorldPaths = new[] { new Vector2[4] };
+        var dst = WorldPaths[0];
+        var src = _local[0];
+        var o = offset;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = src[k] + o;
+            float x = p.X * m.M11 + p.Y * m.M21 + m.M41, y = p.X * m.M12 + p.Y * m.M22 + m.M42;
+            dst[k] = new Vector2(x, y);
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        Aabb = new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
 }
 
 /// <summary>One or more closed paths (concave allowed); a point inside an odd number of them is inside.</summary>

@@ -68,11 +68,19 @@ public sealed class Physics2D
             }
         }
         float sizeSum = 0;
+        if (_boxes.Length < _sortedCount)
+        {
+            _boxes = new RectF[_sorted.Length];
+            _triggers = new bool[_sorted.Length];
+        }
         for (int i = 0; i < _sortedCount; i++)
         {
             var c = _sorted[i];
             c.Refresh();
-            sizeSum += MathF.Max(c.Aabb.Width, c.Aabb.Height);
+            var b = c.Aabb;
+            _boxes[i] = b;
+            _triggers[i] = c.isTrigger;
+            sizeSum += MathF.Max(b.Width, b.Height);
         }
         _nextPairs.Clear();
         if (_sortedCount > 1) FindPairs(sizeSum / _sortedCount);
@@ -97,6 +105,9 @@ public sealed class Physics2D
     private int[] _entryIndex = new int[256];
     private int[] _entryNext = new int[256];
     private (int X0, int Y0, int X1, int Y1)[] _cells = new (int, int, int, int)[64];
+    // What the pair search reads most, side by side in memory rather than spread over the colliders.
+    private RectF[] _boxes = new RectF[64];
+    private bool[] _triggers = new bool[64];
 
     private void FindPairs(float meanSize)
     {
@@ -104,7 +115,7 @@ public sealed class Physics2D
         var max = new Vector2(float.MinValue);
         for (int i = 0; i < _sortedCount; i++)
         {
-            var b = _sorted[i].Aabb;
+            var b = _boxes[i];
             min = Vector2.Min(min, new Vector2(b.X, b.Y));
             max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
         }
@@ -121,7 +132,7 @@ public sealed class Physics2D
         int entries = 0;
         for (int i = 0; i < _sortedCount; i++)
         {
-            var b = _sorted[i].Aabb;
+            var b = _boxes[i];
             int x0 = Math.Clamp((int)((b.X - min.X) * inv), 0, w - 1), y0 = Math.Clamp((int)((b.Y - min.Y) * inv), 0, h - 1);
             int x1 = Math.Clamp((int)((b.XMax - min.X) * inv), 0, w - 1), y1 = Math.Clamp((int)((b.YMax - min.Y) * inv), 0, h - 1);
             _cells[i] = (x0, y0, x1, y1);
@@ -142,22 +153,23 @@ public sealed class Physics2D
         // Each trigger asks the cells it covers; pairs without a trigger are never looked at.
         for (int i = 0; i < _sortedCount; i++)
         {
-            var a = _sorted[i];
-            if (!a.isTrigger) continue;
+            if (!_triggers[i]) continue;
             var ca = _cells[i];
+            var boxA = _boxes[i];
             for (int cy = ca.Y0; cy <= ca.Y1; cy++)
                 for (int cx = ca.X0; cx <= ca.X1; cx++)
                     for (int e = _cellHead[cy * w + cx]; e >= 0; e = _entryNext[e])
                     {
                         int j = _entryIndex[e];
-                        if (j == i) continue;
-                        var b = _sorted[j];
                         // Two triggers meet from both sides: take the pair from the first only.
-                        if (b.isTrigger && j < i) continue;
+                        if (j == i || (j < i && _triggers[j])) continue;
                         var cb = _cells[j];
                         // Test each pair once, in the first cell the two share.
                         if (Math.Max(ca.X0, cb.X0) != cx || Math.Max(ca.Y0, cb.Y0) != cy) continue;
-                        if (!a.Aabb.Overlaps(b.Aabb) || Related(a, b) || !a.Overlaps(b)) continue;
+                        if (!boxA.Overlaps(_boxes[j])) continue;
+                        var a = _sorted[i];
+                        var b = _sorted[j];
+                        if (Related(a, b) || !a.Overlaps(b)) continue;
                         _nextPairs.Add(Key(a.Id, b.Id));
                     }
         }
