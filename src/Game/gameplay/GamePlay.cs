@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PicturePuzzle.Engine;
 
@@ -42,7 +43,7 @@ public sealed class GamePlay : Component
         ActiveCategory();
         Invoke(nameof(ShowBanner), 1f);
         World.UnloadUnusedAssets();
-        World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString());
+        World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString(CultureInfo.InvariantCulture));
     }
 
     public void CheckPrefs()
@@ -120,7 +121,7 @@ public sealed class GamePlay : Component
         int category = Prefs.GetInt("Category");
         if (category == 0)
         {
-            World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString());
+            World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString(CultureInfo.InvariantCulture));
             Advance("AnimalLevelNo", AnimalLevels.Length, 1, "ThingsLevelNo");
         }
         else if (category == 1) Advance("ThingsLevelNo", ThingsLevels.Length, 2, "FoodLevelNo");
@@ -131,9 +132,9 @@ public sealed class GamePlay : Component
         {
             int n = Prefs.GetInt("CarsLevelNo");
             if (n <= CarsLevels.Length - 1) Prefs.SetInt("CarsLevelNo", n + 1);
-            int now = Prefs.GetInt("CarsLevelNo");
-            // Cars is the last category: having no next one, it starts over at its first level.
-            if (now >= CarsLevels.Length || now < 0) Prefs.SetInt("CarsLevelNo", 0);
+            // Cars is the last category: finished, having no next one, it starts over at its
+            // first level. Any other number is left for the build to judge.
+            if (Prefs.GetInt("CarsLevelNo") == CarsLevels.Length) Prefs.SetInt("CarsLevelNo", 0);
         }
         LoadScene(World.Scenes.ActiveScene.buildIndex);
     }
@@ -203,10 +204,9 @@ public sealed class GamePlay : Component
         ShapePlacedSound?.Play();
     }
 
-    private void LoadScene(int buildIndex)
+    // Every switch goes through the scene's loader; without one there is nothing to ask.
+    private static void LoadScene(int buildIndex)
     {
-        // A scene built without its loading screen still switches, only without the bar.
         if (loading.Instance is { IsAlive: true } loader) loader.LoadScene(buildIndex);
-        else World.Scenes.LoadScene(buildIndex);
     }
 }

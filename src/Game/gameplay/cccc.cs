@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the class keeps the name its authors gave it
+using System.Globalization;
 using System.Numerics;
 using PicturePuzzle.Engine;
 
@@ -75,7 +76,7 @@ public sealed class cccc : Component
             var level = LevelHandler.Instance;
             if (level is null) return;
             level.CheckPuzzleCompletion();
-            World.Log.Line("count = " + level.correctTilesCount);
+            World.Log.Line("count = " + level.correctTilesCount.ToString(CultureInfo.InvariantCulture));
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PicturePuzzle.Engine;
 using PicturePuzzle.Game.Content;
 using PicturePuzzle.Game.Scenes;
@@ -99,6 +100,25 @@ public class GamePlayFlowTests
         WaitForNewScene(host, play);
         Assert.Equal("Cars 0", Built(host));
         Assert.True(host.Play().nextBtn.GetComponent<Button>()!.interactable);
+    }
+
+    [Theory]
+    [InlineData(15, 15)]
+    [InlineData(-2, -1)]
+    public void Next_on_a_Cars_number_with_no_level_leaves_it_to_the_build_which_starts_over_with_an_error_line(int stored, int afterNext)
+    {
+        using var host = Start();
+        Store(host, 5, stored);
+        var old = host.Play();
+
+        old.nextBtnClicked();
+        Assert.Equal(afterNext, host.Store.GetInt("CarsLevelNo"));
+        WaitForNewScene(host, old);
+        Assert.Equal("Cars 0", Built(host));
+        Assert.Equal(0, host.Store.GetInt("CarsLevelNo"));
+        var error = Assert.Single(host.Log.Errors);
+        Assert.Contains("CarsLevelNo", error);
+        Assert.Contains(afterNext.ToString(CultureInfo.InvariantCulture), error);
     }
 
     [Fact]
@@ -276,6 +296,43 @@ public class GamePlayFlowTests
         Assert.Equal(0, host.FindComponent<FakeAds>()!.Banners);
         host.RunFor(0.2f);
         Assert.Equal(1, host.FindComponent<FakeAds>()!.Banners);
+    }
+
+    [Fact]
+    public void Without_its_loader_the_scene_switches_nowhere()
+    {
+        using var host = Start();
+        GameObject.Destroy(host.FindComponent<loading>()!.gameObject);
+        host.Step();
+        var play = host.Play();
+        play.HomeBtnClicked();
+        play.nextBtnClicked();
+        play.retry_btnClicked();
+        host.RunFor(1f);
+        Assert.Same(play, host.Play());
+        Assert.Equal(Game.GameSetup.GameplayScene, host.World.Scenes.ActiveScene.buildIndex);
+    }
+
+    [Fact]
+    public void The_diagnostic_numbers_are_written_with_a_plain_minus_whatever_the_culture()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
+        try
+        {
+            using var host = Start();
+            LevelHandler.Instance!.correctTilesCount = -3;
+            host.Place("Sun");
+            Assert.Contains("count = -2", host.LogLines);
+
+            host.Store.SetInt("AnimalLevelNo", -1);
+            host.Play().nextBtnClicked();
+            Assert.Contains("-1", host.LogLines);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

@@ -115,6 +115,60 @@ public class GameTimerTests
         Assert.Equal(50, host.Store.GetInt("Coins"));
     }
 
+    public static TheoryData<string, bool> InstanceRules => new()
+    {
+        { nameof(GameTimer), true },
+        { nameof(Coins), true },
+        { nameof(CounterText), true },
+        { nameof(GamePlay), false },
+        { nameof(LevelHandler), false },
+        { nameof(cccc), false },
+        { nameof(correctPieceSlot), false },
+    };
+
+    private static Component Make(World world, string type)
+    {
+        var go = new GameObject(world, type);
+        return type switch
+        {
+            nameof(GameTimer) => go.AddComponent<GameTimer>(),
+            nameof(Coins) => go.AddComponent<Coins>(),
+            nameof(CounterText) => go.AddComponent<CounterText>(),
+            nameof(GamePlay) => go.AddComponent<GamePlay>(),
+            nameof(LevelHandler) => go.AddComponent<LevelHandler>(),
+            nameof(cccc) => go.AddComponent<cccc>(),
+            _ => go.AddComponent<correctPieceSlot>(),
+        };
+    }
+
+    private static Component? Current(string type) => type switch
+    {
+        nameof(GameTimer) => GameTimer.Instance,
+        nameof(Coins) => Coins.Instance,
+        nameof(CounterText) => CounterText.Instance,
+        nameof(GamePlay) => GamePlay.Instance,
+        nameof(LevelHandler) => LevelHandler.Instance,
+        nameof(cccc) => cccc.Instance,
+        _ => correctPieceSlot.Instance,
+    };
+
+    [Theory]
+    [MemberData(nameof(InstanceRules))]
+    public void A_second_component_takes_over_the_instance_unless_its_kind_keeps_an_earlier_live_one(string type, bool keepsLive)
+    {
+        using var host = GameHost.Create();
+        ResetStatics();
+        var first = Make(host.World, type);
+        var second = Make(host.World, type);
+        Assert.Same(keepsLive ? first : second, Current(type));
+
+        GameObject.Destroy(first.gameObject);
+        GameObject.Destroy(second.gameObject);
+        host.Step();
+        var third = Make(host.World, type);
+        Assert.Same(third, Current(type));
+    }
+
     [Fact]
     public void A_new_scene_brings_a_new_clock_that_takes_over()
     {
