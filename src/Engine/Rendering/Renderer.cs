@@ -16,6 +16,7 @@ internal sealed class Renderer
         public int Order;
         public float Z;
         public long Serial;
+        public Matrix3x2 Matrix;
     }
 
     private readonly World _world;
@@ -47,7 +48,7 @@ internal sealed class Renderer
             var p = cam.transform.position;
             float k = cam.UnitsToDesign;
             var view = Matrix3x2.CreateTranslation(-p.X, -p.Y) * Matrix3x2.CreateScale(k);
-            for (int i = 0; i < _itemCount; i++) EmitWorld(_items[i].Item, view);
+            for (int i = 0; i < _itemCount; i++) EmitWorld(_items[i].Item, _items[i].Matrix * view);
         }
         Array.Clear(_items, 0, _itemCount);
 
@@ -159,21 +160,23 @@ internal sealed class Renderer
     {
         if (!o.activeInHierarchy) return;
         var comps = o.Components;
+        // The object is active, so a component only needs to be alive and enabled.
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Canvas canvas && canvas.isActiveAndEnabled)
+            if (!c._alive || !c.enabled) continue;
+            switch (c)
             {
-                _canvases.Add(canvas);
-                return;
+                case Canvas canvas:
+                    _canvases.Add(canvas);
+                    return;
+                case ShapeRenderer sr:
+                    Push(c, sr.sortingOrder);
+                    break;
+                case ParticleBurst:
+                    Push(c, 1000);
+                    break;
             }
-        }
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.isActiveAndEnabled) continue;
-            if (c is ShapeRenderer sr) Push(c, sr.sortingOrder);
-            else if (c is ParticleBurst) Push(c, 1000);
         }
         var kids = o.transform.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);
@@ -182,7 +185,8 @@ internal sealed class Renderer
     private void Push(Component c, int order)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = c.transform.position.Z, Serial = c.gameObject.Serial };
+        var m = c.transform.localToWorldMatrix;
+        _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = Flat(m) };
     }
 
     private void SortCanvases()
@@ -202,9 +206,8 @@ internal sealed class Renderer
 
     private static Matrix3x2 Flat(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 
-    private void EmitWorld(Component c, Matrix3x2 view)
+    private void EmitWorld(Component c, Matrix3x2 m)
     {
-        var m = Flat(c.transform.localToWorldMatrix) * view;
         if (c is ShapeRenderer sr)
         {
             if (sr.art is null || sr.opacity <= 0) return;

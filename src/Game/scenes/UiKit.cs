@@ -142,9 +142,7 @@ public static class Icons
         Fill(SvgPath.Polygon(new(-44, 2), new(0, 42), new(44, 2), new(32, 2), new(32, -40), new(-32, -40), new(-32, 2)), Palette.White),
         new VectorLayer(SvgPath.RoundedRect(-10, -40, 20, 30, 4), Palette.Orange, Ink, 4));
 
-    public static readonly VectorArt Retry = Art(
-        new VectorLayer("M 30 18 A 34 34 0 1 1 26 -22", new Color32(0, 0, 0, 0), Palette.White, 14),
-        Fill(SvgPath.Polygon(new(12, -34), new(42, -34), new(36, -4)), Palette.White, 4));
+    public static readonly VectorArt Retry = RetryArrow();
 
     public static readonly VectorArt Next = Art(
         Fill(SvgPath.Polygon(new(-36, -38), new(8, 0), new(-36, 38)), Palette.White, 5),
@@ -180,6 +178,33 @@ public static class Icons
         Fill(SvgPath.Circle(0, 0, 42), Palette.SkyDeep, 6),
         new VectorLayer(SvgPath.Ellipse(0, 0, 18, 42), new Color32(0, 0, 0, 0), Palette.White, 5),
         new VectorLayer("M -42 0 L 42 0 M -36 20 L 36 20 M -36 -20 L 36 -20", new Color32(0, 0, 0, 0), Palette.White, 5));
+
+    // A round arrow: most of a ring, turning anticlockwise, with its head on the end of the ring.
+    private static VectorArt RetryArrow()
+    {
+        const float r = 31f;
+        const float from = 60f, sweep = 280f;
+        var pts = new Vector2[32];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float a = (from + sweep * i / (pts.Length - 1)) * MathF.PI / 180f;
+            pts[i] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < pts.Length; i++)
+            sb.Append(i == 0 ? "M " : " L ").Append(pts[i].X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture))
+              .Append(' ').Append(pts[i].Y.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+        float end = (from + sweep) * MathF.PI / 180f;
+        var p = new Vector2(r * MathF.Cos(end), r * MathF.Sin(end));
+        var tangent = new Vector2(-MathF.Sin(end), MathF.Cos(end));
+        var radial = new Vector2(MathF.Cos(end), MathF.Sin(end));
+        var head = SvgPath.Polygon(p + tangent * 24, p + radial * 18 - tangent * 2, p - radial * 18 - tangent * 2);
+        var ring = sb.ToString();
+        return Art(
+            new VectorLayer(ring, new Color32(0, 0, 0, 0), Ink, 19),
+            new VectorLayer(ring, new Color32(0, 0, 0, 0), Palette.White, 9),
+            Fill(head, Palette.White, 5));
+    }
 
     public static string StarPath(float cx, float cy, float outer, float inner, int points = 5)
     {
