@@ -92,8 +92,9 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : _localRotation * parent.rotation;
-        set => localRotation = parent is null ? value : value * Quaternion.Inverse(parent.rotation);
+        // System.Numerics products apply the right-hand rotation first: the parent's turn comes last.
+        get => parent is null ? _localRotation : parent.rotation * _localRotation;
+        set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -124,7 +125,7 @@ public sealed class Transform
         {
             Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
             _localPosition = Vector3.Transform(worldPosition, inv);
-            _localRotation = Quaternion.Normalize(worldRotation * Quaternion.Inverse(newParent.rotation));
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRotation);
             _localEuler = ToEuler(_localRotation);
             var ps = newParent.lossyScale;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
@@ -166,7 +167,7 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees)
     {
         // Rotation about the object's own axes.
-        localRotation = FromEuler(eulerDegrees) * _localRotation;
+        localRotation = _localRotation * FromEuler(eulerDegrees);
     }
 
     private void Changed()

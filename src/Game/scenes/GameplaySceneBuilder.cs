@@ -46,6 +46,8 @@ public static class GameplaySceneBuilder
             a.clip = GameSounds.GameMusic;
             a.loop = true;
             a.playOnEnable = true;
+            // Starts silent when the switch is off, rather than for one frame before the switch mutes it.
+            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
         });
 
         GamePlay? play = null;

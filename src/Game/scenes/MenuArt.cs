@@ -25,9 +25,15 @@ public static class MenuArt
         new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
     });
 
-    public static VectorArt Sun() => new(new[]
+    /// <summary>The sun's rays, the part that turns.</summary>
+    public static VectorArt SunRays() => new(new[]
     {
         new VectorLayer(Icons.StarPath(0, 0, 150, 95, 12), new Color32(255, 224, 102)),
+    });
+
+    /// <summary>The sun's smiling face, which stays upright while the rays turn behind it.</summary>
+    public static VectorArt SunFace() => new(new[]
+    {
         new VectorLayer(SvgPath.Circle(0, 0, 90), Palette.Sun, Palette.Ink, 6),
         new VectorLayer(SvgPath.Circle(-30, 20, 10), Palette.Ink),
         new VectorLayer(SvgPath.Circle(30, 20, 10), Palette.Ink),
@@ -35,7 +41,7 @@ public static class MenuArt
     });
 
     /// <summary>The sky with a hill, clouds and a smiling sun whose rays turn.</summary>
-    public static void Backdrop(GameObject canvas, Color32 sky, Vector2? sunAt = null)
+    public static void Backdrop(GameObject canvas, Color32 sky, Vector2? sunAt = null, float sunScale = 0.75f)
     {
         UiKit.Panel(canvas, "Sky", Vector2.Zero, new Vector2(1920, 1080), sky, 0, 0);
         var hill = new VectorArt(new[]
@@ -48,8 +54,11 @@ public static class MenuArt
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 12; a.period = 5; });
         UiKit.Picture(canvas, "Cloud2", Cloud(), new Vector2(420, 420), 0.8f)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 10; a.period = 6; });
-        var sun = UiKit.Picture(canvas, "Sun", Sun(), sunAt ?? new Vector2(780, 400), 0.75f);
-        sun.gameObject.AddComponent<rotationUI>(r => r.rotation = new Vector3(0, 0, 20));
+        // Only the rays turn: a turning face would soon smile upside down.
+        var sun = UiKit.Node(canvas, "Sun", sunAt ?? new Vector2(780, 400), new Vector2(300, 300) * sunScale);
+        UiKit.Picture(sun, "Rays", SunRays(), Vector2.Zero, sunScale)
+            .gameObject.AddComponent<rotationUI>(r => r.rotation = new Vector3(0, 0, 20));
+        UiKit.Picture(sun, "Face", SunFace(), Vector2.Zero, sunScale);
     }
 
     /// <summary>"Picture" over "Puzzle" in two bright colours.</summary>

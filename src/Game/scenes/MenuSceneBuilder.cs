@@ -16,6 +16,9 @@ public static class MenuSceneBuilder
 
     public static readonly string[] ModeNames = ["Easy", "Fun"];
 
+    public static readonly Vector2 SunAt = new(858, 250);
+    public const float SunScale = 0.6f;
+
     private static readonly Color32[] CategoryColours =
         [Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue];
 
@@ -25,10 +28,14 @@ public static class MenuSceneBuilder
         cam.AddComponent<Camera>();
 
         var canvas = UiKit.Canvas();
-        MenuArt.Backdrop(canvas, Palette.Sky, new Vector2(800, 230)); // below the buttons along the top
+        // Smaller, in the strip right of the category cards and below the buttons along the top.
+        MenuArt.Backdrop(canvas, Palette.Sky, SunAt, SunScale);
 
         var music = new GameObject("MenuMusic", canvas.transform).AddComponent<AudioSource>(a =>
         {
+            // The tune starts with the scene, a frame before SoundMusic applies the switch; starting it
+            // muted when the switch is off keeps that frame silent.
+            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
             a.clip = GameSounds.MenuMusic;
             a.loop = true;
             a.playOnEnable = true;
@@ -70,11 +77,11 @@ public static class MenuSceneBuilder
             modeMarks[i] = mark;
             modeCards.Add(card.gameObject);
         }
-        BackButton(modesScreen, () => Do(() => menu!.activeScreen(0)));
+        BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
         Entrance(modesScreen, modeCards, [], []);
 
         var categoriesScreen = Screen(screens, "Categories", active: false);
-        UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 380), 84, new Vector2(1200, 120));
+        UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
         var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -60), new Vector2(1560, 760));
         var categoryButtons = new List<GameObject>();
         for (int i = 0; i < LevelCatalog.Categories.Length; i++)
@@ -84,7 +91,8 @@ public static class MenuSceneBuilder
             var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
             categoryButtons.Add(b);
         }
-        BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
+        // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
+        BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
         Entrance(categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
@@ -142,8 +150,8 @@ public static class MenuSceneBuilder
         });
     }
 
-    private static void BackButton(GameObject screen, Action onClick) =>
-        UiKit.IconButton(screen, "BackButton", Icons.Home, new Vector2(-820, -420), 150, Palette.Orange, onClick);
+    private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
+        UiKit.IconButton(screen, "BackButton", icon, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)

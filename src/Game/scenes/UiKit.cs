@@ -90,16 +90,21 @@ public static class UiKit
         var go = Panel(parent, name, pos, size, color, MathF.Min(size.Y / 2, 48), 8);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
-        float textX = 0;
+        float textX = 0, textW = size.X - 40;
         if (icon != null)
         {
+            // Icon and caption side by side, the pair centred in the button (caption width estimated).
             float d = size.Y * 0.62f;
-            var ic = Node(go, "Icon", new Vector2(-size.X / 2 + size.Y * 0.55f, 0), new Vector2(d, d));
+            float gap = caption.Length > 0 ? fontSize * 0.3f : 0;
+            float captionW = caption.Length > 0 ? MathF.Min(size.X - d - gap - 48, caption.Length * fontSize * 0.52f) : 0;
+            float iconX = -(d + gap + captionW) / 2 + d / 2;
+            var ic = Node(go, "Icon", new Vector2(iconX, 0), new Vector2(d, d));
             ic.AddComponent<UIImage>(i => { i.art = icon; i.artScale = d / 100f; i.raycastTarget = false; });
-            textX = size.Y * 0.3f;
+            textX = iconX + d / 2 + gap + captionW / 2;
+            textW = captionW + 40;
         }
         if (caption.Length > 0)
-            Text(go, "Label", caption, new Vector2(textX, 2), fontSize, new Vector2(size.X - 40, size.Y));
+            Text(go, "Label", caption, new Vector2(textX, 2), fontSize, new Vector2(textW, size.Y));
         return b;
     }
 

@@ -15,7 +15,7 @@ public sealed class UIAnimations : Component
 
     private Tween? tweener;
 
-    public float fadeTime = 0.6f;
+    public float fadeTime;
     public CanvasGroup? canvasGroup;
     public RectTransform? rectTransform;
     public List<GameObject> BounceArrayItems = new();

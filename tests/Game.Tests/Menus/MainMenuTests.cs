@@ -228,4 +228,35 @@ public class MainMenuTests
             Assert.NotNull(b.transform.Find("Window/Picture")!.gameObject.GetComponent<UIImage>()!.art);
         }
     }
+
+    [Fact]
+    public void The_sun_hides_behind_no_button_on_any_screen_and_turns_only_its_rays()
+    {
+        using var host = Menu();
+        var menu = host.FindComponent<mainMenue>()!;
+        var sun = host.Get("Canvas/Sun").GetComponent<RectTransform>()!.DesignRect;
+        for (int screen = 0; screen < menu.screens.Length; screen++)
+        {
+            menu.activeScreen(screen);
+            host.RunFor(2);
+            foreach (var b in host.World.FindObjectsOfType<Button>().Where(b => b.gameObject.activeInHierarchy))
+                Assert.False(b.gameObject.GetComponent<RectTransform>()!.DesignRect.Overlaps(sun), $"the sun overlaps {b.gameObject.Path}");
+        }
+        Assert.InRange(host.Get("Canvas/Sun/Rays").transform.eulerAngles.Z, 10, 350);
+        Assert.Equal(0, host.Get("Canvas/Sun/Face").transform.eulerAngles.Z);
+    }
+
+    [Fact]
+    public void Switched_off_music_starts_muted_with_the_scene_not_a_frame_later()
+    {
+        var host = GameHost.Create();
+        using var _ = host;
+        host.Store.SetInt("MusicValue", 0);
+        loading.Instance = null;
+        SoundMusic.Instance = null;
+        host.LoadScene(GameSetup.MenuScene); // built, not yet stepped: SoundMusic has not had its first frame
+        var music = host.Get("Canvas/MenuMusic").GetComponent<AudioSource>()!;
+        Assert.Equal(1, music.PlayCount);
+        Assert.True(music.mute);
+    }
 }

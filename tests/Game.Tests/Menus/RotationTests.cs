@@ -33,4 +33,41 @@ public class RotationTests
         Assert.Equal(0, e.Z, 0.5f);
         Assert.InRange(e.Y, 49, 51.7);
     }
+
+    private static void Near(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.02f, $"{what}: expected {expected}, got {actual}");
+
+    [Fact]
+    public void RotationUI_on_a_tilted_object_turns_about_the_object_s_own_axis_not_the_parent_s()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Tilted");
+        go.transform.localEulerAngles = new Vector3(90, 0, 0); // its own z axis now points down the world's y
+        go.AddComponent<rotationUI>(r => r.rotation = new Vector3(0, 0, 90));
+        var ownZ = Vector3.TransformNormal(Vector3.UnitZ, go.transform.localToWorldMatrix);
+        host.RunFor(1);
+        var m = go.transform.localToWorldMatrix;
+        Near(ownZ, Vector3.TransformNormal(Vector3.UnitZ, m), "the turning axis moved");
+        Near(Vector3.UnitZ, Vector3.TransformNormal(Vector3.UnitX, m), "a quarter turn about its own z");
+    }
+
+    [Fact]
+    public void Rotate_under_a_turned_parent_shows_the_world_angles_it_keeps()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("Parent");
+        parent.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var go = new GameObject("Coin", parent.transform);
+        go.transform.localEulerAngles = new Vector3(30, 0, 0);
+        var start = go.transform.eulerAngles;
+        go.AddComponent<Rotate>();
+        host.RunFor(0.5f);
+        // What is drawn (the world matrix) is the start angles with about 50 degrees more about the vertical.
+        var m = go.transform.localToWorldMatrix;
+        float turned = go.transform.eulerAngles.Y - start.Y;
+        Assert.InRange(turned, 49, 51.7);
+        var expected = Transform.FromEuler(start + new Vector3(0, turned, 0));
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Near(Vector3.Transform(axis, expected), Vector3.TransformNormal(axis, m), $"axis {axis}");
+    }
 }
