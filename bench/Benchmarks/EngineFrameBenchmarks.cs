@@ -6,8 +6,9 @@ namespace PicturePuzzle.Benchmarks;
 
 /// <summary>
 /// One headless frame of a scene of draggable pieces (each with a trigger child) and drop areas,
-/// every piece moving each physics step. The steady-state frame should allocate nothing, and the
-/// cost should grow about linearly with the number of objects (the broad phase).
+/// every piece moving each physics step. The two sizes are the same layout scaled to the screen,
+/// so each piece does the same work in both. The steady-state frame should allocate nothing, and
+/// the cost should grow about linearly with the number of objects (the broad phase).
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks
@@ -49,7 +50,7 @@ public class EngineFrameBenchmarks
             piece.AddComponent<ShapeRenderer>(r => { r.art = art; r.sortingOrder = 1; });
             piece.AddComponent<Wanderer>(w => { w.Home = at; w.Radius = spacing * 0.6f; w.Phase = i; });
             var trigger = new GameObject("Piece" + i, piece.transform);
-            trigger.AddComponent<CircleCollider2D>(c => { c.radius = 8; c.isTrigger = true; });
+            trigger.AddComponent<CircleCollider2D>(c => { c.radius = spacing * 0.05f; c.isTrigger = true; });
             trigger.AddComponent<Counter>();
         }
     }

@@ -12,8 +12,10 @@ public abstract class Component
 {
     private bool _enabled = true;
 
+    private Transform _transform = null!;
+
     public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform;
     public World World => gameObject.World;
     public string name => gameObject.name;
     public string tag => gameObject.tag;
@@ -41,6 +43,7 @@ public abstract class Component
     {
         if (gameObject != null) throw new InvalidOperationException("component already attached");
         gameObject = owner;
+        _transform = owner.transform;
         Moments = MomentTable.For(GetType());
     }
 

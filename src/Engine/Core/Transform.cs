@@ -176,11 +176,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Colliders on this object, told when it moves so the physics refreshes only what moved.</summary>
+    internal List<Collider2D>? Colliders;
+
     private void MarkDirty()
     {
         _worldDirty = true;
         Version++;
-        foreach (var c in _children) c.MarkDirty();
+        if (Colliders != null)
+            for (int i = 0; i < Colliders.Count; i++) gameObject.World.Physics.Moved(Colliders[i]);
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     public static Quaternion FromEuler(Vector3 deg)

@@ -10,12 +10,26 @@ namespace PicturePuzzle.Engine;
 public abstract class Collider2D : Component
 {
     private int _seenVersion = -1;
+    private bool _isTrigger;
+    private Vector2 _offset;
     internal int Id;
     internal bool InSweep;
+    // Where the physics keeps this collider's packed bounds (-1 while it takes no part).
+    internal int Slot = -1;
+    internal bool Moved;
     internal RectF Aabb;
 
-    public bool isTrigger { get; set; }
-    public Vector2 offset { get; set; }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; MarkStale(); }
+    }
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set { _offset = value; MarkStale(); }
+    }
 
     /// <summary>The world-space bounding box, as of the last physics step or query.</summary>
     public RectF bounds
@@ -23,9 +37,18 @@ public abstract class Collider2D : Component
         get { Refresh(); return Aabb; }
     }
 
-    protected internal override void OnCreate() => World.Physics.Register(this);
-    protected internal override void OnEnable() => World.Physics.MayJoin();
-    protected internal override void OnDestroyed() => World.Physics.Unregister(this);
+    protected internal override void OnCreate()
+    {
+        World.Physics.Register(this);
+        (transform.Colliders ??= new List<Collider2D>(1)).Add(this);
+    }
+    protected internal override void OnEnable() => World.Physics.Enter(this);
+    protected internal override void OnDisable() => World.Physics.Leave();
+    protected internal override void OnDestroyed()
+    {
+        World.Physics.Unregister(this);
+        transform.Colliders?.Remove(this);
+    }
 
     internal void Refresh()
     {
@@ -36,7 +59,12 @@ public abstract class Collider2D : Component
         Rebuild(t.localToWorldMatrix);
     }
 
-    internal void MarkStale() => _seenVersion = -1;
+    /// <summary>The geometry must be worked out again; the physics is told so at its next step.</summary>
+    internal void MarkStale()
+    {
+        _seenVersion = -1;
+        if (gameObject != null) World.Physics.Moved(this);
+    }
 
     internal abstract void Rebuild(Matrix4x4 world);
     public abstract bool OverlapPoint(Vector2 worldPoint);

@@ -11,17 +11,16 @@ public sealed class Physics2D
 {
     private readonly World _world;
     private readonly List<Collider2D> _all = new();
-    private readonly Dictionary<int, Collider2D> _byId = new();
+    // Ids are handed out in sequence and never reused, so a plain array finds a collider by id.
+    private Collider2D?[] _byId = new Collider2D?[256];
     private Collider2D[] _sorted = new Collider2D[64];
     private int _sortedCount;
     private HashSet<long> _pairs = new();
     private HashSet<long> _nextPairs = new();
     private readonly List<long> _events = new();
     private int _nextId = 1;
-    // Set when a collider may have started taking part (registered, enabled, shown).
-    private bool _joined;
-
-    internal void MayJoin() => _joined = true;
+    // Set when a collider stopped taking part (disabled, hidden, destroyed); it leaves at the next step.
+    private bool _left;
 
     internal Physics2D(World world) => _world = world;
 
@@ -30,60 +29,95 @@ public sealed class Physics2D
     internal void Register(Collider2D c)
     {
         c.Id = _nextId++;
-        _joined = true;
         _all.Add(c);
+        if (c.Id >= _byId.Length) Array.Resize(ref _byId, Math.Max(c.Id + 1, _byId.Length * 2));
         _byId[c.Id] = c;
     }
 
     internal void Unregister(Collider2D c)
     {
         _all.Remove(c);
-        _byId.Remove(c.Id);
+        _byId[c.Id] = null;
     }
 
     private static bool Participates(Collider2D c) => c.isActiveAndEnabled;
 
+    // Colliders join when enabled and leave when disabled, so a step never polls every one of them.
+    internal void Enter(Collider2D c)
+    {
+        if (c.InSweep) return;
+        if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+        if (_boxes.Length < _sorted.Length)
+        {
+            Array.Resize(ref _boxes, _sorted.Length);
+            Array.Resize(ref _triggers, _sorted.Length);
+        }
+        c.Slot = _sortedCount;
+        _sorted[_sortedCount++] = c;
+        c.InSweep = true;
+        Moved(c);
+    }
+
+    private readonly List<Collider2D> _moved = new();
+
+    internal void Moved(Collider2D c)
+    {
+        if (c.Moved) return;
+        c.Moved = true;
+        _moved.Add(c);
+    }
+
+    internal void Leave() => _left = true;
+
     /// <summary>Finds the pairs that began or ended overlapping since the last step and reports them.</summary>
     internal void DetectTriggers()
     {
-        // The colliders taking part, kept from step to step: those that stopped leave, new ones join.
-        int kept = 0;
-        for (int i = 0; i < _sortedCount; i++)
+        if (_left)
         {
-            var c = _sorted[i];
-            if (c.IsAlive && Participates(c)) _sorted[kept++] = c;
-            else c.InSweep = false;
-        }
-        for (int i = kept; i < _sortedCount; i++) _sorted[i] = null!;
-        _sortedCount = kept;
-        if (_joined)
-        {
-            _joined = false;
-            foreach (var c in _all)
+            _left = false;
+            int kept = 0;
+            for (int i = 0; i < _sortedCount; i++)
             {
-                if (c.InSweep || !Participates(c)) continue;
-                if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-                _sorted[_sortedCount++] = c;
-                c.InSweep = true;
+                var c = _sorted[i];
+                if (Participates(c))
+                {
+                    _boxes[kept] = _boxes[i];
+                    _triggers[kept] = _triggers[i];
+                    c.Slot = kept;
+                    _sorted[kept++] = c;
+                }
+                else
+                {
+                    c.InSweep = false;
+                    c.Slot = -1;
+                }
             }
+            Array.Clear(_sorted, kept, _sortedCount - kept);
+            _sortedCount = kept;
         }
-        float sizeSum = 0;
-        if (_boxes.Length < _sortedCount)
+        // Only what moved (or changed shape) since the last step is worked out again.
+        for (int i = 0; i < _moved.Count; i++)
         {
-            _boxes = new RectF[_sorted.Length];
-            _triggers = new bool[_sorted.Length];
+            var c = _moved[i];
+            c.Moved = false;
+            if (c.Slot < 0 || !c.IsAlive) continue;
+            c.Refresh();
+            _boxes[c.Slot] = c.Aabb;
+            _triggers[c.Slot] = c.isTrigger;
         }
+        _moved.Clear();
+        float sizeSum = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (int i = 0; i < _sortedCount; i++)
         {
-            var c = _sorted[i];
-            c.Refresh();
-            var b = c.Aabb;
-            _boxes[i] = b;
-            _triggers[i] = c.isTrigger;
+            var b = _boxes[i];
             sizeSum += MathF.Max(b.Width, b.Height);
+            min = Vector2.Min(min, new Vector2(b.X, b.Y));
+            max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
         }
         _nextPairs.Clear();
-        if (_sortedCount > 1) FindPairs(sizeSum / _sortedCount);
+        if (_sortedCount > 1) FindPairs(sizeSum / _sortedCount, min, max);
 
         // Exits first (in a stable order), then entries.
         _events.Clear();
@@ -109,16 +143,8 @@ public sealed class Physics2D
     private RectF[] _boxes = new RectF[64];
     private bool[] _triggers = new bool[64];
 
-    private void FindPairs(float meanSize)
+    private void FindPairs(float meanSize, Vector2 min, Vector2 max)
     {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < _sortedCount; i++)
-        {
-            var b = _boxes[i];
-            min = Vector2.Min(min, new Vector2(b.X, b.Y));
-            max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
-        }
         float cell = MathF.Max(16f, meanSize * 2f);
         // Far-apart outliers would make a huge sparse grid: grow the cells instead.
         int budget = Math.Max(1024, _sortedCount * 8);
@@ -187,8 +213,9 @@ public sealed class Physics2D
 
     private void Dispatch(long key, bool enter)
     {
-        if (!_byId.TryGetValue((int)(key >> 32), out var a) || !_byId.TryGetValue((int)(key & 0xffffffff), out var b)) return;
-        if (!a.IsAlive || !b.IsAlive) return;
+        var a = _byId[(int)(key >> 32)];
+        var b = _byId[(int)(key & 0xffffffff)];
+        if (a is null || b is null || !a.IsAlive || !b.IsAlive) return;
         Send(a, b, enter);
         Send(b, a, enter);
     }
