@@ -58,8 +58,16 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = Compose(_localPosition, _localRotation, _localScale);
-                _world = parent is null ? local : local * parent.localToWorldMatrix;
+                if (parent is not null && _localPosition == Vector3.Zero && _localScale == Vector3.One && _localRotation.IsIdentity)
+                {
+                    // A child that sits exactly on its parent (a trigger on a piece, say) shares its matrix.
+                    _world = parent.localToWorldMatrix;
+                }
+                else
+                {
+                    var local = Compose(_localPosition, _localRotation, _localScale);
+                    _world = parent is null ? local : local * parent.localToWorldMatrix;
+                }
                 _worldDirty = false;
             }
             return _world;

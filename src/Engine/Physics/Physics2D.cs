@@ -100,7 +100,8 @@ public sealed class Physics2D
         {
             var c = _moved[i];
             c.Moved = false;
-            if (c.Slot < 0 || !c.IsAlive) continue;
+            // A collider that left has no slot; only those taking part are here.
+            if (c.Slot < 0) continue;
             c.Refresh();
             _boxes[c.Slot] = c.Aabb;
             _triggers[c.Slot] = c.isTrigger;
