@@ -93,8 +93,8 @@ public static class GameplaySceneBuilder
         var resumePulse = Pulse(resume.gameObject);
         UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(pauseCard, "RetryButton", Icons.Retry, new Vector2(-80, -230), 130, Palette.Orange, Do(p => p.retry_btnClicked()));
-        var soundBtn = Switch(pauseCard, "SoundButton", Icons.Sound, new Vector2(80, -230), Palette.Pink, () => { click.Play(); SoundMusic.Instance?.Set_Sound(); });
-        var musicBtn = Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
+        var soundBtn = UiKit.Switch(pauseCard, "SoundButton", Icons.Sound, new Vector2(80, -230), 130, Palette.Pink, () => { click.Play(); SoundMusic.Instance?.Set_Sound(); });
+        var musicBtn = UiKit.Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), 130, Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
         Entrance(pause, pauseCard, new List<GameObject>(), new[] { resumePulse });
 
         // ---- time's up ----
@@ -233,24 +233,6 @@ public static class GameplaySceneBuilder
     private static void Sparkle(GameObject parent, Vector2 pos, float scale, float period) =>
         UiKit.Picture(parent, "Sparkle", Icons.Star, pos, scale)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 18; a.period = period; });
-
-    /// <summary>A round switch: off, a grey disc with its symbol struck through; its first child, the on-indicator, covers that in colour.</summary>
-    private static GameObject Switch(GameObject parent, string name, VectorArt icon, Vector2 pos, Color32 colour, Action onClick)
-    {
-        const float d = 130;
-        var off = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), new Color32(190, 190, 190), Palette.Ink, 6) };
-        off.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
-        off.Add(new VectorLayer("M -34 34 L 34 -34", Clear, Palette.Red, 12));
-        var go = UiKit.Node(parent, name, pos, new Vector2(d, d));
-        go.AddComponent<UIImage>(i => { i.art = new VectorArt(off); i.artScale = d / 100f; });
-        go.AddComponent<Button>().onClick.AddListener(onClick);
-
-        var on = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), colour, Palette.Ink, 6) };
-        on.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
-        var indicator = UiKit.Node(go, "On", Vector2.Zero, new Vector2(d, d));
-        indicator.AddComponent<UIImage>(i => { i.art = new VectorArt(on); i.artScale = d / 100f; i.raycastTarget = false; });
-        return go;
-    }
 
     private static VectorArt ClockIcon() => new(new[]
     {

@@ -106,8 +106,8 @@ public static class MenuSceneBuilder
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
 
-        var soundBtn = Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
-        var musicBtn = Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
+        var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
+        var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
         UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Do(() => menu!.RateUs()));
         UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Do(() => menu!.customLink(MoreGamesLink)));
         UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Do(() => menu!.customLink(PrivacyLink)));
@@ -166,26 +166,5 @@ public static class MenuSceneBuilder
         UiKit.Picture(window, "Picture", art, Vector2.Zero, scale);
         UiKit.Text(b.gameObject, "Label", name, new Vector2(0, -118), 72, new Vector2(440, 100));
         return b.gameObject;
-    }
-
-    /// <summary>
-    /// A round switch. Off it shows a grey disc with its symbol struck through; its first child, the
-    /// on-indicator, covers that with a coloured disc and the plain symbol.
-    /// </summary>
-    private static GameObject Switch(GameObject canvas, string name, VectorArt icon, Vector2 pos, Color32 colour, Action onClick)
-    {
-        const float d = 110;
-        var off = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), new Color32(190, 190, 190), Palette.Ink, 6) };
-        off.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
-        off.Add(new VectorLayer("M -34 34 L 34 -34", new Color32(0, 0, 0, 0), Palette.Red, 12));
-        var go = UiKit.Node(canvas, name, pos, new Vector2(d, d));
-        go.AddComponent<UIImage>(i => { i.art = new VectorArt(off); i.artScale = d / 100f; });
-        go.AddComponent<Button>().onClick.AddListener(onClick);
-
-        var on = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), colour, Palette.Ink, 6) };
-        on.AddRange(icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers);
-        var indicator = UiKit.Node(go, "On", Vector2.Zero, new Vector2(d, d));
-        indicator.AddComponent<UIImage>(i => { i.art = new VectorArt(on); i.artScale = d / 100f; i.raycastTarget = false; });
-        return go;
     }
 }

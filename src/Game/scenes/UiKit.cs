@@ -120,6 +120,27 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// A round on/off switch. Off it shows a grey disc with its symbol struck through; its first
+    /// child, the on-indicator, covers that with a coloured disc and the plain symbol.
+    /// </summary>
+    public static GameObject Switch(GameObject parent, string name, VectorArt icon, Vector2 pos, float diameter, Color32 colour, Action onClick)
+    {
+        var symbol = icon.Transformed(Matrix3x2.CreateScale(0.6f)).Layers;
+        var off = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), new Color32(190, 190, 190), Palette.Ink, 6) };
+        off.AddRange(symbol);
+        off.Add(new VectorLayer("M -34 34 L 34 -34", new Color32(0, 0, 0, 0), Palette.Red, 12));
+        var go = Node(parent, name, pos, new Vector2(diameter, diameter));
+        go.AddComponent<UIImage>(i => { i.art = new VectorArt(off); i.artScale = diameter / 100f; });
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+
+        var on = new List<VectorLayer> { new(SvgPath.Circle(0, 0, 50), colour, Palette.Ink, 6) };
+        on.AddRange(symbol);
+        var indicator = Node(go, "On", Vector2.Zero, new Vector2(diameter, diameter));
+        indicator.AddComponent<UIImage>(i => { i.art = new VectorArt(on); i.artScale = diameter / 100f; i.raycastTarget = false; });
+        return go;
+    }
+
     /// <summary>Vector art shown in the interface, sized by <paramref name="scale"/> (icons are drawn in a 100-unit box).</summary>
     public static UIImage Picture(GameObject parent, string name, VectorArt art, Vector2 pos, float scale = 1f)
     {
