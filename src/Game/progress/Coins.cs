@@ -45,10 +45,7 @@ public sealed class Coins : Component
         float rate = MathF.Abs(targetValue - currentValue) / CountDuration;
         while (currentValue != targetValue)
         {
-            float d = rate * Time.deltaTime;
-            float gap = targetValue - currentValue;
-            if (MathF.Abs(gap) <= d) currentValue = targetValue;
-            else currentValue += gap >= 0 ? d : -d;
+            currentValue = CountStep.Toward(currentValue, targetValue, rate * Time.deltaTime);
             var text = _shown.For((int)currentValue);
             Show(StoreCoinText, text);
             Show(CoinsText, text);

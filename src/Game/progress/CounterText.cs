@@ -34,10 +34,7 @@ public sealed class CounterText : Component
         float rate = MathF.Abs(targetValue - currentCashValue) / CountDuration;
         while (currentCashValue != targetValue)
         {
-            float d = rate * Time.deltaTime;
-            float gap = targetValue - currentCashValue;
-            if (MathF.Abs(gap) <= d) currentCashValue = targetValue;
-            else currentCashValue += gap >= 0 ? d : -d;
+            currentCashValue = CountStep.Toward(currentCashValue, targetValue, rate * Time.deltaTime);
             var text = _shown.For((int)currentCashValue);
             foreach (var l in CashTexts)
                 if (l != null) l.text = text;
