@@ -8,7 +8,7 @@ using Raylib_cs;
 /// <summary>
 /// The desktop window: a resizable raylib window that letterboxes the design canvas, draws the
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
-/// sound, and paces the loop. A still screen is not redrawn, so it costs next to nothing.
+/// sound, and sleeps until the engine's frame pacer wants the next frame.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -18,15 +18,14 @@ public sealed class RaylibBackend : IBackend
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameRenderer _renderer;
     private readonly IAudioDevice _audio;
-    private readonly DrawList _last = new();
-    private readonly double _framePeriod;
-    private bool _hasLast;
+    // The frame on screen, kept by the frame pacer; redrawn for a screenshot.
+    private DrawList? _last;
+    private bool _eventsPolled;
     private bool _lastFocused;
     // Set while minimised: what the window showed before is gone, so the next frame is drawn.
     private bool _stale;
     private int _lastW, _lastH;
     private double _lastDrawTime = double.NegativeInfinity;
-    private double _nextFrame;
     private bool _disposed;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
@@ -34,7 +33,6 @@ public sealed class RaylibBackend : IBackend
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = logLine ?? (_ => { });
         _error = errorLine ?? (_ => { });
-        _framePeriod = 1.0 / Math.Clamp(options.TargetFps, 1, 1000);
 
         EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,7 +54,6 @@ public sealed class RaylibBackend : IBackend
         }
         _lastW = WindowWidth;
         _lastH = WindowHeight;
-        _nextFrame = _clock.Elapsed.TotalSeconds;
     }
 
     public double RealTime => _clock.Elapsed.TotalSeconds;
@@ -99,8 +96,11 @@ public sealed class RaylibBackend : IBackend
 
     public PointerSample PollPointer()
     {
+        // A frame that was not drawn did not collect the window's events on its way out.
+        if (!_eventsPolled) Raylib.PollInputEvents();
+        _eventsPolled = false;
         if (Raylib.GetTouchPointCount() > 0)
-            return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true };
+            return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         // The edges too: a quick click can go down and up again between two polls.
         return new PointerSample
         {
@@ -108,7 +108,38 @@ public sealed class RaylibBackend : IBackend
             IsDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            OtherInput = OtherInputArrived(),
         };
+    }
+
+    private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    // Looks at the key states without taking anything from raylib's queue of typed keys.
+    private static bool OtherInputArrived()
+    {
+        if (Raylib.GetMouseWheelMove() != 0) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
+        foreach (var k in Keys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
+    public RepaintNeed RepaintNeed
+    {
+        get
+        {
+            if (_disposed) return RepaintNeed.Hidden;
+            if (Raylib.IsWindowMinimized())
+            {
+                // What the window showed before is gone, so the first frame after it is drawn.
+                _stale = true;
+                return RepaintNeed.Hidden;
+            }
+            double refresh = _options.StillRefreshSeconds;
+            bool repaint = _last is null || _stale || WindowWidth != _lastW || WindowHeight != _lastH
+                || Raylib.IsWindowFocused() != _lastFocused || (refresh > 0 && RealTime - _lastDrawTime >= refresh);
+            return repaint ? RepaintNeed.Repaint : RepaintNeed.None;
+        }
     }
 
     public void Present(DrawList frame)
@@ -116,31 +147,17 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(frame);
         if (_disposed) return;
         int w = WindowWidth, h = WindowHeight;
-        double now = RealTime;
-        bool focused = Raylib.IsWindowFocused();
-        bool same = _hasLast && !_stale && w == _lastW && h == _lastH && focused == _lastFocused && frame.SameAs(_last);
-        bool minimized = Raylib.IsWindowMinimized();
-        double refresh = _options.StillRefreshSeconds;
-        if (minimized) _stale = true;
-        if ((same && (refresh <= 0 || now - _lastDrawTime < refresh)) || minimized)
-        {
-            // Nothing to show: skip the GPU entirely but keep the input flowing.
-            Raylib.PollInputEvents();
-            return;
-        }
-        if (!same)
-        {
-            _last.CopyFrom(frame);
-            _hasLast = true;
-        }
+        _last = frame;
         _lastW = w;
         _lastH = h;
-        _lastFocused = focused;
-        _lastDrawTime = now;
+        _lastFocused = Raylib.IsWindowFocused();
+        _lastDrawTime = RealTime;
         _stale = false;
         Raylib.BeginDrawing();
-        RenderSafely(_last, w, h);
+        RenderSafely(frame, w, h);
+        // Ending the frame also collects the input that arrived meanwhile.
         Raylib.EndDrawing();
+        _eventsPolled = true;
     }
 
     private void RenderSafely(DrawList frame, int w, int h)
@@ -168,7 +185,7 @@ public sealed class RaylibBackend : IBackend
             // Redraw and read the back buffer before the swap: after a swap its contents are undefined.
             int w = WindowWidth, h = WindowHeight;
             Raylib.BeginDrawing();
-            RenderSafely(_last, w, h);
+            RenderSafely(_last ?? new DrawList(), w, h);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
@@ -192,14 +209,10 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    public void WaitForNextFrame()
+    public void WaitUntil(double realTime)
     {
         if (_disposed) return;
-        double now = RealTime;
-        _nextFrame += _framePeriod;
-        // After a stall (a long load, a dragged window) start afresh instead of racing to catch up.
-        if (_nextFrame < now - _framePeriod) _nextFrame = now;
-        double wait = _nextFrame - now;
+        double wait = realTime - RealTime;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 

@@ -95,7 +95,7 @@ internal static class GameProgram
                     log.Line($"screenshot saved to {file}");
                     break;
                 }
-                backend.WaitForNextFrame();
+                world.WaitForNextFrame();
             }
             world.Shutdown();
         }

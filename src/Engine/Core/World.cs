@@ -14,6 +14,8 @@ public sealed class WorldOptions
     public Func<NetworkReachability> Reachability { get; init; } = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     /// <summary>Most physics steps one frame may run, so a long stall does not run hundreds of them.</summary>
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+    /// <summary>Frame rates and when an untouched screen comes to rest.</summary>
+    public PacingOptions Pacing { get; init; } = new();
 }
 
 /// <summary>
@@ -79,6 +81,7 @@ public sealed class World
         App = new ApplicationInfo(options.AppIdentifier, options.AppVersion, options.OpenUrl, options.Reachability);
         MainThread = new MainThreadQueue();
         _renderer = new Renderer(this);
+        Pacer = new FramePacer(options.Pacing);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -95,6 +98,8 @@ public sealed class World
     public RandomSource Random { get; }
     public ApplicationInfo App { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>Which frames are drawn, how often frames run, and whether the world is calm.</summary>
+    public FramePacer Pacer { get; }
     public SettingsStore Store { get; }
     public EngineLog Log { get; }
     public IAudioDevice Audio => _backend.Audio;
@@ -132,7 +137,9 @@ public sealed class World
         float dt = realSeconds ?? (double.IsNaN(_lastRealTime) ? 0f : (float)(now - _lastRealTime));
         _lastRealTime = now;
         Time.Advance(dt);
-        Input.Apply(_backend.PollPointer(), Math.Max(1, _backend.WindowHeight));
+        var pointer = _backend.PollPointer();
+        Pacer.BeginFrame(now, pointer);
+        Input.Apply(pointer, Math.Max(1, _backend.WindowHeight));
 
         // 2. hand-off from other threads
         MainThread.Drain(this);
@@ -212,8 +219,11 @@ public sealed class World
         // 10. draw
         Audio.Update();
         _renderer.Build();
-        _backend.Present(_renderer.Frame);
+        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
     }
+
+    /// <summary>Waits until the frame pacer says the next frame is due.</summary>
+    public void WaitForNextFrame() => _backend.WaitUntil(Pacer.NextFrameAt);
 
     private void TakeSnapshot(List<Component> list)
     {

@@ -3,16 +3,41 @@ using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game;
 
-/// <summary>Turns its object about the world's vertical axis at 100 degrees per second, keeping its starting tilt.</summary>
+/// <summary>
+/// Turns its object about the world's vertical axis at 100 degrees per second, keeping its starting
+/// tilt. Once nobody has touched the game for a while it brakes to a stop facing front, as it
+/// started, and turns again on the next input.
+/// </summary>
 public sealed class Rotate : Component
 {
-    private Vector3 angle;
+    private const float Speed = 100, Braking = 100;
 
-    protected override void OnStart() => angle = transform.eulerAngles;
+    private Vector3 angle;
+    private float front;
+    private float? stopAt;
+
+    protected override void OnStart()
+    {
+        angle = transform.eulerAngles;
+        front = angle.Y;
+    }
 
     protected override void OnUpdate()
     {
-        angle.Y += Time.deltaTime * 100;
+        float step = Time.deltaTime * Speed;
+        if (!World.Pacer.Calm)
+        {
+            stopAt = null;
+        }
+        else
+        {
+            // The next full turn beyond the braking distance, reached at a steady deceleration.
+            stopAt ??= front + 360 * MathF.Ceiling((angle.Y - front + Speed * Speed / (2 * Braking)) / 360);
+            float left = stopAt.Value - angle.Y;
+            if (left <= 0) return;
+            step = MathF.Min(left, MathF.Min(step, Time.deltaTime * MathF.Sqrt(2 * Braking * left) + 1e-3f));
+        }
+        angle.Y += step;
         transform.eulerAngles = angle;
     }
 }
