@@ -36,7 +36,9 @@ public sealed class RaylibBackend : IBackend
 
         EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.PrepareThreads(_log);
         OpenWindow();
+        LogRenderer();
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -90,6 +92,16 @@ public sealed class RaylibBackend : IBackend
         Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
+    }
+
+    private void LogRenderer()
+    {
+        var renderer = SoftwareGl.RendererName();
+        if (renderer is null) return;
+        var threads = Environment.GetEnvironmentVariable(SoftwareGl.ThreadsVariable);
+        _log(SoftwareGl.IsSoftwareRenderer(renderer) && !string.IsNullOrEmpty(threads)
+            ? $"graphics: {renderer}, {threads} threads"
+            : $"graphics: {renderer}");
     }
 
     public void ReleaseUnusedAssets() => _renderer.ReleaseUnused();
