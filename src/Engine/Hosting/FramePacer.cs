@@ -32,7 +32,9 @@ public sealed class FramePacer
     private bool _hasShown;
     private bool _hasPointer;
     private Vector2 _lastPosition;
-    private double _lastInput = double.NaN;
+    private double _lastInput = double.NegativeInfinity;
+    // The calm countdown runs from the last input, or from the first frame when there was none.
+    private double _quietSince = double.NaN;
     private double _awakeUntil = double.NegativeInfinity;
     private double _now;
     private double _next = double.NaN;
@@ -73,14 +75,13 @@ public sealed class FramePacer
     internal void BeginFrame(double now, in PointerSample pointer)
     {
         _now = now;
-        if (double.IsNaN(_lastInput)) _lastInput = now;
+        if (double.IsNaN(_quietSince)) _quietSince = now;
         bool moved = _hasPointer && pointer.Position != _lastPosition;
-        if (moved || pointer.IsDown || pointer.Pressed || pointer.Released || pointer.OtherInput) _lastInput = now;
+        if (moved || pointer.IsDown || pointer.Pressed || pointer.Released || pointer.OtherInput) _lastInput = _quietSince = now;
         _hasPointer = true;
         _lastPosition = pointer.Position;
-        double idle = now - _lastInput;
-        InputArriving = idle < _options.InputHoldSeconds;
-        Calm = idle >= _options.CalmAfterSeconds && now >= _awakeUntil;
+        InputArriving = now - _lastInput < _options.InputHoldSeconds;
+        Calm = now - _quietSince >= _options.CalmAfterSeconds && now >= _awakeUntil;
     }
 
     /// <summary>
