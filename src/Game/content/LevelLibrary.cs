@@ -10,6 +10,23 @@ public static partial class LevelLibrary
 {
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
+    private static readonly Lazy<(LevelCatalog Catalog, string[] Faults)> s_shared = new(() =>
+    {
+        var faults = new List<string>();
+        var catalog = Load(DefaultFolder, faults.Add);
+        return (catalog, faults.ToArray());
+    });
+
+    /// <summary>
+    /// The game's own levels, read from <see cref="DefaultFolder"/> once per process whoever asks
+    /// first (the menu's category pictures, the gameplay scene, or the start-up warm-up on its
+    /// own thread; a second asker waits for the first).
+    /// </summary>
+    public static LevelCatalog Shared => s_shared.Value.Catalog;
+
+    /// <summary>One line per level file the shared catalogue left out, for whoever reports them.</summary>
+    public static IReadOnlyList<string> SharedFaults => s_shared.Value.Faults;
+
     [GeneratedRegex(@"^(\d{2})-.+\.json$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex FileNamePattern();
 
@@ -84,7 +101,7 @@ public static partial class LevelLibrary
                 LevelData? level;
                 try
                 {
-                    var json = File.ReadAllText(file);
+                    var json = File.ReadAllBytes(file);
                     level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
