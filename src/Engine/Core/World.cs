@@ -16,6 +16,8 @@ public sealed class WorldOptions
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
     /// <summary>Frame rates and when an untouched screen comes to rest.</summary>
     public PacingOptions Pacing { get; init; } = new();
+    /// <summary>Seconds after a scene starts at which the heap is compacted once; null never does.</summary>
+    public double? CompactHeapAfterSceneSeconds { get; init; }
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class World
     private Button? _pressedButton;
     private double _lastRealTime = double.NaN;
     private readonly Renderer _renderer;
+    private readonly HeapCompactor _compactor;
 
     public World(IBackend backend, SettingsStore store, EngineLog? log = null, WorldOptions? options = null)
     {
@@ -82,6 +85,7 @@ public sealed class World
         MainThread = new MainThreadQueue();
         _renderer = new Renderer(this);
         Pacer = new FramePacer(options.Pacing);
+        _compactor = new HeapCompactor(options.CompactHeapAfterSceneSeconds);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -220,6 +224,7 @@ public sealed class World
         Audio.Update();
         _renderer.Build();
         if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
+        _compactor.AfterFrame(Scenes.ActiveScene, _backend, Log);
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>

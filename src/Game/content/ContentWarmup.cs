@@ -22,6 +22,9 @@ public static class ContentWarmup
 
     private static void Run()
     {
+        // The first frame goes first: the window should not wait while this thread takes the JIT
+        // and the allocator.
+        Thread.Sleep(500);
         try
         {
             GameplayLevels.Prepare();
