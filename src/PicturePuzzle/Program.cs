@@ -60,6 +60,8 @@ internal static class GameProgram
                 AppIdentifier = GameInfo.Identifier,
                 AppVersion = GameInfo.Version,
                 OpenUrl = url => UrlOpener.Open(url, log.Error),
+                // Past a screen's entrance, and the start-up warm-up is done by then.
+                CompactHeapAfterSceneSeconds = 3,
                 Reachability = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
