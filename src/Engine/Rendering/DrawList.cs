@@ -106,6 +106,30 @@ public sealed class DrawList
         return true;
     }
 
+    /// <summary>Index of the first command that differs from <paramref name="other"/>'s (0 when the clear colours differ).</summary>
+    public int FirstDifference(DrawList other)
+    {
+        if (other.ClearColor != ClearColor) return 0;
+        int n = Math.Min(Count, other.Count);
+        for (int i = 0; i < n; i++)
+            if (!_items[i].Equals(other._items[i])) return i;
+        return n;
+    }
+
+    /// <summary>Whether this list begins with every command of <paramref name="prefix"/>, on the same clear colour.</summary>
+    public bool StartsWith(DrawList prefix) => prefix.Count <= Count && FirstDifference(prefix) == prefix.Count;
+
+    /// <summary>Copies the first <paramref name="count"/> commands of <paramref name="other"/>, and its clear colour.</summary>
+    public void CopyFrom(DrawList other, int count)
+    {
+        count = Math.Clamp(count, 0, other.Count);
+        if (_items.Length < count) _items = new DrawCommand[other._items.Length];
+        Array.Copy(other._items, _items, count);
+        if (Count > count) Array.Clear(_items, count, Count - count);
+        Count = count;
+        ClearColor = other.ClearColor;
+    }
+
     public void CopyFrom(DrawList other)
     {
         if (_items.Length < other.Count) _items = new DrawCommand[other._items.Length];
