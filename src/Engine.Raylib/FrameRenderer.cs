@@ -69,13 +69,13 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
-    public void Render(DrawList frame, int windowW, int windowH)
+    public void Render(DrawList frame, int windowW, int windowH, double now)
     {
         _frame++;
-        _art.BeginFrame(_frame);
-        _images.BeginFrame(_frame);
-        _panels.BeginFrame(_frame);
-        _text?.BeginFrame(_frame);
+        _art.BeginFrame(_frame, now);
+        _images.BeginFrame(_frame, now);
+        _panels.BeginFrame(_frame, now);
+        _text?.BeginFrame(_frame, now);
 
         var vp = new Viewport(_designW, _designH, windowW, windowH);
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
@@ -269,12 +269,13 @@ internal sealed class FrameRenderer : IDisposable
         _text?.Dispose();
     }
 
-    /// <summary>Lets go of pictures that have not been on screen for a couple of seconds.</summary>
-    public void ReleaseUnused()
+    /// <summary>Lets go of pictures that are not on screen and have not been for a couple of seconds.</summary>
+    public void ReleaseUnused(double now)
     {
-        _art.DropUnused(120);
-        _images.DropUnused(120);
-        _panels.DropUnused(120);
-        _text?.DropUnused(120);
+        const double seconds = 2;
+        _art.DropUnused(seconds, now);
+        _images.DropUnused(seconds, now);
+        _panels.DropUnused(seconds, now);
+        _text?.DropUnused(seconds, now);
     }
 }

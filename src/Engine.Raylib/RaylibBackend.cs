@@ -104,7 +104,7 @@ public sealed class RaylibBackend : IBackend
             : $"graphics: {renderer}");
     }
 
-    public void ReleaseUnusedAssets() => _renderer.ReleaseUnused();
+    public void ReleaseUnusedAssets() => _renderer.ReleaseUnused(RealTime);
 
     public PointerSample PollPointer()
     {
@@ -176,7 +176,7 @@ public sealed class RaylibBackend : IBackend
     {
         try
         {
-            _renderer.Render(frame, w, h);
+            _renderer.Render(frame, w, h, RealTime);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

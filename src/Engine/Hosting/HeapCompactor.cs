@@ -7,7 +7,8 @@ namespace PicturePuzzle.Engine;
 /// allocations (building objects, painting pictures for the first time) after which the heap
 /// stays far larger than what is alive; a compacting collection a little later, when the entrance
 /// is over, returns that to the system, and so does trimming the native allocator, which keeps
-/// freed picture buffers otherwise. It runs once per scene, between two frames.
+/// freed picture buffers otherwise; the window's pictures of the scene before go too. It runs
+/// once per scene, between two frames.
 /// </summary>
 internal sealed class HeapCompactor
 {
@@ -21,10 +22,10 @@ internal sealed class HeapCompactor
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
-    public void AfterFrame(Scene active, IBackend clock, EngineLog log)
+    public void AfterFrame(Scene active, IBackend backend, EngineLog log)
     {
         if (double.IsPositiveInfinity(_settleSeconds)) return;
-        double now = clock.RealTime;
+        double now = backend.RealTime;
         if (!ReferenceEquals(active, _scene))
         {
             _scene = active;
@@ -33,7 +34,9 @@ internal sealed class HeapCompactor
         }
         if (now < _due) return;
         _due = double.PositiveInfinity;
-        Compact(active, clock, log);
+        // Pictures of the scene before are no longer on screen: they go first.
+        backend.ReleaseUnusedAssets();
+        Compact(active, backend, log);
     }
 
     private static void Compact(Scene scene, IBackend clock, EngineLog log)
