@@ -94,9 +94,9 @@ internal sealed class FrameRenderer : IDisposable
         // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
         int stable = frame.FirstDifference(_previous);
         bool layered = _layer.Holds(frame, windowW, windowH);
-        if (!layered && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable)
+        if (!layered && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
+            && _layer.Begin(windowW, windowH))
         {
-            _layer.Begin(windowW, windowH);
             Background(frame, canvas);
             Commands(frame, 0, stable, canvas);
             _layer.End(frame, stable);

@@ -23,23 +23,24 @@ internal sealed class LayerCache : IDisposable
     public bool Holds(DrawList frame, int width, int height) =>
         _valid && _target.Texture.Width == width && _target.Texture.Height == height && frame.StartsWith(_commands);
 
-    /// <summary>Starts painting into the layer (anything it held is dropped).</summary>
-    public void Begin(int width, int height)
+    /// <summary>Starts painting into the layer (anything it held is dropped); false when no layer can be made.</summary>
+    public bool Begin(int width, int height)
     {
         _valid = false;
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             Release();
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = LoadColourOnly(width, height);
         }
+        if (_target.Id == 0) return false;
         Raylib.BeginTextureMode(_target);
+        return true;
     }
 
     /// <summary>Ends painting: the layer now holds the frame's first <paramref name="count"/> commands.</summary>
     public void End(DrawList frame, int count)
     {
         Raylib.EndTextureMode();
-        if (_target.Id == 0) return;
         _commands.CopyFrom(frame, count);
         _valid = true;
         _idle = 0;
@@ -65,9 +66,33 @@ internal sealed class LayerCache : IDisposable
         Release();
     }
 
+    // Nothing here uses depth: a colour texture alone spares a window-sized depth buffer.
+    private static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
     private void Release()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0)
+        {
+            Rlgl.UnloadTexture(_target.Texture.Id);
+            Rlgl.UnloadFramebuffer(_target.Id);
+        }
         _target = default;
         _valid = false;
         _commands.Clear();
