@@ -62,6 +62,7 @@ internal static class GameProgram
                 OpenUrl = url => UrlOpener.Open(url, log.Error),
                 // Past a screen's entrance, and the start-up warm-up is done by then.
                 CompactHeapAfterSceneSeconds = 3,
+                LogSceneEntryFrames = true,
                 Reachability = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,

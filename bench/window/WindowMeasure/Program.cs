@@ -69,8 +69,10 @@ internal static class Program
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv,
             $"first drawn frame: game {first.Game:0.000} s, bare {first.Bare:0.000} s, {first.Game / first.Bare:0.00}x (medians of {firstFrames})"));
-        foreach (var group in stalls.GroupBy(s => s.Item1))
+        foreach (var group in stalls.Where(s => double.IsFinite(s.Item2)).GroupBy(s => s.Item1))
             Console.WriteLine(string.Create(Inv, $"longest gap between drawn frames entering {group.Key}: {group.Max(g => g.Item2):0} ms"));
+        foreach (var line in stalls.Where(s => !double.IsFinite(s.Item2)).Select(s => s.Item1).Distinct())
+            Console.WriteLine("game log: " + line);
         return 0;
     }
 
@@ -126,8 +128,8 @@ internal static class Program
             SleepUntil(gameStart + 4);
             result.Add(Measure("start", game, bare, seconds));
 
+            // (The start scene is at rest by the switch, so a gap before the splash says nothing.)
             double splash = state.WaitFor(s => s.Scene == 1, 30, "the splash").SeenAt;
-            stalls.Add(("splash", game.Frames.LongestGap(splash - 1.5, splash + 1.5)));
             SleepUntil(splash + 3.5);
             result.Add(Measure("splash", game, bare, seconds));
 
@@ -165,6 +167,9 @@ internal static class Program
         {
             TryDelete(data);
         }
+        // The game's own account of each scene's entry, where it gives one.
+        foreach (var line in game.Output.Split('\n'))
+            if (line.Contains("longest frame of its first second", StringComparison.Ordinal)) stalls.Add((line.Trim(), double.NaN));
         return result;
     }
 

@@ -18,6 +18,8 @@ public sealed class WorldOptions
     public PacingOptions Pacing { get; init; } = new();
     /// <summary>Seconds after a scene starts at which the heap is compacted once; null never does.</summary>
     public double? CompactHeapAfterSceneSeconds { get; init; }
+    /// <summary>Log the longest frame of each scene's first second (on the backend's clock).</summary>
+    public bool LogSceneEntryFrames { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,7 @@ public sealed class World
     private double _lastRealTime = double.NaN;
     private readonly Renderer _renderer;
     private readonly HeapCompactor _compactor;
+    private readonly SceneEntryWatch _entryWatch;
 
     public World(IBackend backend, SettingsStore store, EngineLog? log = null, WorldOptions? options = null)
     {
@@ -86,6 +89,7 @@ public sealed class World
         _renderer = new Renderer(this);
         Pacer = new FramePacer(options.Pacing);
         _compactor = new HeapCompactor(options.CompactHeapAfterSceneSeconds);
+        _entryWatch = new SceneEntryWatch(options.LogSceneEntryFrames);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -224,6 +228,7 @@ public sealed class World
         Audio.Update();
         _renderer.Build();
         if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
+        _entryWatch.FrameDone(Scenes.ActiveScene, now, _backend.RealTime, Log);
         _compactor.AfterFrame(Scenes.ActiveScene, _backend, Log);
     }
 
