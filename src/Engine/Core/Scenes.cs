@@ -109,8 +109,8 @@ public sealed class SceneManager
         else _world.Log.Error($"no scene with build index {buildIndex}");
     }
 
-    /// <summary>End-of-frame work: advance background loads and make a due switch.</summary>
-    internal void EndOfFrame()
+    /// <summary>End-of-frame work: advance background loads and make a due switch; true when the scene switched.</summary>
+    internal bool EndOfFrame()
     {
         int? target = _pendingIndex;
         _pendingIndex = null;
@@ -127,13 +127,14 @@ public sealed class SceneManager
             _loads.Remove(activating);
             target = activating.BuildIndex;
         }
-        if (target is null) return;
+        if (target is null) return false;
         Switch(target.Value);
         if (activating != null)
         {
             activating.progress = 1f;
             activating.isDone = true;
         }
+        return true;
     }
 
     private void Switch(int buildIndex)
