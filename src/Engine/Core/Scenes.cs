@@ -70,7 +70,7 @@ public sealed class SceneManager
     {
         if (!_byIndex.ContainsKey(buildIndex))
         {
-            _world.Log.Error($"no scene with build index {buildIndex}");
+            _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
             return;
         }
         _pendingIndex = buildIndex;
@@ -94,7 +94,7 @@ public sealed class SceneManager
         var load = new SceneLoad(buildIndex, _world.Time.frameCount);
         if (!_byIndex.ContainsKey(buildIndex))
         {
-            _world.Log.Error($"no scene with build index {buildIndex}");
+            _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
             load.isDone = true;
             return load;
         }
@@ -106,7 +106,7 @@ public sealed class SceneManager
     public void LoadNow(int buildIndex)
     {
         if (_byIndex.ContainsKey(buildIndex)) Switch(buildIndex);
-        else _world.Log.Error($"no scene with build index {buildIndex}");
+        else _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
     }
 
     /// <summary>End-of-frame work: advance background loads and make a due switch; true when the scene switched.</summary>

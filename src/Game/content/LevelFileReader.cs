@@ -47,7 +47,7 @@ internal static class LevelFileReader
         catch (JsonException e)
         {
             fault = e.LineNumber is long line
-                ? $"not valid JSON (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})"
+                ? FormattableString.Invariant($"not valid JSON (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})")
                 : "not valid JSON";
             return null;
         }
@@ -78,7 +78,7 @@ internal static class LevelFileReader
         if (piecesJson.ValueKind != JsonValueKind.Array) throw new Fault("\"pieces\" must be an array");
         int count = piecesJson.GetArrayLength();
         if (count < MinPieces || count > MaxPieces)
-            throw new Fault($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}");
+            throw new Fault(FormattableString.Invariant($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}"));
 
         var pieces = new List<PieceData>(count);
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -111,7 +111,7 @@ internal static class LevelFileReader
 
     private static PieceData ReadPiece(JsonElement p, int i)
     {
-        string where = $"piece {i}";
+        string where = FormattableString.Invariant($"piece {i}");
         if (p.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
         var name = RequiredString(p, "name", where);
         where = $"piece \"{name}\"";
@@ -123,7 +123,7 @@ internal static class LevelFileReader
         var layers = new List<VectorLayer>();
         int li = 0;
         foreach (var l in layersJson.EnumerateArray())
-            layers.Add(ReadLayer(l, $"{where} layer {li++}").Transformed(FromAuthoring));
+            layers.Add(ReadLayer(l, FormattableString.Invariant($"{where} layer {li++}")).Transformed(FromAuthoring));
 
         var silhouette = layers[0];
         if (!silhouette.HasFill) throw new Fault($"{where}: layer 0 is the silhouette and needs a fill");
@@ -140,7 +140,7 @@ internal static class LevelFileReader
             var b = layers[k].Bounds;
             const float slack = 1f;
             if (b.X < outer.X - slack || b.Y < outer.Y - slack || b.XMax > outer.XMax + slack || b.YMax > outer.YMax + slack)
-                throw new Fault($"{where} layer {k} reaches outside the piece's silhouette");
+                throw new Fault(FormattableString.Invariant($"{where} layer {k} reaches outside the piece's silhouette"));
         }
 
         var center = shape.Center;

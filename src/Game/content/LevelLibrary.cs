@@ -64,7 +64,7 @@ public static partial class LevelLibrary
                     errorLine($"level file {Shown(file)}: name must look like NN-picture.json, NN being the play order 00..99");
                     continue;
                 }
-                files.Add((int.Parse(m.Groups[1].Value), file));
+                files.Add((int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), file));
             }
             files.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : string.CompareOrdinal(a.Path, b.Path));
 
@@ -74,7 +74,7 @@ public static partial class LevelLibrary
             {
                 if (number == lastNumber)
                 {
-                    errorLine($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}");
+                    errorLine(FormattableString.Invariant($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}"));
                     continue;
                 }
                 lastNumber = number;

@@ -44,7 +44,7 @@ public sealed class loading : Component
         // A child tapping twice would otherwise start a second engine load that races the first.
         if (IsLoading)
         {
-            World.Log.Line($"loading: already loading scene {this.index}; request for scene {index} ignored");
+            World.Log.Line(FormattableString.Invariant($"loading: already loading scene {this.index}; request for scene {index} ignored"));
             yield break;
         }
 

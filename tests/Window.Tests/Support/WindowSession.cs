@@ -58,6 +58,10 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // The game runs under a culture whose numbers differ from the invariant ones, so a number
+        // written with the machine's culture into the state file or the settings shows up here.
+        psi.Environment["LANG"] = "sv_SE.UTF-8";
+        psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
