@@ -70,8 +70,15 @@ internal static class GameProgram
             // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the
             // loop as if the window had been closed, so the store is flushed and we exit 0.
             bool quit = false;
+            // A frame that never ends (a stuck drawing or native call) would never see the flag:
+            // after a grace period the game is ended from outside, with one line.
+            using var quitWatchdog = new QuitWatchdog(TimeSpan.FromSeconds(3), () =>
+            {
+                log.Error("quit: the game did not stop within 3 s of SIGTERM; ending it now");
+                Environment.Exit(1);
+            });
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
             double nextState = 0;
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
@@ -97,6 +104,7 @@ internal static class GameProgram
                 }
                 backend.WaitForNextFrame();
             }
+            quitWatchdog.LoopEnded();
             world.Shutdown();
         }
         return 0;
