@@ -20,6 +20,13 @@ internal static class GameProgram
 {
     public static int Run(Options options)
     {
+        // Checked before anything opens: the state file is written only over a regular file.
+        if (options.StateFile != null && StateFile.Refusal(options.StateFile) is string refusal)
+        {
+            Console.Error.WriteLine($"PicturePuzzle: refusing --state-file \"{options.StateFile}\": {refusal}");
+            return 2;
+        }
+
         string dataDir;
         try
         {
@@ -80,18 +87,19 @@ internal static class GameProgram
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                 System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
             double nextState = 0;
+            var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
                 world.RunFrame();
                 double clock = world.Time.realtimeSinceStartup;
-                if (options.StateFile != null && clock >= nextState)
+                if (stateFile != null && clock >= nextState)
                 {
                     nextState = clock + 0.5;
-                    TryWriteState(world, options.StateFile, log);
+                    stateFile.Write(world);
                 }
                 if (options.ScreenshotFile != null && clock >= options.ScreenshotAt)
                 {
-                    if (options.StateFile != null) TryWriteState(world, options.StateFile, log);
+                    stateFile?.Write(world);
                     var file = Path.GetFullPath(options.ScreenshotFile);
                     if (!backend.SaveScreenshot(file))
                     {
@@ -108,18 +116,6 @@ internal static class GameProgram
             world.Shutdown();
         }
         return 0;
-    }
-
-    private static void TryWriteState(World world, string path, EngineLog log)
-    {
-        try
-        {
-            StateWriter.Write(world, Path.GetFullPath(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"could not write the state file {path}: {e.Message}");
-        }
     }
 
     private static StreamWriter? OpenLogFile(string path)

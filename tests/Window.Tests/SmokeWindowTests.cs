@@ -36,6 +36,8 @@ public class OptionsTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
     [InlineData("--state-file", "--help")]
+    [InlineData("--state-file", "/dev/null")]
+    [InlineData("--state-file", "/tmp")]
     public void A_malformed_command_line_exits_2_with_one_line(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(args);
