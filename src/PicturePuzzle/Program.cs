@@ -40,12 +40,9 @@ internal static class GameProgram
         }
 
         var log = new EngineLog();
-        using var logFile = OpenLogFile(Path.Combine(dataDir, "game.log"));
-        log.LineWritten += (line, isError) =>
-        {
-            (isError ? Console.Error : Console.Out).WriteLine(line);
-            logFile?.WriteLine(line);
-        };
+        // A full disk or a closed console drops that sink with one line on the other; play goes on.
+        using var sinks = new LogSinks(Console.Out, Console.Error, OpenLogFile(Path.Combine(dataDir, "game.log")), "game.log");
+        log.LineWritten += sinks.Write;
 
         RaylibBackend backend;
         try
@@ -126,7 +123,14 @@ internal static class GameProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"could not open the log file {path}: {e.Message}");
+            try
+            {
+                Console.Error.WriteLine($"could not open the log file {path}: {e.Message}");
+            }
+            catch (IOException)
+            {
+                // Nowhere to say it; the game still plays.
+            }
             return null;
         }
     }
