@@ -85,10 +85,12 @@ internal static class GameProgram
                 System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
             double nextState = 0;
             var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
+            using var screenSleep = new ScreenSleep(log.Line);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
                 world.RunFrame();
                 double clock = world.Time.realtimeSinceStartup;
+                screenSleep.Update(world.App.keepScreenOn, clock);
                 if (stateFile != null && clock >= nextState)
                 {
                     nextState = clock + 0.5;
