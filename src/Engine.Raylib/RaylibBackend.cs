@@ -28,6 +28,7 @@ public sealed class RaylibBackend : IBackend
     private double _lastDrawTime = double.NegativeInfinity;
     private double _nextFrame;
     private bool _disposed;
+    private DisplayProbe.Hold? _display;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
     {
@@ -36,9 +37,17 @@ public sealed class RaylibBackend : IBackend
         _error = errorLine ?? (_ => { });
         _framePeriod = 1.0 / Math.Clamp(options.TargetFps, 1, 1000);
 
-        EnsureDisplay();
+        _display = OpenDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow();
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            _display.Dispose();
+            throw;
+        }
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -52,6 +61,7 @@ public sealed class RaylibBackend : IBackend
             // Nobody will own the half-built backend, so the window must not outlive the failure.
             _renderer?.Dispose();
             Raylib.CloseWindow();
+            _display.Dispose();
             throw;
         }
         _lastW = WindowWidth;
@@ -73,10 +83,14 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The texture caches' sizes, for diagnostics.</summary>
     public string CacheStats => _renderer.Stats;
 
-    private static void EnsureDisplay()
+    /// <summary>The display the window will open on, tried twice: a display server that has just
+    /// started may refuse a connection once.</summary>
+    private DisplayProbe.Hold OpenDisplay()
     {
-        var problem = DisplayProbe.Problem();
-        if (problem != null) throw new NoDisplayException(problem);
+        var hold = DisplayProbe.Open(out var problem);
+        if (hold != null) return hold;
+        Thread.Sleep(500);
+        return DisplayProbe.Open(out problem) ?? throw new NoDisplayException(problem!);
     }
 
     private void OpenWindow()
@@ -84,13 +98,7 @@ public sealed class RaylibBackend : IBackend
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
-        if (Raylib.IsWindowReady()) return;
-
-        // Raylib only ever adds configuration flags, so multisampling stays requested; GLFW treats
-        // it as a preference and falls back to a plain framebuffer, which makes one more try worthwhile.
-        _error("window: creation failed, trying once more");
-        Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
+        WindowGuard.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
     }
@@ -210,5 +218,6 @@ public sealed class RaylibBackend : IBackend
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
+        _display?.Dispose();
     }
 }
