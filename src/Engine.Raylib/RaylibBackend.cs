@@ -186,7 +186,13 @@ public sealed class RaylibBackend : IBackend
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
             try
             {
-                return Raylib.ExportImage(image, full) && File.Exists(full);
+                // raylib picks the format from the extension; the file is a PNG whatever its name.
+                if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    return Raylib.ExportImage(image, full) && File.Exists(full);
+                var png = full + ".tmp.png";
+                if (!Raylib.ExportImage(image, png) || !File.Exists(png)) return false;
+                File.Move(png, full, overwrite: true);
+                return true;
             }
             finally
             {
