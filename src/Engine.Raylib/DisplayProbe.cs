@@ -27,6 +27,9 @@ internal static class DisplayProbe
 
         internal Hold(IntPtr display) => _display = display;
 
+        /// <summary>The X connection (zero when there is none).</summary>
+        public IntPtr Display => _display;
+
         public void Dispose()
         {
             var d = Interlocked.Exchange(ref _display, IntPtr.Zero);

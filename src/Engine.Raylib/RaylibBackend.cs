@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private double _nextFrame;
     private bool _disposed;
     private DisplayProbe.Hold? _display;
+    private RawButtons? _rawButtons;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
     {
@@ -67,6 +68,7 @@ public sealed class RaylibBackend : IBackend
         _lastW = WindowWidth;
         _lastH = WindowHeight;
         _nextFrame = _clock.Elapsed.TotalSeconds;
+        _rawButtons = RawButtons.Listen(_display.Display);
     }
 
     public double RealTime => _clock.Elapsed.TotalSeconds;
@@ -109,14 +111,46 @@ public sealed class RaylibBackend : IBackend
     {
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true };
-        // The edges too: a quick click can go down and up again between two polls.
-        return new PointerSample
+        var sample = new PointerSample
         {
             Position = Raylib.GetMousePosition(),
             IsDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
         };
+        return _rawButtons is null ? sample : FromRawButtons(sample);
+    }
+
+    private readonly List<bool> _edges = new();
+    private bool _rawDown, _rawSeen;
+
+    // raylib keeps only the button's state at each poll, so a click that goes down and up again
+    // between two polls leaves no trace there. The X server's raw button events keep every edge;
+    // once they have shown they arrive, the button comes from them alone (one source, so no click
+    // is counted twice). A press counts only while the pointer is over the window.
+    private PointerSample FromRawButtons(PointerSample sample)
+    {
+        _rawButtons!.Take(_edges);
+        bool pressed = false, released = false;
+        foreach (bool press in _edges)
+        {
+            if (press && !_rawDown && Raylib.IsCursorOnScreen())
+            {
+                _rawDown = true;
+                pressed = true;
+                _rawSeen = true;
+            }
+            else if (!press && _rawDown)
+            {
+                _rawDown = false;
+                released = true;
+            }
+        }
+        if (!_rawSeen) return sample;
+        sample.IsDown = _rawDown;
+        sample.Pressed = pressed;
+        sample.Released = released;
+        return sample;
     }
 
     public void Present(DrawList frame)

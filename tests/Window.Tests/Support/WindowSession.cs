@@ -163,6 +163,28 @@ public sealed class WindowSession : IDisposable
         Click(x, y);
     }
 
+    /// <summary>
+    /// Taps one point again and again for about <paramref name="seconds"/>: each press held
+    /// <paramref name="holdMs"/> ms, then as long released (0 sends press and release back to back).
+    /// </summary>
+    public void TapRepeatedly(double x, double y, double seconds, int holdMs)
+    {
+        MoveTo(x, y);
+        int taps = Math.Max(1, (int)(seconds * 1000 / Math.Max(2, 2 * holdMs)));
+        var args = new List<string>();
+        string pause = (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < taps; i++)
+        {
+            if (holdMs == 0)
+            {
+                args.AddRange(new[] { "click", "1", "sleep", "0.002" });
+                continue;
+            }
+            args.AddRange(new[] { "mousedown", "1", "sleep", pause, "mouseup", "1", "sleep", pause });
+        }
+        Xdo(args.ToArray());
+    }
+
     /// <summary>Presses at one point, moves in steps, releases at the other.</summary>
     public void Drag(double x1, double y1, double x2, double y2, int steps = 15)
     {
