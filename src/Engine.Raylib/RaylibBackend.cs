@@ -121,16 +121,19 @@ public sealed class RaylibBackend : IBackend
         return _rawButtons is null ? sample : FromRawButtons(sample);
     }
 
-    private readonly List<bool> _edges = new();
+    private List<bool> _edges = new(), _nextEdges = new();
     private bool _rawDown, _rawSeen;
 
     // raylib keeps only the button's state at each poll, so a click that goes down and up again
     // between two polls leaves no trace there. The X server's raw button events keep every edge;
     // once they have shown they arrive, the button comes from them alone (one source, so no click
-    // is counted twice). A press counts only while the pointer is over the window.
+    // is counted twice). A press counts only while the pointer is over the window. Edges are used
+    // one poll after they are read: by then raylib has read the moves that came before them on its
+    // own connection, so a press lands where the pointer was.
     private PointerSample FromRawButtons(PointerSample sample)
     {
-        _rawButtons!.Take(_edges);
+        (_edges, _nextEdges) = (_nextEdges, _edges);
+        _rawButtons!.Take(_nextEdges);
         bool pressed = false, released = false;
         foreach (bool press in _edges)
         {
