@@ -165,9 +165,16 @@ public sealed class HttpWebClient : IWebClient
         {
             info = null;
         }
-        if (info is not { } i) return Outcome.Failed(LooksLikePicture(body) ? "picture too large to decode" : "reply is not a picture");
+        string OverLimit(long w, long h) => $"picture of {w}x{h} pixels is over the {limits.MaxPictureSide}x{limits.MaxPictureSide} limit";
+        if (info is not { } i)
+        {
+            // The decoder will not even read the header of a picture far too big to unpack; a PNG
+            // names its size at a fixed place, which makes the log line say why.
+            if (PngSize(body) is var (pw, ph) && (pw > limits.MaxPictureSide || ph > limits.MaxPictureSide)) return Outcome.Failed(OverLimit(pw, ph));
+            return Outcome.Failed(LooksLikePicture(body) ? "picture too large to decode" : "reply is not a picture");
+        }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > limits.MaxPictureSide || i.Height > limits.MaxPictureSide)
-            return Outcome.Failed($"picture of {i.Width}x{i.Height} pixels is over the {limits.MaxPictureSide}x{limits.MaxPictureSide} limit");
+            return Outcome.Failed(OverLimit(i.Width, i.Height));
         try
         {
             var img = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
@@ -179,6 +186,12 @@ public sealed class HttpWebClient : IWebClient
             return Outcome.Failed("reply is not a picture: " + e.Message);
         }
     }
+
+    private static (long, long)? PngSize(byte[] b) =>
+        b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G' &&
+        b[12] == (byte)'I' && b[13] == (byte)'H' && b[14] == (byte)'D' && b[15] == (byte)'R'
+            ? (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(20)))
+            : null;
 
     /// <summary>True for the first bytes of the formats the decoder knows (PNG, JPEG, GIF, BMP).</summary>
     private static bool LooksLikePicture(byte[] b) =>
