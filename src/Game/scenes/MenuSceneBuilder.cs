@@ -145,7 +145,7 @@ public static class MenuSceneBuilder
     private static void CrossPromoRow(GameObject home, Action<Action> click)
     {
         var row = UiKit.Node(home, "CrossPromoRow", CrossPromoRowAt, new Vector2(640, 330));
-        var caption = UiKit.Text(row, "Caption", "More games", new Vector2(0, 125), 56, new Vector2(620, 80)).gameObject;
+        var caption = UiKit.Text(row, "Caption", "More games", new Vector2(0, 115), 56, new Vector2(420, 80)).gameObject;
         var frames = new GameObject[RemoteAddresses.CrossPromoCount];
         for (int i = 0; i < frames.Length; i++)
         {

@@ -159,6 +159,26 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Empty(_host.Log.Errors);
     }
 
+    [Fact]
+    public void The_menu_tiles_are_finger_sized_on_screen_and_clear_of_the_banner_strip_and_the_other_buttons()
+    {
+        _host.LoadScene(GameSetup.MenuScene);
+        _host.RunFor(2);
+        var screen = RectF.FromCenter(System.Numerics.Vector2.Zero, new(1920, 1080));
+        var others = new[] { "Canvas/Screens/Home/PlayButton", "Canvas/Screens/Home/Title" }
+            .Select(p => _host.Get(p).GetComponent<RectTransform>()!.DesignRect).ToList();
+        var rects = Tiles().Select(t => t.GetComponent<RectTransform>()!.DesignRect).ToList();
+        rects.Add(_host.Get("Canvas/Screens/Home/CrossPromoRow/Caption").GetComponent<RectTransform>()!.DesignRect);
+        Assert.Equal(4, rects.Count);
+        foreach (var r in rects)
+        {
+            Assert.True(r.X >= screen.X && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"{r} leaves the screen");
+            Assert.True(r.Y >= screen.Y + 170, $"{r} reaches into the banner's strip");
+            Assert.All(others, o => Assert.False(r.Overlaps(o), $"{r} covers {o}"));
+        }
+        Assert.All(rects.Take(3), r => Assert.True(r.Width >= 150 && r.Height >= 150, $"{r} is small for a finger"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
