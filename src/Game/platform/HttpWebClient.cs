@@ -96,7 +96,7 @@ public sealed class HttpWebClient : IWebClient
                 }
                 if (reply.Content.Headers.ContentLength is long announced && announced > cap)
                     return Outcome.Failed($"reply of {announced} bytes is over the {cap}-byte limit");
-                var body = await ReadCapped(reply.Content, cap, deadline.Token).ConfigureAwait(false);
+                var body = await ReadCapped(reply.Content, cap, (int)(reply.Content.Headers.ContentLength ?? 0), deadline.Token).ConfigureAwait(false);
                 if (body is null) return Outcome.Failed($"reply is over the {cap}-byte limit");
                 int code = (int)reply.StatusCode;
                 return picture ? Decode(body, code, limits) : Outcome.Text(code, DecodeText(body, reply.Content.Headers.ContentType));
@@ -121,15 +121,17 @@ public sealed class HttpWebClient : IWebClient
             or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     /// <summary>The whole body, or null as soon as it grows past <paramref name="cap"/> bytes.</summary>
-    private static async Task<byte[]?> ReadCapped(HttpContent content, int cap, CancellationToken ct)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int cap, int announced, CancellationToken ct)
     {
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new MemoryStream();
+        // Sized by the announced length (already known to be within the cap), so a picture is
+        // not copied again and again as the buffer grows.
+        var buffer = new MemoryStream(announced);
         var chunk = new byte[16 * 1024];
         while (true)
         {
             int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
+            if (n == 0) return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
             if (buffer.Length + n > cap) return null;
             buffer.Write(chunk, 0, n);
         }
