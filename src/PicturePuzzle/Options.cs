@@ -62,6 +62,7 @@ public sealed class Options
                     if (string.IsNullOrWhiteSpace(o.StateFile)) { error = "option --state-file needs a file name"; return null; }
                     break;
                 case "--remote-base":
+                {
                     var b = Value();
                     if (b is null || !Uri.TryCreate(b, UriKind.Absolute, out var u) ||
                         (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host) ||
@@ -72,6 +73,7 @@ public sealed class Options
                     }
                     o.RemoteBase = b;
                     break;
+                }
                 default:
                     error = $"unknown option \"{a}\" (see --help)";
                     return null;
