@@ -81,7 +81,7 @@ public static partial class LevelLibrary
                     errorLine($"level file {Shown(file)}: name must look like NN-picture.json, NN being the play order 00..99");
                     continue;
                 }
-                files.Add((int.Parse(m.Groups[1].Value), file));
+                files.Add((int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), file));
             }
             files.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : string.CompareOrdinal(a.Path, b.Path));
 
@@ -91,7 +91,7 @@ public static partial class LevelLibrary
             {
                 if (number == lastNumber)
                 {
-                    errorLine($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}");
+                    errorLine(FormattableString.Invariant($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}"));
                     continue;
                 }
                 lastNumber = number;
@@ -101,8 +101,13 @@ public static partial class LevelLibrary
                 LevelData? level;
                 try
                 {
-                    var json = File.ReadAllBytes(file);
-                    level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
+                    var json = ReadCapped(file, LevelFileReader.MaxFileBytes);
+                    if (json is null)
+                    {
+                        level = null;
+                        fault = FormattableString.Invariant($"the file is larger than {LevelFileReader.MaxFileBytes / 1024} KB, at most {LevelFileReader.MaxFileBytes / 1024} KB allowed");
+                    }
+                    else level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -120,5 +125,29 @@ public static partial class LevelLibrary
             }
         }
         return new LevelCatalog(perCategory);
+    }
+
+    /// <summary>The file's bytes (UTF-8 as they are), or null when it holds more than <paramref name="maxBytes"/> bytes (read no further than that).</summary>
+    private static byte[]? ReadCapped(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // One array the size of the file (a level is a few kilobytes).
+        long length = stream.CanSeek ? stream.Length : maxBytes;
+        if (length > maxBytes) return null;
+        var buffer = new byte[(int)length];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total < buffer.Length) return buffer.AsSpan(0, total).ToArray();
+        if (stream.ReadByte() < 0) return buffer;
+        // It grew while being read (or cannot tell its length): the rest, still within the cap.
+        using var all = new MemoryStream();
+        all.Write(buffer, 0, total);
+        int b;
+        while ((b = stream.ReadByte()) >= 0)
+        {
+            if (all.Length >= maxBytes) return null;
+            all.WriteByte((byte)b);
+        }
+        return all.ToArray();
     }
 }
