@@ -41,8 +41,9 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. drawing: world, then interface, handed to the backend; in the frame a new scene was built
-///     the previous picture is handed over again, as the new scene has not had its first frame.
+/// 10. drawing: world, then interface; the frame pacer hands it to the backend only when it
+///     differs from the picture on screen (or the window lost that). In the frame a new scene was
+///     built the previous picture stays, as the new scene has not had its first frame.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
