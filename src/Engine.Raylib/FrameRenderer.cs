@@ -68,6 +68,32 @@ internal sealed class FrameRenderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Paints the vector pictures this frame needs and has not painted yet, for as long as
+    /// <paramref name="budgetSeconds"/> allows; true when every one is ready. A new scene brings
+    /// dozens at once, and painting them all in one frame would freeze the window for a moment:
+    /// spread over a few frames, the last picture stays on screen meanwhile and input keeps flowing.
+    /// </summary>
+    public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
+    {
+        var vp = new Viewport(_designW, _designH, windowW, windowH);
+        if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0) return true;
+        float s = vp.Scale;
+        var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
+        double start = clock();
+        foreach (ref readonly var cmd in frame.Items)
+        {
+            if (cmd.Kind != DrawKind.Vector || cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) continue;
+            float scale = BucketScale(cmd.Transform * designToWindow, s);
+            if (scale <= 0) continue;
+            var key = new ArtKey(art.Id, scale);
+            if (_art.Contains(key)) continue;
+            if (clock() - start > budgetSeconds) return false;
+            _art.Add(key, _vectors.Rasterize(art, scale));
+        }
+        return true;
+    }
+
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
     public void Render(DrawList frame, int windowW, int windowH, double now)
     {

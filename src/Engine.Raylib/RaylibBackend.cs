@@ -204,6 +204,13 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(frame);
         if (_disposed) return;
         int w = WindowWidth, h = WindowHeight;
+        // Once something is on screen, new pictures are painted a few at a time (about half a
+        // frame's worth each frame) and the frame is shown when all are there.
+        if (_last != null && !PrepareSafely(frame, w, h))
+        {
+            _stale = true;
+            return;
+        }
         _last = frame;
         _lastW = w;
         _lastH = h;
@@ -215,6 +222,21 @@ public sealed class RaylibBackend : IBackend
         // Ending the frame also collects the input that arrived meanwhile.
         Raylib.EndDrawing();
         _eventsPolled = true;
+    }
+
+    private const double PaintBudgetSeconds = 0.008;
+
+    private bool PrepareSafely(DrawList frame, int w, int h)
+    {
+        try
+        {
+            return _renderer.Prepare(frame, w, h, () => RealTime, PaintBudgetSeconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _error($"render: {e.GetType().Name}: {e.Message}");
+            return true;
+        }
     }
 
     private void RenderSafely(DrawList frame, int w, int h)

@@ -40,6 +40,9 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         _now = now;
     }
 
+    /// <summary>Whether the key is cached, without counting it as used.</summary>
+    public bool Contains(TKey key) => _entries.ContainsKey(key);
+
     public bool TryGet(TKey key, out Raster raster)
     {
         if (_entries.TryGetValue(key, out var e))

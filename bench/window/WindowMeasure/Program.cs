@@ -307,22 +307,15 @@ internal sealed class Program_ : IDisposable
     public ProcSample Sample()
     {
         double at = Clock.Now;
+        // The process's user and system time, threads that have ended included, in clock ticks.
         double cpu = 0;
-        // Per-thread run time in nanoseconds: far finer than the 10 ms ticks of /proc/pid/stat.
         try
         {
-            foreach (var task in Directory.EnumerateDirectories($"/proc/{_p.Id}/task"))
-            {
-                try
-                {
-                    var s = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
-                    cpu += long.Parse(s[0], CultureInfo.InvariantCulture) / 1e9;
-                }
-                catch (IOException) { }
-            }
+            var stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            cpu = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
         }
         catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
         double rss = 0, peak = 0;
         foreach (var line in File.ReadLines($"/proc/{_p.Id}/status"))
         {
@@ -331,6 +324,9 @@ internal sealed class Program_ : IDisposable
         }
         return new ProcSample(at, cpu, rss, peak);
     }
+
+    // USER_HZ: 100 on every Linux this runs on.
+    private const double TicksPerSecond = 100;
 
     private static double Kb(string line) =>
         double.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
