@@ -20,18 +20,6 @@ internal static class GameProgram
 {
     public static int Run(Options options)
     {
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"PicturePuzzle: cannot use data folder \"{options.DataDir}\": {e.Message}");
-            return 2;
-        }
-
         PicturePuzzle.Sdk.Desktop.NetworkProfile? adProfile = null;
         if (options.AdNetworkFile != null)
         {
@@ -44,6 +32,18 @@ internal static class GameProgram
                 Console.Error.WriteLine("PicturePuzzle: " + e.Message);
                 return 2;
             }
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"PicturePuzzle: cannot use data folder \"{options.DataDir}\": {e.Message}");
+            return 2;
         }
 
         var log = new EngineLog();
