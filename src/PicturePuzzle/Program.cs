@@ -78,6 +78,7 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
+            if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
             using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
