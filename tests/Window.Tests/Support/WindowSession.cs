@@ -192,7 +192,7 @@ public sealed class WindowSession : IDisposable
     {
         var st = WaitForState(s => AdOnScreen(s) != null, timeout, "a full-screen ad");
         var ad = AdOnScreen(st)!;
-        var closePath = ad.Path + "/Card/Close";
+        var closePath = ad.Path + "/Close";
         st = WaitForState(s => s.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true && o.ScreenRect != null),
             timeout, "the ad's close button");
         Click(st.Objects.First(o => o.Path == closePath));
