@@ -17,8 +17,8 @@ public class ContentBenchmarks
     public int LevelCatalogue() => LevelLibrary.Load(_levels, _ => { }).LevelCount;
 
     [Benchmark]
-    public int MenuTune() => GameSounds.Generate(GameSounds.MenuMusicName).Samples.Length;
+    public int MenuTune() => GameSounds.Generate(GameSounds.MenuMusicName).SampleCount;
 
     [Benchmark]
-    public int GameTune() => GameSounds.Generate(GameSounds.GameMusicName).Samples.Length;
+    public int GameTune() => GameSounds.Generate(GameSounds.GameMusicName).SampleCount;
 }

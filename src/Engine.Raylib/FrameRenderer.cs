@@ -69,29 +69,70 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// Paints the vector pictures this frame needs and has not painted yet, for as long as
-    /// <paramref name="budgetSeconds"/> allows; true when every one is ready. A new scene brings
-    /// dozens at once, and painting them all in one frame would freeze the window for a moment:
-    /// spread over a few frames, the last picture stays on screen meanwhile and input keeps flowing.
+    /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
+    /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
+    /// painting them in one frame would freeze the window for a moment: they are painted on a
+    /// worker thread, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
+    /// allows), and the frame that uploads leaves drawing to the next, so no frame does both.
+    /// The last picture stays on screen meanwhile and input keeps flowing.
     /// </summary>
     public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
     {
         var vp = new Viewport(_designW, _designH, windowW, windowH);
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0) return true;
+        double start = clock();
+        bool uploaded = UploadPainted(clock, start, budgetSeconds);
+        if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
         float s = vp.Scale;
         var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
-        double start = clock();
+        bool ready = true;
         foreach (ref readonly var cmd in frame.Items)
         {
+            if (cmd.Kind == DrawKind.Text && _text != null)
+            {
+                float textScale = BucketScale(cmd.Transform * designToWindow, s);
+                if (textScale > 0 && !_text.Ensure(cmd, textScale, _painter)) ready = false;
+                continue;
+            }
             if (cmd.Kind != DrawKind.Vector || cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) continue;
             float scale = BucketScale(cmd.Transform * designToWindow, s);
             if (scale <= 0) continue;
             var key = new ArtKey(art.Id, scale);
             if (_art.Contains(key)) continue;
-            if (clock() - start > budgetSeconds) return false;
-            _art.Add(key, _vectors.Rasterize(art, scale));
+            ready = false;
+            if (!_painting.ContainsKey(key)) _painting[key] = _painter.StartNew(() => VectorRasterizer.Paint(art, scale));
         }
-        return true;
+        return ready && !uploaded;
+    }
+
+    // One painter at a time: pictures arrive in the order they were asked for, and only one
+    // thread's worth of the native allocator is spent on them.
+    private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
+    private readonly Dictionary<ArtKey, Task<VectorRasterizer.Painting>> _painting = new();
+    private readonly List<ArtKey> _painted = new();
+
+    /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
+    private bool UploadPainted(Func<double> clock, double start, double budgetSeconds)
+    {
+        if (_painting.Count == 0) return false;
+        foreach (var (key, task) in _painting)
+            if (task.IsCompleted) _painted.Add(key);
+        bool any = false;
+        foreach (var key in _painted)
+        {
+            if (any && clock() - start > budgetSeconds) break;
+            _painting.Remove(key, out var task);
+            any = true;
+            if (task!.IsCompletedSuccessfully)
+            {
+                _art.Add(key, _vectors.Upload(task.Result));
+                continue;
+            }
+            _log($"render: {task.Exception?.InnerException?.GetType().Name}: {task.Exception?.InnerException?.Message}");
+            _art.Add(key, default);
+        }
+        _painted.Clear();
+        return any;
     }
 
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
@@ -134,6 +175,7 @@ internal sealed class FrameRenderer : IDisposable
         int from = 0;
         if (layered)
         {
+            _layer.Used(now);
             _layer.Draw();
             from = _layer.CommandCount;
         }
@@ -288,12 +330,28 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _painting.Values)
+        {
+            try
+            {
+                task.Wait();
+                task.Result.Dispose();
+            }
+            catch (AggregateException)
+            {
+                // Already reported nowhere: the window is closing.
+            }
+        }
+        _painting.Clear();
         _layer.Dispose();
         _art.Dispose();
         _images.Dispose();
         _panels.Dispose();
         _text?.Dispose();
     }
+
+    /// <summary>Lets go of the frame layer once frames stop using it, even when no frame is drawn.</summary>
+    public void ReleaseIdleLayer(double now) => _layer.ReleaseIfIdle(now, seconds: 2);
 
     /// <summary>Lets go of pictures that are not on screen and have not been for a couple of seconds.</summary>
     public void ReleaseUnused(double now)

@@ -16,6 +16,7 @@ internal sealed class LayerCache : IDisposable
     private RenderTexture2D _target;
     private bool _valid;
     private int _idle;
+    private double _usedAt;
 
     public int CommandCount => _valid ? _commands.Count : 0;
 
@@ -57,6 +58,18 @@ internal sealed class LayerCache : IDisposable
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), System.Numerics.Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The layer was drawn at <paramref name="now"/> seconds on the backend's clock.</summary>
+    public void Used(double now) => _usedAt = now;
+
+    /// <summary>
+    /// Lets go of a layer no frame has drawn for <paramref name="seconds"/>. Counting frames is not
+    /// enough: once the screen is still no frames come, and the layer would be held for nothing.
+    /// </summary>
+    public void ReleaseIfIdle(double now, double seconds)
+    {
+        if (_target.Id != 0 && now - _usedAt >= seconds) Release();
     }
 
     /// <summary>A frame was drawn without the layer.</summary>

@@ -59,7 +59,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public int Play(SoundClip clip, float volume, bool loop)
     {
-        if (!_open || clip is null || clip.Samples.Length == 0) return 0;
+        if (!_open || clip is null || clip.SampleCount == 0) return 0;
         var cs = GetClip(clip);
         if (cs is null || cs.Live >= MaxVoicesPerClip) return 0;
         var alias = cs.Idle.Count > 0 ? cs.Idle.Pop() : Raylib.LoadSoundAlias(cs.Source);
@@ -110,13 +110,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
     private unsafe ClipSound? GetClip(SoundClip clip)
     {
         if (_clips.TryGetValue(clip, out var cs)) return cs;
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float f = clip.Samples[i];
-            if (!float.IsFinite(f)) f = 0;
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(f * 32767f), -32768, 32767);
-        }
+        var pcm = clip.Pcm;
         Sound sound;
         fixed (short* p = pcm)
         {
@@ -128,7 +122,7 @@ internal sealed class RaylibAudio : IAudioDevice, IDisposable
                 Channels = 1,
                 Data = p,
             };
-            // The device sound gets its own converted copy, so the managed buffer may go after this.
+            // The device sound gets its own converted copy.
             sound = Raylib.LoadSoundFromWave(wave);
         }
         if (sound.FrameCount == 0)

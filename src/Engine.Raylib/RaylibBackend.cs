@@ -121,6 +121,7 @@ public sealed class RaylibBackend : IBackend
         // A frame that was not drawn did not collect the window's events on its way out.
         if (!_eventsPolled) Raylib.PollInputEvents();
         _eventsPolled = false;
+        _renderer.ReleaseIdleLayer(RealTime);
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         var sample = new PointerSample
@@ -204,13 +205,20 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(frame);
         if (_disposed) return;
         int w = WindowWidth, h = WindowHeight;
-        // Once something is on screen, new pictures are painted a few at a time (about half a
-        // frame's worth each frame) and the frame is shown when all are there.
+        // Once something is on screen, new pictures are painted away from the frame loop and put
+        // on the GPU a few at a time; the frame is shown when all are there. A picture that keeps
+        // changing size while it is painted (a label growing in) could hold the screen back for
+        // as long as it moves, so past a moment what is missing is painted here and then.
         if (_last != null && !PrepareSafely(frame, w, h))
         {
-            _stale = true;
-            return;
+            if (double.IsNaN(_heldSince)) _heldSince = RealTime;
+            if (RealTime - _heldSince < MaxHoldSeconds)
+            {
+                _stale = true;
+                return;
+            }
         }
+        _heldSince = double.NaN;
         _last = frame;
         _lastW = w;
         _lastH = h;
@@ -224,13 +232,17 @@ public sealed class RaylibBackend : IBackend
         _eventsPolled = true;
     }
 
-    private const double PaintBudgetSeconds = 0.008;
+    private const double MaxHoldSeconds = 1.0;
+    private double _heldSince = double.NaN;
+
+    // A quarter of a frame: the frame may also have built a scene.
+    private const double UploadBudgetSeconds = 0.004;
 
     private bool PrepareSafely(DrawList frame, int w, int h)
     {
         try
         {
-            return _renderer.Prepare(frame, w, h, () => RealTime, PaintBudgetSeconds);
+            return _renderer.Prepare(frame, w, h, () => RealTime, UploadBudgetSeconds);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

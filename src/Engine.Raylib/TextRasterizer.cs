@@ -27,17 +27,18 @@ internal sealed class TextRasterizer : IDisposable
     public void DropUnused(double seconds, double now) => _cache.DropUnused(seconds, now);
     public int Count => _cache.Count;
 
-    /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
-    public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
+    /// <summary>What the command's raster is and the tint it is drawn with; false when nothing shows.</summary>
+    private static bool KeyFor(in DrawCommand cmd, float scale, out Key key, out Color tint)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
+        key = default;
+        tint = default;
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return false;
         bool outlined = cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0;
-        if (cmd.Color.A == 0 && !outlined) return;
+        if (cmd.Color.A == 0 && !outlined) return false;
 
         // Full-strength colours in the raster and the shared opacity in the tint, so a fading
         // label and a label changing only its (unoutlined) colour reuse one raster.
         Color32 fill, outline;
-        Color tint;
         if (!outlined)
         {
             fill = Color32.White;
@@ -51,11 +52,50 @@ internal sealed class TextRasterizer : IDisposable
             outline = Relative(cmd.OutlineColor, strength);
             tint = new Color(strength, strength, strength, strength);
         }
+        key = new Key(cmd.Text, scale, cmd.FontSize, cmd.Align, fill, outline, outlined ? cmd.OutlineWidth : 0);
+        return true;
+    }
 
-        var key = new Key(cmd.Text, scale, cmd.FontSize, cmd.Align, fill, outline, outlined ? cmd.OutlineWidth : 0);
+    private readonly Dictionary<Key, Task<VectorRasterizer.Painting>> _painting = new();
+    private readonly List<Key> _painted = new();
+
+    /// <summary>
+    /// Whether the command's raster is on the GPU; if not, it is painted by <paramref name="painter"/>
+    /// away from the frame loop and put on the GPU by a later <see cref="UploadPainted"/>.
+    /// </summary>
+    public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter)
+    {
+        if (!KeyFor(cmd, scale, out var key, out _) || _cache.Contains(key)) return true;
+        if (!_painting.ContainsKey(key)) _painting[key] = painter.StartNew(() => Paint(key));
+        return false;
+    }
+
+    /// <summary>Puts finished paintings on the GPU while the budget lasts; true when any was.</summary>
+    public bool UploadPainted(Func<double> clock, double start, double budgetSeconds)
+    {
+        if (_painting.Count == 0) return false;
+        foreach (var (key, task) in _painting)
+            if (task.IsCompleted) _painted.Add(key);
+        bool any = false;
+        foreach (var key in _painted)
+        {
+            if (any && clock() - start > budgetSeconds) break;
+            _painting.Remove(key, out var task);
+            any = true;
+            // A label that cannot be painted shows nothing rather than holding the frame back.
+            _cache.Add(key, task!.IsCompletedSuccessfully ? Upload(task.Result) : default);
+        }
+        _painted.Clear();
+        return any;
+    }
+
+    /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
+    public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
+    {
+        if (!KeyFor(cmd, scale, out var key, out var tint)) return;
         if (!_cache.TryGet(key, out var raster))
         {
-            raster = Paint(key);
+            raster = Upload(Paint(key));
             _cache.Add(key, raster);
         }
         if (raster.IsEmpty) return;
@@ -72,7 +112,18 @@ internal sealed class TextRasterizer : IDisposable
         GpuDraw.Raster(raster, placed, tint);
     }
 
-    private Raster Paint(Key key)
+    private static Raster Upload(VectorRasterizer.Painting painting)
+    {
+        using (painting)
+        {
+            if (painting.Bitmap is null) return default;
+            var tex = GpuDraw.Upload(painting.Bitmap, mipmaps: false);
+            return tex.Id == 0 ? default : new Raster(tex, painting.X0, painting.Y0, painting.X1, painting.Y1);
+        }
+    }
+
+    // Touches no GPU and no state of this object: any thread may paint.
+    private VectorRasterizer.Painting Paint(Key key)
     {
         float scale = key.Scale;
         using var font = new SKFont(_typeface, key.FontSize * scale)
@@ -103,50 +154,56 @@ internal sealed class TextRasterizer : IDisposable
 
         int w = (int)MathF.Ceiling(contentW + 2 * pad);
         int h = (int)MathF.Ceiling(contentH + 2 * pad);
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return default;
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return new VectorRasterizer.Painting(null, 0, 0, 0, 0, null);
 
-        using var bitmap = GpuDraw.NewBitmap(w, h);
-        using (var canvas = new SKCanvas(bitmap))
+        var bitmap = GpuDraw.NewBitmap(w, h);
+        try
         {
-            canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { IsAntialias = true };
-            void EachLine(float dy, SKPaint p)
+            using (var canvas = new SKCanvas(bitmap))
             {
-                for (int i = 0; i < lines.Length; i++)
+                canvas.Clear(SKColors.Transparent);
+                using var paint = new SKPaint { IsAntialias = true };
+                void EachLine(float dy, SKPaint p)
                 {
-                    if (lines[i].Length == 0) continue;
-                    float x = key.Align switch
+                    for (int i = 0; i < lines.Length; i++)
                     {
-                        TextAlign.Left => pad,
-                        TextAlign.Right => pad + contentW - widths[i],
-                        _ => pad + (contentW - widths[i]) / 2,
-                    };
-                    canvas.DrawText(lines[i], x, pad + ascent + i * lineHeight + dy, font, p);
+                        if (lines[i].Length == 0) continue;
+                        float x = key.Align switch
+                        {
+                            TextAlign.Left => pad,
+                            TextAlign.Right => pad + contentW - widths[i],
+                            _ => pad + (contentW - widths[i]) / 2,
+                        };
+                        canvas.DrawText(lines[i], x, pad + ascent + i * lineHeight + dy, font, p);
+                    }
+                }
+
+                if (outlinePx > 0)
+                {
+                    paint.Style = SKPaintStyle.StrokeAndFill;
+                    paint.StrokeWidth = outlinePx * 2;
+                    paint.StrokeJoin = SKStrokeJoin.Round;
+                    var o = key.Outline;
+                    paint.Color = new SKColor(o.R, o.G, o.B, (byte)(o.A * 0.45f));
+                    paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadowBlur);
+                    EachLine(shadowOffset, paint);
+                    paint.MaskFilter = null;
+                    paint.Color = VectorRasterizer.ToSk(o);
+                    EachLine(0, paint);
+                }
+                if (key.Fill.A > 0)
+                {
+                    paint.Style = SKPaintStyle.Fill;
+                    paint.Color = VectorRasterizer.ToSk(key.Fill);
+                    EachLine(0, paint);
                 }
             }
-
-            if (outlinePx > 0)
-            {
-                paint.Style = SKPaintStyle.StrokeAndFill;
-                paint.StrokeWidth = outlinePx * 2;
-                paint.StrokeJoin = SKStrokeJoin.Round;
-                var o = key.Outline;
-                paint.Color = new SKColor(o.R, o.G, o.B, (byte)(o.A * 0.45f));
-                paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadowBlur);
-                EachLine(shadowOffset, paint);
-                paint.MaskFilter = null;
-                paint.Color = VectorRasterizer.ToSk(o);
-                EachLine(0, paint);
-            }
-            if (key.Fill.A > 0)
-            {
-                paint.Style = SKPaintStyle.Fill;
-                paint.Color = VectorRasterizer.ToSk(key.Fill);
-                EachLine(0, paint);
-            }
         }
-        var tex = GpuDraw.Upload(bitmap, mipmaps: false);
-        if (tex.Id == 0) return default;
+        catch
+        {
+            bitmap.Dispose();
+            throw;
+        }
 
         // Local placement relative to the anchor (x by alignment, y at the box's middle), y up.
         float originX = key.Align switch
@@ -157,7 +214,7 @@ internal sealed class TextRasterizer : IDisposable
         };
         float originY = pad + contentH / 2;
         float x0 = -originX / scale, y1 = originY / scale;
-        return new Raster(tex, x0, y1 - h / scale, x0 + w / scale, y1);
+        return new VectorRasterizer.Painting(bitmap, x0, y1 - h / scale, x0 + w / scale, y1, null);
     }
 
     private static Color32 Relative(Color32 c, byte strength)
@@ -169,6 +226,19 @@ internal sealed class TextRasterizer : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in _painting.Values)
+        {
+            try
+            {
+                task.Wait();
+                task.Result.Dispose();
+            }
+            catch (AggregateException)
+            {
+                // The window is closing; nothing is drawn any more.
+            }
+        }
+        _painting.Clear();
         _cache.Dispose();
         _typeface.Dispose();
     }

@@ -16,13 +16,39 @@ internal sealed class VectorRasterizer
     private const float PadPixels = 2;
 
     private readonly Action<string> _log;
-    private readonly HashSet<int> _reported = new();
+    private readonly HashSet<string> _reported = new();
 
     public VectorRasterizer(Action<string> log) => _log = log;
 
-    public Raster Rasterize(VectorArt art, float scale)
+    /// <summary>Pixels painted for a picture, not yet on the GPU; owns its bitmap until uploaded.</summary>
+    internal sealed record Painting(SKBitmap? Bitmap, float X0, float Y0, float X1, float Y1, string? Problem) : IDisposable
+    {
+        public void Dispose() => Bitmap?.Dispose();
+    }
+
+    public Raster Rasterize(VectorArt art, float scale) => Upload(Paint(art, scale));
+
+    /// <summary>Puts a painting on the GPU and lets go of its pixels; on the thread that owns the window.</summary>
+    public Raster Upload(Painting painting)
+    {
+        using (painting)
+        {
+            if (painting.Problem != null && _reported.Add(painting.Problem)) _log(painting.Problem);
+            if (painting.Bitmap is null) return default;
+            var tex = GpuDraw.Upload(painting.Bitmap, mipmaps: false);
+            if (tex.Id == 0) return default;
+            return new Raster(tex, painting.X0, painting.Y0, painting.X1, painting.Y1);
+        }
+    }
+
+    /// <summary>
+    /// Paints the picture into memory only, touching neither the window nor this object's state,
+    /// so any thread may do it: a new scene's pictures are painted away from the frame loop.
+    /// </summary>
+    public static Painting Paint(VectorArt art, float scale)
     {
         var layers = art.Layers;
+        string? problem = null;
         var paths = new SKPath?[layers.Count];
         try
         {
@@ -37,7 +63,7 @@ internal sealed class VectorRasterizer
                 var path = SKPath.ParseSvgPathData(layer.PathData);
                 if (path is null)
                 {
-                    if (_reported.Add(art.Id)) _log(FormattableString.Invariant($"render: unreadable path data in art {art.Id}, layer {i}"));
+                    problem ??= FormattableString.Invariant($"render: unreadable path data in art {art.Id}, layer {i}");
                     continue;
                 }
                 paths[i] = path;
@@ -48,7 +74,7 @@ internal sealed class VectorRasterizer
                 bounds = any ? SKRect.Union(bounds, b) : b;
                 any = true;
             }
-            if (!any) return default;
+            if (!any) return new Painting(null, 0, 0, 0, 0, problem);
 
             float pad = PadPixels / scale;
             bounds.Inflate(pad, pad);
@@ -57,39 +83,45 @@ internal sealed class VectorRasterizer
             int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
             int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));
 
-            using var bitmap = GpuDraw.NewBitmap(w, h);
-            using (var canvas = new SKCanvas(bitmap))
+            var bitmap = GpuDraw.NewBitmap(w, h);
+            try
             {
-                canvas.Clear(SKColors.Transparent);
-                // Art y-up to raster y-down: the bounds' top-left corner lands on pixel (0,0).
-                canvas.Scale(scale, -scale);
-                canvas.Translate(-bounds.Left, -bounds.Bottom);
-                using var paint = new SKPaint { IsAntialias = true };
-                for (int i = 0; i < layers.Count; i++)
+                using (var canvas = new SKCanvas(bitmap))
                 {
-                    var path = paths[i];
-                    if (path is null) continue;
-                    var layer = layers[i];
-                    if (layer.Fill.A > 0)
+                    canvas.Clear(SKColors.Transparent);
+                    // Art y-up to raster y-down: the bounds' top-left corner lands on pixel (0,0).
+                    canvas.Scale(scale, -scale);
+                    canvas.Translate(-bounds.Left, -bounds.Bottom);
+                    using var paint = new SKPaint { IsAntialias = true };
+                    for (int i = 0; i < layers.Count; i++)
                     {
-                        paint.Style = SKPaintStyle.Fill;
-                        paint.Color = ToSk(layer.Fill);
-                        canvas.DrawPath(path, paint);
-                    }
-                    if (layer.StrokeWidth > 0 && layer.Stroke.A > 0)
-                    {
-                        paint.Style = SKPaintStyle.Stroke;
-                        paint.Color = ToSk(layer.Stroke);
-                        paint.StrokeWidth = layer.StrokeWidth;
-                        paint.StrokeJoin = SKStrokeJoin.Round;
-                        paint.StrokeCap = SKStrokeCap.Round;
-                        canvas.DrawPath(path, paint);
+                        var path = paths[i];
+                        if (path is null) continue;
+                        var layer = layers[i];
+                        if (layer.Fill.A > 0)
+                        {
+                            paint.Style = SKPaintStyle.Fill;
+                            paint.Color = ToSk(layer.Fill);
+                            canvas.DrawPath(path, paint);
+                        }
+                        if (layer.StrokeWidth > 0 && layer.Stroke.A > 0)
+                        {
+                            paint.Style = SKPaintStyle.Stroke;
+                            paint.Color = ToSk(layer.Stroke);
+                            paint.StrokeWidth = layer.StrokeWidth;
+                            paint.StrokeJoin = SKStrokeJoin.Round;
+                            paint.StrokeCap = SKStrokeCap.Round;
+                            canvas.DrawPath(path, paint);
+                        }
                     }
                 }
             }
-            var tex = GpuDraw.Upload(bitmap, mipmaps: false);
-            if (tex.Id == 0) return default;
-            return new Raster(tex, bounds.Left, bounds.Bottom - h / scale, bounds.Left + w / scale, bounds.Bottom);
+            catch
+            {
+                bitmap.Dispose();
+                throw;
+            }
+            return new Painting(bitmap, bounds.Left, bounds.Bottom - h / scale, bounds.Left + w / scale, bounds.Bottom, problem);
         }
         finally
         {
