@@ -2,6 +2,7 @@ using PicturePuzzle;
 using PicturePuzzle.Engine;
 using PicturePuzzle.Engine.RaylibBackend;
 using PicturePuzzle.Game;
+using PicturePuzzle.Sdk.Desktop.Consent;
 
 var options = Options.Parse(args, out var error);
 if (options is null)
@@ -64,6 +65,7 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
+            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir);
             GameSetup.Install(world);
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
