@@ -40,5 +40,7 @@ public static class StartSceneBuilder
         timer.AddComponent<GDPRLoad>();
 
         new GameObject("GDPR_QorvManager").AddComponent<GDPR_QorvManager>();
+
+        new GameObject("AppOpenManager").AddComponent<appOpenManager>(m => m.TestAds = true);
     }
 }
