@@ -39,6 +39,10 @@ public static class StartSceneBuilder
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
 
+        AdsKit.Manager();
+        AdsKit.Facade();
+        if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
+
         new GameObject("GDPR_QorvManager").AddComponent<GDPR_QorvManager>();
 
         new GameObject("AppOpenManager").AddComponent<appOpenManager>(m => m.TestAds = true);
