@@ -39,12 +39,16 @@ public static class StartSceneBuilder
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
 
-        AdsKit.Manager();
+        BannerKit.Attach(AdsKit.Manager());
         AdsKit.Facade();
         if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
 
         new GameObject("GDPR_QorvManager").AddComponent<GDPR_QorvManager>();
 
-        new GameObject("AppOpenManager").AddComponent<appOpenManager>(m => m.TestAds = true);
+        new GameObject("AppOpenManager").AddComponent<appOpenManager>(m =>
+        {
+            m.TestAds = GameInfo.AdsTestMode;
+            m.Admob_App_Open = GameInfo.LiveAppOpenUnit;
+        });
     }
 }
