@@ -33,6 +33,20 @@ internal static class GameProgram
             return 2;
         }
 
+        PicturePuzzle.Sdk.Desktop.NetworkProfile? adProfile = null;
+        if (options.AdNetworkFile != null)
+        {
+            try
+            {
+                adProfile = PicturePuzzle.Sdk.Desktop.NetworkProfile.Load(options.AdNetworkFile);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("PicturePuzzle: " + e.Message);
+                return 2;
+            }
+        }
+
         var log = new EngineLog();
         using var logFile = OpenLogFile(Path.Combine(dataDir, "game.log"));
         log.LineWritten += (line, isError) =>
@@ -67,6 +81,8 @@ internal static class GameProgram
             });
             ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir);
             GameSetup.Install(world);
+            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
+            PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
             // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the

@@ -100,7 +100,7 @@ internal sealed class FullScreenAdView : Component
         _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
         _countdown = Text(_timerBubble, "Seconds", "", new Vector2(0, 2), new Vector2(120, 110), 72, Timer);
 
-        _close = RoundButton(card, "Close", new Vector2(500, 300), 130, CloseColour, "✕", () => Finish(skip: false));
+        _close = RoundButton(card, "Close", new Vector2(500, 300), 130, CloseColour, CrossArt, () => Finish(skip: false));
         _close.interactable = false;
         _close.gameObject.SetActive(false);
 
@@ -194,15 +194,18 @@ internal sealed class FullScreenAdView : Component
         return go.AddComponent<Label>(l => { l.text = text; l.fontSize = size; l.color = colour; });
     }
 
-    private static Button RoundButton(GameObject parent, string name, Vector2 pos, float d, Color32 colour, string caption, Action onClick)
+    private static Button RoundButton(GameObject parent, string name, Vector2 pos, float d, Color32 colour, VectorArt icon, Action onClick)
     {
         var go = Rect(parent, name, pos, new Vector2(d, d));
         go.AddComponent<UIImage>(i => { i.color = colour; i.cornerRadius = d / 2; i.outlineColor = Ink; i.outlineWidth = 6; });
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
-        Text(go, "Text", caption, new Vector2(0, 2), new Vector2(d, d), d * 0.55f, Timer);
+        var mark = Rect(go, "Icon", Vector2.Zero, new Vector2(d * 0.5f, d * 0.5f));
+        mark.AddComponent<UIImage>(i => { i.art = icon; i.raycastTarget = false; });
         return b;
     }
+
+    private static readonly VectorArt CrossArt = new([new VectorLayer("M -26 -26 L 26 26 M 26 -26 L -26 26", new Color32(0, 0, 0, 0), Timer, 14)]);
 
     private static readonly VectorArt StarArt = MakeStar();
 
