@@ -46,6 +46,19 @@ internal static class GameProgram
                 return 2;
             }
         }
+        ConsentProfile? consentProfile = null;
+        if (adProfile?.Consent is System.Text.Json.JsonElement consentSection)
+        {
+            try
+            {
+                consentProfile = ConsentProfile.FromJson(consentSection);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"PicturePuzzle: ad network profile \"{options.AdNetworkFile}\": {e.Message}");
+                return 2;
+            }
+        }
 
         var log = new EngineLog();
         using var logFile = OpenLogFile(Path.Combine(dataDir, "game.log"));
@@ -79,7 +92,7 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
-            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir);
+            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
             GameSetup.Install(world);
             using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
