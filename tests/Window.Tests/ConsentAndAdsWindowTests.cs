@@ -36,13 +36,13 @@ public class ConsentAndAdsWindowTests
             Assert.DoesNotContain(splash.Objects, o => o.Active && o.Tag == "Consent");
             Assert.True(File.Exists(Path.Combine(dir, "consent.json")), "the answer was not kept");
 
+            // The splash offers it at its sixth second: not before six seconds after the answer,
+            // while the splash (ten seconds) is still on.
             var ad = s.WaitForState(st => st.Objects.Any(o => IsAd(o, "AppOpen")), Long, "the app-open ad");
-            Assert.InRange(ad.Time - splash.Time, 5.0, 7.5);
-            var close = s.WaitForState(st => st.Objects.Any(o => o.Active && o.Name == "Close" && o.Path.StartsWith("AppOpen/", StringComparison.Ordinal)
-                && o.Interactable == true), Long, "the app-open ad's close button")
-                .Objects.First(o => o.Active && o.Name == "Close" && o.Path.StartsWith("AppOpen/", StringComparison.Ordinal));
-            s.Click(close);
-            s.WaitForState(st => !st.Objects.Any(o => IsAd(o, "AppOpen")), Long, "the app-open ad to close");
+            Assert.Equal(1, ad.Scene);
+            Assert.True(ad.Time - asked.Time >= 5.5, $"the app-open ad came {ad.Time - asked.Time:0.0} s after the answer");
+            Assert.True(ad.Time - splash.Time <= 7.5, $"the app-open ad came {ad.Time - splash.Time:0.0} s into the splash");
+            s.CloseAd("AppOpen", Long);
 
             var menu = s.WaitForState(st => st.Scene == 2 && st.Objects.Any(o => IsAd(o, "Banner") && o.ScreenRect != null)
                 && st.Named("PlayButton") != null, Long, "the menu with its banner");

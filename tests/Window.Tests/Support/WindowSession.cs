@@ -120,6 +120,18 @@ public sealed class WindowSession : IDisposable
         return doc != null && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
     }
 
+    /// <summary>
+    /// Waits for the full-screen ad named <paramref name="format"/> (tagged "Ad") to offer its
+    /// close button, clicks it as a player would, and waits until the ad is gone.
+    /// </summary>
+    public void CloseAd(string format, TimeSpan timeout)
+    {
+        bool Usable(StateObject o) => o.Active && o.Name == "Close" && o.Interactable == true && o.Path.StartsWith(format + "/", StringComparison.Ordinal);
+        var st = WaitForState(st => st.Objects.Any(Usable), timeout, $"the {format} ad's close button");
+        Click(st.Objects.First(Usable));
+        WaitForState(st => !st.Objects.Any(o => o.Active && o.Tag == "Ad" && o.Name == format), timeout, $"the {format} ad to close");
+    }
+
     // ---------------------------------------------------------------- real input
 
     private string WindowId
