@@ -25,4 +25,11 @@ public static class GameInfo
 
     private static string? Metadata(string key) =>
         typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+    /// <summary>
+    /// The address under which the cross-promotion files and the remote statuses are served (the
+    /// RemoteBase build property); the executable's option remote-base replaces it.
+    /// </summary>
+    public static string RemoteBase { get; } =
+        typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "RemoteBase")?.Value ?? "https://qorv.com/picturepuzzle/";
 }

@@ -9,18 +9,21 @@ public sealed class Options
     public string? ScreenshotFile { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public string? StateFile { get; private set; }
+    public string? RemoteBase { get; private set; }
     public bool Help { get; private set; }
     public string? AdNetworkFile { get; private set; }
     public bool AdTestPanel { get; private set; }
 
     public const string Usage =
-        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--ad-network FILE] [--ad-test-panel] [--help]\n" +
+        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL]\n" +
+        "                     [--ad-network FILE] [--ad-test-panel] [--help]\n" +
         "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
         "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
         "  --state-file FILE     about every half second, write the live object tree to FILE as JSON\n" +
         "  --ad-network FILE     make the desktop test ad networks behave as the JSON profile FILE says\n" +
         "  --ad-test-panel       add a developers' panel of ad test buttons in the bottom-left corner\n" +
+        "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
         "  --help                show this text";
 
     /// <summary>Parses the arguments; on a fault returns null and puts the one-line reason in <paramref name="error"/>.</summary>
@@ -70,6 +73,19 @@ public sealed class Options
                 case "--ad-test-panel":
                     o.AdTestPanel = true;
                     break;
+                case "--remote-base":
+                {
+                    var b = Value();
+                    if (b is null || !Uri.TryCreate(b, UriKind.Absolute, out var u) ||
+                        (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host) ||
+                        u.Query.Length > 0 || u.Fragment.Length > 0)
+                    {
+                        error = $"option --remote-base needs an http or https address without query or fragment, got {(b is null ? "nothing" : "\"" + b + "\"")}";
+                        return null;
+                    }
+                    o.RemoteBase = b;
+                    break;
+                }
                 default:
                     error = $"unknown option \"{a}\" (see --help)";
                     return null;

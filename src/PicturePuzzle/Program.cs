@@ -21,18 +21,6 @@ internal static class GameProgram
 {
     public static int Run(Options options)
     {
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"PicturePuzzle: cannot use data folder \"{options.DataDir}\": {e.Message}");
-            return 2;
-        }
-
         PicturePuzzle.Sdk.Desktop.NetworkProfile? adProfile = null;
         if (options.AdNetworkFile != null)
         {
@@ -58,6 +46,18 @@ internal static class GameProgram
                 Console.Error.WriteLine($"PicturePuzzle: ad network profile \"{options.AdNetworkFile}\": {e.Message}");
                 return 2;
             }
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"PicturePuzzle: cannot use data folder \"{options.DataDir}\": {e.Message}");
+            return 2;
         }
 
         var log = new EngineLog();
@@ -93,6 +93,7 @@ internal static class GameProgram
                     : NetworkReachability.NotReachable,
             });
             ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
+            if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
             using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;

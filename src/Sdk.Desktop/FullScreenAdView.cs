@@ -42,6 +42,7 @@ internal sealed class FullScreenAdView : Component
     private int _shownDigit = -1;
     private bool _counting = true;
     private bool _closed;
+    private bool _gone;
     private Label _countdown = null!;
     private Label _hint = null!;
     private GameObject _timerBubble = null!;
@@ -104,11 +105,11 @@ internal sealed class FullScreenAdView : Component
         _close.interactable = false;
         _close.gameObject.SetActive(false);
 
-        var skip = Rect(card, "Skip", new Vector2(430, -300), new Vector2(260, 100), active: false);
+        var skip = Rect(card, "Skip", new Vector2(455, -318), new Vector2(240, 92), active: false);
         skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
         _skip = skip.AddComponent<Button>(b => b.interactable = false);
         _skip.onClick.AddListener(() => Finish(skip: true));
-        Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(240, 90), 56, Timer);
+        Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(220, 84), 52, Timer);
         ShowDigit();
     }
 
@@ -167,15 +168,17 @@ internal sealed class FullScreenAdView : Component
     public void Close()
     {
         _closed = true;
-        if (!IsAlive) return;
+        // Only once: a later ad may have silenced the game again by now.
+        if (_gone || !IsAlive) return;
+        _gone = true;
         World.MuteAll = false;
         GameObject.Destroy(gameObject);
     }
 
     protected override void OnDestroyed()
     {
-        if (!_closed) World.MuteAll = false;
-        _closed = true;
+        if (!_gone) World.MuteAll = false;
+        _gone = _closed = true;
     }
 
     // ---------------------------------------------------------------- building blocks

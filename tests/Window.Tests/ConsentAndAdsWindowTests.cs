@@ -42,7 +42,7 @@ public class ConsentAndAdsWindowTests
             Assert.Equal(1, ad.Scene);
             Assert.True(ad.Time - asked.Time >= 5.5, $"the app-open ad came {ad.Time - asked.Time:0.0} s after the answer");
             Assert.True(ad.Time - splash.Time <= 7.5, $"the app-open ad came {ad.Time - splash.Time:0.0} s into the splash");
-            s.CloseAd("AppOpen", Long);
+            Assert.Equal("AppOpen", s.CloseAd(Long));
 
             var menu = s.WaitForState(st => st.Scene == 2 && st.Objects.Any(o => IsAd(o, "Banner") && o.ScreenRect != null)
                 && st.Named("PlayButton") != null, Long, "the menu with its banner");

@@ -36,7 +36,7 @@ public class MenuFlowWindowTests
         var menu = s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
         // 10 s start scene, 10 s splash and at least the loader's 1.8 s in between.
         Assert.True(menu.Time >= 21, $"the menu came after only {menu.Time:0.0} s");
-        s.CloseAd("AppOpen", Short); // the splash's app-open ad is still up over the menu
+        Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
 
         var play = Settled(s, "PlayButton");
         Shot(s, "menu-home");
@@ -59,6 +59,8 @@ public class MenuFlowWindowTests
         Shot(s, "gameplay-cars");
 
         s.Click(Settled(s, "PauseButton"));
+        // Pausing shows an interstitial over the pause panel.
+        Assert.Equal("Interstitial", s.CloseAd(Short));
         s.Click(Settled(s, "HomeButton"));
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, Short, "the menu again");
         Assert.Equal(0, s.Close());
@@ -73,7 +75,7 @@ public class MenuFlowWindowTests
         using (var first = WindowSession.Start(dir))
         {
             first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
-            first.CloseAd("AppOpen", Short);
+            Assert.Equal("AppOpen", first.CloseAd(Short));
             var button = Settled(first, "MusicButton");
             Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
             first.Click(button);

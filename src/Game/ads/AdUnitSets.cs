@@ -42,11 +42,11 @@ public static class AdUnitSets
     };
 
     /// <summary>The live set from "Field=id|Field=id" text; unknown fields and malformed pairs are refused.</summary>
-    public static QorvADMobID Live(string spec, out string? error)
+    public static QorvADMobID Live(string text, out string? error)
     {
         var set = new QorvADMobID();
         error = null;
-        foreach (var pair in spec.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var pair in text.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = pair.IndexOf('=');
             var field = eq > 0 ? typeof(QorvADMobID).GetField(pair[..eq].Trim()) : null;

@@ -40,7 +40,10 @@ public sealed class WindowSession : IDisposable
         return dir;
     }
 
-    public static WindowSession Start(string? dataDir = null, params string[] extraArgs)
+    public static WindowSession Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
+
+    /// <summary>Starts the game with extra environment variables (PATH with a stand-in opener, say).</summary>
+    public static WindowSession Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         var display = Display.Get();
         dataDir ??= NewDataDir();
@@ -58,6 +61,7 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
@@ -120,18 +124,6 @@ public sealed class WindowSession : IDisposable
         return doc != null && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
     }
 
-    /// <summary>
-    /// Waits for the full-screen ad named <paramref name="format"/> (tagged "Ad") to offer its
-    /// close button, clicks it as a player would, and waits until the ad is gone.
-    /// </summary>
-    public void CloseAd(string format, TimeSpan timeout)
-    {
-        bool Usable(StateObject o) => o.Active && o.Name == "Close" && o.Interactable == true && o.Path.StartsWith(format + "/", StringComparison.Ordinal);
-        var st = WaitForState(st => st.Objects.Any(Usable), timeout, $"the {format} ad's close button");
-        Click(st.Objects.First(Usable));
-        WaitForState(st => !st.Objects.Any(o => o.Active && o.Tag == "Ad" && o.Name == format), timeout, $"the {format} ad to close");
-    }
-
     // ---------------------------------------------------------------- real input
 
     private string WindowId
@@ -186,6 +178,26 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(150);
         Xdo("mouseup", "1");
         Thread.Sleep(200);
+    }
+
+    /// <summary>The full-screen ad on screen (an object tagged "Ad" that is not a banner), if any.</summary>
+    public static StateObject? AdOnScreen(GameState st) =>
+        st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
+
+    /// <summary>
+    /// Waits for a full-screen ad, waits until its Close button can be used and clicks it, as a
+    /// player would; returns the ad's name (its format) once it has gone.
+    /// </summary>
+    public string CloseAd(TimeSpan timeout)
+    {
+        var st = WaitForState(s => AdOnScreen(s) != null, timeout, "a full-screen ad");
+        var ad = AdOnScreen(st)!;
+        var closePath = ad.Path + "/Card/Close";
+        st = WaitForState(s => s.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true && o.ScreenRect != null),
+            timeout, "the ad's close button");
+        Click(st.Objects.First(o => o.Path == closePath));
+        WaitForState(s => AdOnScreen(s) == null, timeout, "the ad to close");
+        return ad.Name;
     }
 
     /// <summary>Saves the game window as a PNG file.</summary>
