@@ -101,11 +101,12 @@ internal sealed class FullScreenAdView : Component
         _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
         _countdown = Text(_timerBubble, "Seconds", "", new Vector2(0, 2), new Vector2(120, 110), 72, Timer);
 
-        _close = RoundButton(card, "Close", new Vector2(500, 300), 130, CloseColour, CrossArt, () => Finish(skip: false));
+        // The buttons are the ad object's own children (the card sits at its centre), where tools look for them.
+        _close = RoundButton(root, "Close", new Vector2(500, 300), 130, CloseColour, CrossArt, () => Finish(skip: false));
         _close.interactable = false;
         _close.gameObject.SetActive(false);
 
-        var skip = Rect(card, "Skip", new Vector2(455, -318), new Vector2(240, 92), active: false);
+        var skip = Rect(root, "Skip", new Vector2(455, -318), new Vector2(240, 92), active: false);
         skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
         _skip = skip.AddComponent<Button>(b => b.interactable = false);
         _skip.onClick.AddListener(() => Finish(skip: true));

@@ -114,7 +114,7 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
         }
         bool rewarded = format == AdFormat.SecondaryRewarded;
         var look = new FullScreenAdLook(rewarded ? "Rewarded" : "Interstitial", rewarded ? "Rewarded video" : "Interstitial",
-            "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded);
+            TestMode ? "Desktop secondary network, test mode" : "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded);
         Host.Showing = FullScreenAdView.Open(Host.World, look,
             onCountdownDone: () => { },
             onClicked: () => listener.OnShowClick(placementId),

@@ -39,7 +39,7 @@ public class AdsInTheGameTests
 
         public void CloseAd()
         {
-            var close = Ad!.transform.Find("Card/Close")!.gameObject;
+            var close = Ad!.transform.Find("Close")!.gameObject;
             Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "the close button");
             Host.ClickInterface(close);
             Until(() => Ad == null, "the ad to go");

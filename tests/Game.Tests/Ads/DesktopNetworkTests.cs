@@ -103,8 +103,8 @@ public class DesktopNetworkTests
         var view = rig.Ad!;
         Assert.Equal("Interstitial", view.name);
         Assert.True(rig.Host.World.MuteAll);
-        var close = view.transform.Find("Card/Close")!.gameObject;
-        var skip = view.transform.Find("Card/Skip")!.gameObject;
+        var close = view.transform.Find("Close")!.gameObject;
+        var skip = view.transform.Find("Skip")!.gameObject;
         Assert.False(close.GetComponent<Button>()!.interactable);
         Assert.False(skip.GetComponent<Button>()!.interactable);
         Assert.False(ad.CanShowAd());
@@ -171,7 +171,7 @@ public class DesktopNetworkTests
         AdPlatform.Secondary.Show("Interstitial_Android", listener);
         rig.Until(() => rig.Ad != null, "the ad");
         Assert.Contains("start Interstitial_Android", listener.Calls);
-        var skip = rig.Ad!.transform.Find("Card/Skip")!.gameObject;
+        var skip = rig.Ad!.transform.Find("Skip")!.gameObject;
         Assert.False(skip.activeSelf);
         rig.Host.RunFor(1.1f);
         Assert.True(skip.GetComponent<Button>()!.interactable);
@@ -180,7 +180,7 @@ public class DesktopNetworkTests
         {
             rig.Host.RunFor(2f);
             Assert.False(skip.activeInHierarchy);
-            rig.Host.ClickInterface(rig.Ad.transform.Find("Card/Close")!.gameObject);
+            rig.Host.ClickInterface(rig.Ad.transform.Find("Close")!.gameObject);
         }
         Assert.Equal("complete Interstitial_Android " + (skipIt ? "Skipped" : "Completed"), listener.Calls.Last());
         Assert.All(listener.Threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));

@@ -61,6 +61,10 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // The game runs under a culture whose numbers differ from the invariant ones, so a number
+        // written with the machine's culture into the state file or the settings shows up here.
+        psi.Environment["LANG"] = "sv_SE.UTF-8";
+        psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
@@ -163,6 +167,28 @@ public sealed class WindowSession : IDisposable
         Click(x, y);
     }
 
+    /// <summary>
+    /// Taps one point again and again for about <paramref name="seconds"/>: each press held
+    /// <paramref name="holdMs"/> ms, then as long released (0 sends press and release back to back).
+    /// </summary>
+    public void TapRepeatedly(double x, double y, double seconds, int holdMs)
+    {
+        MoveTo(x, y);
+        int taps = Math.Max(1, (int)(seconds * 1000 / Math.Max(2, 2 * holdMs)));
+        var args = new List<string>();
+        string pause = (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < taps; i++)
+        {
+            if (holdMs == 0)
+            {
+                args.AddRange(new[] { "click", "1", "sleep", "0.002" });
+                continue;
+            }
+            args.AddRange(new[] { "mousedown", "1", "sleep", pause, "mouseup", "1", "sleep", pause });
+        }
+        Xdo(args.ToArray());
+    }
+
     /// <summary>Presses at one point, moves in steps, releases at the other.</summary>
     public void Drag(double x1, double y1, double x2, double y2, int steps = 15)
     {
@@ -192,7 +218,7 @@ public sealed class WindowSession : IDisposable
     {
         var st = WaitForState(s => AdOnScreen(s) != null, timeout, "a full-screen ad");
         var ad = AdOnScreen(st)!;
-        var closePath = ad.Path + "/Card/Close";
+        var closePath = ad.Path + "/Close";
         st = WaitForState(s => s.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true && o.ScreenRect != null),
             timeout, "the ad's close button");
         Click(st.Objects.First(o => o.Path == closePath));
