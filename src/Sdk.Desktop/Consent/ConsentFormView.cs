@@ -23,8 +23,8 @@ public sealed class ConsentFormView : Component
         "to choose adverts and to count how often they are seen.\n" +
         "If you do not agree, adverts still appear, but they are not chosen for you.\n" +
         "\n" +
-        "We keep only your answer, in a small file in the game's folder,\n" +
-        "so you will not be asked again.";
+        "The game keeps your answer in its folder, so you are not asked again,\n" +
+        "and a list of the adverts and levels shown. Nothing says who you are.";
 
     private static readonly Color32 Ink = new(59, 42, 32);
     private static readonly Color32 Card = new(255, 248, 231);
