@@ -64,7 +64,7 @@ public class BannerLayoutTests
     [InlineData(2560, 1080)]
     public void A_shown_banner_covers_no_button_piece_outline_clock_or_coins_on_any_screen(int width, int height)
     {
-        AdPackageState.Reset();
+        AdStatics.Reset();
         PlayKit.ResetStatics();
         using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
         GameSetup.Install(host.World);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game.Tests.AdPackage;
@@ -43,9 +42,6 @@ public sealed class BannerNetworkDouble : IPrimaryAdSdk
     public void RunOnMainThread(Action action) => _world.MainThread.Post(action);
 
     public IEnumerable<View> For(string unitId) => Views.Where(v => v.UnitId == unitId);
-
-    /// <summary>Runs an SDK event on a real other thread and waits until it has been raised.</summary>
-    public static void OnWorker(Action raise) => Task.Run(raise).Wait();
 
     public sealed class View : IBannerView
     {
@@ -97,30 +93,5 @@ public sealed class BannerNetworkDouble : IPrimaryAdSdk
         public void Clicked() => OnAdClicked?.Invoke();
         public void Opened() => OnAdFullScreenContentOpened?.Invoke();
         public void Closed() => OnAdFullScreenContentClosed?.Invoke();
-
-    }
-}
-
-/// <summary>
-/// The ad package's process-wide state back at its start values, as at a fresh start of the
-/// game: every test here is a new process as far as the package can tell.
-/// </summary>
-public static class AdPackageState
-{
-    public static void Reset()
-    {
-        AdsHandler.smallBannerStatus = AdsHandler.small2ndBannerStatus = AdsHandler.mediumBannerStatus = AdsLoadingStatus.NotLoaded;
-        AdsHandler.iAdStatus = AdsHandler.rAdStatus = AdsHandler.riAdStatus = AdsLoadingStatus.NotLoaded;
-        QorvAdmobAdsManager.isSmallBannerLoadedFirst = QorvAdmobAdsManager.isSmallBannerLoadedSecond = QorvAdmobAdsManager.isMediumBannerLoaded = false;
-        QorvAdmobAdsManager.FirstBanner_Medium_Ecpm = QorvAdmobAdsManager.SecondBanner_Medium_Ecpm = QorvAdmobAdsManager.MediumBanner_Medium_Ecpm = true;
-        QorvAdmobAdsManager.FirstBanner_Low_Ecpm = QorvAdmobAdsManager.SecondBanner_Low_Ecpm = QorvAdmobAdsManager.MediumBanner_Low_Ecpm = false;
-        QorvAdmobAdsManager.Interstitial_HighEcpm = QorvAdmobAdsManager.RewardVideo_High_Ecpm = true;
-        QorvAdmobAdsManager.ZevoAds = QorvAdmobAdsManager.ZevoRewarded = false;
-        QorvAdmobAdsManager.NotifyReward = null;
-        QorvAdmobAdsManager.Logs = false;
-        // The retry events keep their bindings in private fields; a new process starts them empty.
-        foreach (var f in typeof(QorvAdmobAdsManager).GetFields(BindingFlags.Static | BindingFlags.NonPublic))
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(null, null);
-        appOpenManager.instance = null;
     }
 }

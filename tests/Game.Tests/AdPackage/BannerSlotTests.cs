@@ -56,7 +56,7 @@ public sealed class BannerSlotTests : IDisposable
 
     public BannerSlotTests()
     {
-        AdPackageState.Reset();
+        AdStatics.Reset();
         _host = new HeadlessHost(options: new WorldOptions { Reachability = () => _reach });
         _net = new BannerNetworkDouble(_host.World);
         AdPlatform.Install(primary: _net, analytics: _analytics);
@@ -85,7 +85,7 @@ public sealed class BannerSlotTests : IDisposable
     {
         _host.Dispose();
         AdPlatform.Reset();
-        AdPackageState.Reset();
+        AdStatics.Reset();
     }
 
     private QorvAdmobAdsManager Manager => _host.FindComponent<QorvAdmobAdsManager>()!;
@@ -103,7 +103,7 @@ public sealed class BannerSlotTests : IDisposable
 
     private void OnWorkerThenStep(Action raise)
     {
-        BannerNetworkDouble.OnWorker(raise);
+        OtherThread.Run(raise);
         _host.Step();
     }
 
@@ -122,7 +122,7 @@ public sealed class BannerSlotTests : IDisposable
         Assert.Single(_net.For(slot.MediumUnit));
 
         // The failure arrives on a network thread; nothing changes until the main thread takes it.
-        BannerNetworkDouble.OnWorker(() => medium.Failed());
+        OtherThread.Run(() => medium.Failed());
         Assert.True(slot.MediumTier());
         Assert.Null(slot.LowView(m));
         _host.Step();
@@ -345,7 +345,7 @@ public sealed class BannerSlotTests : IDisposable
         _analytics.Events.Clear();
         var medium = V(m.MediumBannerMediumEcpm);
 
-        BannerNetworkDouble.OnWorker(() => medium.Failed());
+        OtherThread.Run(() => medium.Failed());
         Assert.Empty(_analytics.Events);
         _host.Step();
         Assert.Equal(["Admob_MB_NoInventory_M_Ecpm", "Admob_MB_LoadRequest_L_Ecpm"], _analytics.Events);

@@ -18,7 +18,7 @@ public sealed class DesktopBannerTests : IDisposable
 
     private IPrimaryAdSdk Network(string profile = "{}")
     {
-        AdPackageState.Reset();
+        AdStatics.Reset();
         _networks = DesktopAdNetworks.Install(_host.World, NetworkProfile.Parse(profile), null);
         return AdPlatform.Primary;
     }
