@@ -17,10 +17,10 @@ public static class BannerKit
 
     public static float StripTop => Strip.YMax;
 
-    /// <summary>Behind the 300×250 rectangle at the bottom-left, where the game asks for it.</summary>
-    public static readonly RectF MediumStrip = RectF.FromMinMax(new Vector2(-960, -540), new Vector2(-20, 250));
-
     private static readonly Color32 TrayColour = new(30, 50, 90, 110);
+    // The rectangle is shown where its caller asks (bottom-left from the game, centre from the
+    // developer panel), so its background is a light dimming of the whole screen, right anywhere.
+    private static readonly Color32 DimColour = new(30, 50, 90, 70);
 
     /// <summary>Gives the ad manager its banner positions and backgrounds, kept under its own object so they survive with it.</summary>
     public static void Attach(QorvAdmobAdsManager manager)
@@ -29,16 +29,16 @@ public static class BannerKit
         canvas.transform.SetParent(manager.transform, false);
         manager.banner1 = BannerPosition.Bottom;
         manager.banner2 = BannerPosition.Bottom;
-        manager.BannerBg = Background(canvas, "BannerBg", Strip);
-        manager.BannerGameplayBg = Background(canvas, "BannerGameplayBg", Strip);
-        manager.BannerMediumBg = Background(canvas, "BannerMediumBg", MediumStrip);
+        manager.BannerBg = Background(canvas, "BannerBg", Strip, TrayColour, 36);
+        manager.BannerGameplayBg = Background(canvas, "BannerGameplayBg", Strip, TrayColour, 36);
+        manager.BannerMediumBg = Background(canvas, "BannerMediumBg", RectF.FromCenter(Vector2.Zero, new Vector2(1920, 1080)), DimColour, 0);
     }
 
-    private static GameObject Background(GameObject canvas, string name, RectF area)
+    private static GameObject Background(GameObject canvas, string name, RectF area, Color32 colour, float radius)
     {
         var go = UiKit.Node(canvas, name, area.Center, new Vector2(area.Width, area.Height), active: false);
         // Behind the banner only: it takes no pointer, so it can never swallow a press meant for the game.
-        go.AddComponent<UIImage>(i => { i.color = TrayColour; i.cornerRadius = 36; i.raycastTarget = false; });
+        go.AddComponent<UIImage>(i => { i.color = colour; i.cornerRadius = radius; i.raycastTarget = false; });
         return go;
     }
 }
