@@ -135,7 +135,20 @@ internal static class Program
 
             double menu = state.WaitFor(s => s.Scene == 2 && s.Rect("PlayButton") != null, 40, "the menu").SeenAt;
             stalls.Add(("menu", game.Frames.LongestGap(menu - 1.5, menu + 1.5)));
-            SleepUntil(menu + 7);
+            // The splash's app-open ad stays over the menu until it is closed, as a player would;
+            // without a network there may be none.
+            try
+            {
+                var close = state.WaitFor(s => s.AdClose() != null, 15, "the app-open ad's close button").AdClose()!.Value;
+                Thread.Sleep(500);
+                ui.Click(close);
+                state.WaitFor(s => s.AdClose() == null, 15, "the app-open ad to close");
+            }
+            catch (TimeoutException)
+            {
+                Console.WriteLine("  (no app-open ad to close over the menu)");
+            }
+            SleepUntil(Math.Max(menu + 7, Clock.Now + 5));
             result.Add(Measure("menu", game, bare, seconds));
 
             ui.Click(state.Settled("PlayButton"));
@@ -437,6 +450,25 @@ internal sealed class StateReader(string path)
             {
                 if (!o.GetProperty("active").GetBoolean() || o.GetProperty("name").GetString() != name) continue;
                 if (o.TryGetProperty("screenRect", out var r)) return Centre(r);
+            }
+            return null;
+        }
+
+        /// <summary>The close button of a full-screen ad on screen, once it can be used.</summary>
+        public (double X, double Y)? AdClose()
+        {
+            var objects = Root.GetProperty("objects").EnumerateArray().ToList();
+            foreach (var ad in objects)
+            {
+                if (!ad.GetProperty("active").GetBoolean() || ad.GetProperty("tag").GetString() != "Ad") continue;
+                if (ad.GetProperty("name").GetString() is "Banner" or "MediumRectangle") continue;
+                var closePath = ad.GetProperty("path").GetString() + "/Close";
+                foreach (var o in objects)
+                {
+                    if (o.GetProperty("path").GetString() != closePath || !o.GetProperty("active").GetBoolean()) continue;
+                    if (!o.TryGetProperty("interactable", out var i) || !i.GetBoolean()) continue;
+                    if (o.TryGetProperty("screenRect", out var r)) return Centre(r);
+                }
             }
             return null;
         }
