@@ -161,8 +161,7 @@ internal sealed class FrameRenderer : IDisposable
         // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
         int stable = frame.FirstDifference(_previous);
         bool layered = _layer.Holds(frame, windowW, windowH);
-        _stableFrames = stable == _previousStable ? _stableFrames + 1 : 0;
-        if (!layered && stable >= MinLayerCommands && stable < frame.Count && _stableFrames >= LayerAfterFrames
+        if (!layered && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
             && _layer.Begin(windowW, windowH))
         {
             Background(frame, canvas);
@@ -199,10 +198,6 @@ internal sealed class FrameRenderer : IDisposable
     private const int MinLayerCommands = 2;
     private readonly DrawList _previous = new();
     private int _previousStable = -1;
-    private int _stableFrames;
-    // Making the layer costs a frame an extra pass: only a bottom that has held for a few frames
-    // (a drag, not a screen's entrance where one thing after another starts moving) earns it.
-    private const int LayerAfterFrames = 4;
     private readonly LayerCache _layer = new();
 
     /// <summary>Clears to the canvas colour and paints the bars, touching each pixel once.</summary>
