@@ -38,6 +38,8 @@ internal static class FontLocator
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var roots = new List<string>
         {
+            // Fonts shipped beside the program, so the game looks the same on every machine.
+            Path.Combine(AppContext.BaseDirectory, "fonts"),
             "/usr/share/fonts", "/usr/local/share/fonts",
             Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"),
             "/Library/Fonts", "/System/Library/Fonts", Path.Combine(home, "Library/Fonts"),
