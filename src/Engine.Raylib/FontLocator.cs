@@ -62,7 +62,10 @@ internal static class FontLocator
             catch (Exception) { /* an unreadable folder just contributes nothing */ }
         }
         files.Sort(StringComparer.Ordinal);
-        return files;
+        // The shipped copy first, so a differing system copy of the same face never wins.
+        var shipped = roots[0] + Path.DirectorySeparatorChar;
+        return files.Where(f => f.StartsWith(shipped, StringComparison.Ordinal))
+            .Concat(files.Where(f => !f.StartsWith(shipped, StringComparison.Ordinal))).ToList();
     }
 
     private static string? FromFontconfig()
