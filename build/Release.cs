@@ -17,7 +17,7 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
     {
         var rids = new List<string>();
         string outDir = "dist";
-        bool trim = false;
+        bool trim = true;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -35,8 +35,8 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { error = "--out needs a folder"; return null; }
                     outDir = args[++i];
                     break;
-                case "--trim":
-                    trim = true;
+                case "--no-trim":
+                    trim = false;
                     break;
                 default:
                     error = $"unknown release option \"{args[i]}\" (see --help)";
@@ -115,8 +115,14 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             args.Add("-p:WindowsGui=true");
             args.Add("-p:WindowsIconFile=" + Path.Combine(icons, "PicturePuzzle.ico"));
         }
-        // Trimming is only offered where the archive is tested by running it (Linux, in CI).
-        if (options.Trim && rid.StartsWith("linux", StringComparison.Ordinal)) args.Add("-p:PublishTrimmed=true");
+        // Only the Linux build is trimmed: it is the one CI runs through every window test, so it
+        // is known to keep working. Partial trimming cuts unused framework code and keeps the
+        // game's own assemblies whole, as the engine finds component methods by reflection.
+        if (options.Trim && rid.StartsWith("linux", StringComparison.Ordinal))
+        {
+            args.Add("-p:PublishTrimmed=true");
+            args.Add("-p:TrimMode=partial");
+        }
         say($"publishing {rid} ...");
         var (code, log) = RunTool(DotnetHost(), args);
         if (code != 0) throw new ReleaseException($"dotnet publish for {rid} failed ({code}):\n{Tail(log, 40)}");

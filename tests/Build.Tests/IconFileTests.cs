@@ -84,7 +84,7 @@ public class ReleaseOptionsTests
     [InlineData("--rid", "linux-arm64")]
     [InlineData("--rid")]
     [InlineData("--out")]
-    [InlineData("--sign")]
+    [InlineData("--trim")]
     public void A_bad_option_is_refused_with_the_reason(params string[] args)
     {
         Assert.Null(ReleaseOptions.Parse(args, out var error));
