@@ -34,6 +34,6 @@ public sealed class SettingsSharingTests : IDisposable
         Assert.Equal(7, again.GetInt("StickerBookPage"));
         Assert.Equal("cat,dog,🦊", again.GetString("StickerBookOwned"));
         Assert.Empty(errors);
-        Assert.Empty(Directory.EnumerateFiles(folder).Where(f => f != path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
     }
 }
