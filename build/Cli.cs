@@ -5,7 +5,7 @@ internal static class Cli
     public const string Usage =
         "usage: dotnet run --project build -- COMMAND\n" +
         "  release [--rid RID]... [--out DIR] [--no-trim]\n" +
-        "        self-contained, ReadyToRun archives for players (default RIDs: " + "linux-x64 win-x64 osx-arm64 osx-x64" + "),\n" +
+        "        self-contained, ReadyToRun archives for players (default RIDs: linux-x64 win-x64 osx-arm64 osx-x64),\n" +
         "        written to DIR (default: dist/); the Linux build leaves out unused framework code unless --no-trim\n" +
         "  icons DIR\n" +
         "        the game's icon as PNG files, a Windows .ico and a macOS .icns";
