@@ -44,6 +44,14 @@ public sealed class WindowSession : IDisposable
     public static WindowSession Start(string? dataDir = null, params string[] extraArgs) =>
         Launch(dataDir, passDataDir: true, extraArgs, configure: null);
 
+    /// <summary>Starts the game with extra environment variables (PATH with a stand-in opener, say).</summary>
+    public static WindowSession Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs) =>
+        Launch(dataDir, passDataDir: true, extraArgs, psi =>
+        {
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+                psi.Environment[k] = k == "PATH" && GameExecutable.Published != null ? GameExecutable.WithoutDotnet(v) : v;
+        });
+
     /// <summary>
     /// Starts the game with its state file in <paramref name="dataDir"/>; the folder is handed to the
     /// game with --data-dir only when <paramref name="passDataDir"/> (otherwise the game must find
@@ -277,7 +285,7 @@ internal static class GameExecutable
             psi.ArgumentList.Add(Path);
             return psi;
         }
-        psi.Environment["PATH"] = PathWithoutDotnet.Value;
+        psi.Environment["PATH"] = WithoutDotnet(Environment.GetEnvironmentVariable("PATH") ?? "");
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
             psi.Environment.Remove(key);
         return psi;
@@ -285,27 +293,37 @@ internal static class GameExecutable
 
     // Where dotnet sits in a folder of ordinary tools (/usr/bin), that folder is replaced by a copy
     // made of links to everything in it but dotnet, so the game still finds xdg-open and the like.
-    private static readonly Lazy<string> PathWithoutDotnet = new(() =>
+    private static readonly Dictionary<string, string> Shadows = new(StringComparer.Ordinal);
+
+    /// <summary>The search path given, with the folders that hold dotnet replaced by copies without it.</summary>
+    public static string WithoutDotnet(string path)
     {
         var dirs = new List<string>();
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
             if (!File.Exists(System.IO.Path.Combine(dir, "dotnet")) || !Directory.Exists(dir))
             {
                 dirs.Add(dir);
                 continue;
             }
-            var shadow = Directory.CreateTempSubdirectory("pp-path-").FullName;
-            foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+            lock (Shadows)
             {
-                var name = System.IO.Path.GetFileName(entry);
-                if (name == "dotnet") continue;
-                try { File.CreateSymbolicLink(System.IO.Path.Combine(shadow, name), entry); } catch (IOException) { }
+                if (!Shadows.TryGetValue(dir, out var shadow))
+                {
+                    shadow = Directory.CreateTempSubdirectory("pp-path-").FullName;
+                    foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+                    {
+                        var name = System.IO.Path.GetFileName(entry);
+                        if (name == "dotnet") continue;
+                        try { File.CreateSymbolicLink(System.IO.Path.Combine(shadow, name), entry); } catch (IOException) { }
+                    }
+                    Shadows[dir] = shadow;
+                }
+                dirs.Add(shadow);
             }
-            dirs.Add(shadow);
         }
         return string.Join(':', dirs);
-    });
+    }
 
     private static string? FindPublished()
     {
