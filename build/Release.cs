@@ -236,6 +236,7 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
                 var f = Path.Combine(folder, name);
                 if (File.Exists(f) && !texts.Contains(File.ReadAllText(f))) texts.Add(File.ReadAllText(f));
             }
+            if (texts.Count == 0 && MitFromNuspec(folder, id) is { } mit) texts.Add(mit);
             if (texts.Count == 0) throw new ReleaseException($"no licence text for the package {id} {version}: add build/text/licenses/{id}.txt");
             sb.Append("=".PadRight(78, '=')).Append('\n').Append(id).Append(' ').Append(version).Append('\n').Append("=".PadRight(78, '=')).Append("\n\n");
             foreach (var t in texts) sb.Append(t.Trim()).Append("\n\n");
@@ -247,6 +248,36 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// A package that only names the MIT licence in its manifest gets the licence's text with the
+    /// manifest's copyright (or authors); any other licence needs its text under build/text/licenses.
+    /// </summary>
+    internal static string? MitFromNuspec(string folder, string id)
+    {
+        var nuspec = Path.Combine(folder, id.ToLowerInvariant() + ".nuspec");
+        if (!File.Exists(nuspec)) return null;
+        var doc = System.Xml.Linq.XDocument.Load(nuspec);
+        string? Field(string name) => doc.Descendants().FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim();
+        var license = doc.Descendants().FirstOrDefault(e => e.Name.LocalName == "license");
+        if (license is null || (string?)license.Attribute("type") != "expression" || license.Value.Trim() != "MIT") return null;
+        var holder = Field("copyright") is { Length: > 0 } c ? c : "Copyright (c) " + (Field("authors") ?? id);
+        return holder + "\n\n" + MitText;
+    }
+
+    private const string MitText =
+        "Permission is hereby granted, free of charge, to any person obtaining a copy of this software and\n" +
+        "associated documentation files (the \"Software\"), to deal in the Software without restriction,\n" +
+        "including without limitation the rights to use, copy, modify, merge, publish, distribute,\n" +
+        "sublicense, and/or sell copies of the Software, and to permit persons to whom the Software is\n" +
+        "furnished to do so, subject to the following conditions:\n\n" +
+        "The above copyright notice and this permission notice shall be included in all copies or\n" +
+        "substantial portions of the Software.\n\n" +
+        "THE SOFTWARE IS PROVIDED \"AS IS\", WITHOUT WARRANTY OF ANY KIND, EXPRESS OR IMPLIED, INCLUDING BUT\n" +
+        "NOT LIMITED TO THE WARRANTIES OF MERCHANTABILITY, FITNESS FOR A PARTICULAR PURPOSE AND\n" +
+        "NONINFRINGEMENT. IN NO EVENT SHALL THE AUTHORS OR COPYRIGHT HOLDERS BE LIABLE FOR ANY CLAIM, DAMAGES\n" +
+        "OR OTHER LIABILITY, WHETHER IN AN ACTION OF CONTRACT, TORT OR OTHERWISE, ARISING FROM, OUT OF OR IN\n" +
+        "CONNECTION WITH THE SOFTWARE OR THE USE OR OTHER DEALINGS IN THE SOFTWARE.";
 
     private static string NuGetRoot()
     {

@@ -98,3 +98,38 @@ public class ReleaseOptionsTests
         Assert.Equal(new[] { "win-x64" }, ReleaseOptions.Parse(new[] { "--rid", "win-x64", "--rid", "win-x64" }, out _)!.Rids);
     }
 }
+
+/// <summary>A package that names only its licence in its manifest still ships with that licence's words.</summary>
+public sealed class PackageLicenceTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pp-nuspec-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private void Nuspec(string license, string copyright) => File.WriteAllText(Path.Combine(folder, "some.package.nuspec"),
+        $"""
+        <?xml version="1.0" encoding="utf-8"?>
+        <package xmlns="http://schemas.microsoft.com/packaging/2013/05/nuspec.xsd">
+          <metadata><id>Some.Package</id><authors>Someone</authors>{copyright}<license type="expression">{license}</license></metadata>
+        </package>
+        """);
+
+    [Fact]
+    public void An_MIT_package_gets_the_MIT_text_under_its_own_copyright_line()
+    {
+        Nuspec("MIT", "<copyright>Copyright (c) 2024 Someone</copyright>");
+        var text = Release.MitFromNuspec(folder, "Some.Package");
+        Assert.NotNull(text);
+        Assert.StartsWith("Copyright (c) 2024 Someone", text);
+        Assert.Contains("Permission is hereby granted, free of charge", text);
+    }
+
+    [Theory]
+    [InlineData("Apache-2.0")]
+    [InlineData("MIT OR GPL-3.0-only")]
+    public void Any_other_licence_needs_its_text_written_down(string license)
+    {
+        Nuspec(license, "");
+        Assert.Null(Release.MitFromNuspec(folder, "Some.Package"));
+    }
+}
