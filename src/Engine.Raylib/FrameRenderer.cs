@@ -51,7 +51,7 @@ internal sealed class FrameRenderer : IDisposable
 
     private Color Bar => new(_barColor.R, _barColor.G, _barColor.B, (byte)255);
 
-    public string Stats => $"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}";
+    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
 
     private static SKTypeface? LoadTypeface(out string source)
     {

@@ -37,7 +37,7 @@ public static class LevelBuilder
         var outlines = level.Pieces.Select(p => p.Art.WithStyle(OutlineFill, OutlineStroke, OutlineWidth, silhouetteOnly: true)).ToArray();
         var tray = TrayPositions(level.Pieces, level.ReductionFactor);
         var board = BoardArt(level.Background);
-        string name = $"{facts.Category} {facts.Index + 1:00} {level.Name}";
+        string name = FormattableString.Invariant($"{facts.Category} {facts.Index + 1:00} {level.Name}");
         return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board));
     }
 

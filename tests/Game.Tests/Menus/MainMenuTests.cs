@@ -159,6 +159,7 @@ public class MainMenuTests
     {
         using var host = Menu();
         Tap(host, "Canvas/RateUs");
+        host.RunFor((float)Links.MinInterval);
         Tap(host, "Canvas/MoreGames");
         Assert.Equal(
             [$"https://{GameInfo.StoreHost}/store/apps/details?id=com.qorv.picturepuzzle", Scenes.MenuSceneBuilder.MoreGamesLink],
@@ -258,5 +259,21 @@ public class MainMenuTests
         var music = host.Get("Canvas/MenuMusic").GetComponent<AudioSource>()!;
         Assert.Equal(1, music.PlayCount);
         Assert.True(music.mute);
+    }
+
+    [Fact]
+    public void However_fast_a_child_taps_a_link_opens_at_most_once_every_few_seconds()
+    {
+        using var host = Menu();
+        host.RunFor(2);
+        var rateUs = host.Get("Canvas/RateUs");
+        for (int i = 0; i < 20; i++) host.ClickInterface(rateUs);
+        Assert.Single(GameHost.Opened);
+
+        host.RunFor((float)Links.MinInterval);
+        host.ClickInterface(host.Get("Canvas/MoreGames"));
+        host.ClickInterface(rateUs);
+        Assert.Equal(2, GameHost.Opened.Count);
+        Assert.Equal(Scenes.MenuSceneBuilder.MoreGamesLink, GameHost.Opened[1]);
     }
 }
