@@ -26,7 +26,7 @@ cleanup() { [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 150 199); do
+  for n in $(seq 150 399); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
     Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb=$!
@@ -34,6 +34,7 @@ if [ -z "${DISPLAY:-}" ]; then
     export DISPLAY=":$n"
     break
   done
+  [ -n "${DISPLAY:-}" ] || { echo "no free display number for Xvfb between :150 and :399" >&2; exit 1; }
 fi
 
 if [ -z "$archive" ]; then
