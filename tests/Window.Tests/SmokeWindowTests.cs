@@ -58,7 +58,16 @@ public class OptionsTests
     {
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--help" }) Assert.Contains(o, stdout);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--help", "--version" }) Assert.Contains(o, stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_game_and_its_version_on_one_line()
+    {
+        var (code, stdout, stderr) = RunGame("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.Trim());
+        Assert.Matches(@"^PicturePuzzle [0-9]+(\.[0-9]+)+$", stdout.Trim());
     }
 
     private static (int, string, string) RunGame(params string[] args)

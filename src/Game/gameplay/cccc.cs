@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the class keeps the name its authors gave it
 using System.Globalization;
 using System.Numerics;
 using PicturePuzzle.Engine;

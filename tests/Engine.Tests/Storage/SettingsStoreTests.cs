@@ -196,7 +196,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
     [InlineData("big")]
-    public void Settings_are_read_only_from_a_regular_file_of_sensible_size_anything_else_is_set_aside(string what)
+    public async Task Settings_are_read_only_from_a_regular_file_of_sensible_size_anything_else_is_set_aside(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         switch (what)
@@ -207,8 +207,8 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         var opening = Task.Run(() => Open());
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
-        var store = opening.Result;
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, "opening the store hung");
+        var store = await opening;
 
         Assert.False(store.HasKey("a"));
         var line = Assert.Single(errors);
