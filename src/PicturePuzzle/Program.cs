@@ -35,7 +35,7 @@ internal static class GameProgram
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
+            dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

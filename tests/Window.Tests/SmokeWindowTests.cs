@@ -70,12 +70,42 @@ public class OptionsTests
         Assert.Matches(@"^PicturePuzzle [0-9]+(\.[0-9]+)+$", stdout.Trim());
     }
 
-    private static (int, string, string) RunGame(params string[] args)
+    [Theory]
+    [InlineData("xdg")]
+    [InlineData("relative")]
+    [InlineData("unset")]
+    public void Without_data_dir_the_log_goes_to_the_users_data_folder_by_the_XDG_rules(string xdg)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var root = Directory.CreateTempSubdirectory("datafolder-").FullName;
+        try
+        {
+            var home = Path.Combine(root, "home");
+            var dataHome = Path.Combine(root, "data");
+            Directory.CreateDirectory(home);
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg switch { "xdg" => dataHome, "relative" => "data", _ => null } };
+            // No display: the game stops after opening its data folder and log, with status 1.
+            var (code, _, _) = RunGame(env);
+            Assert.Equal(1, code);
+            var expected = xdg == "xdg" ? Path.Combine(dataHome, "PicturePuzzle") : Path.Combine(home, ".local", "share", "PicturePuzzle");
+            Assert.True(File.Exists(Path.Combine(expected, "game.log")), "no log in " + expected);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static (int, string, string) RunGame(params string[] args) => RunGame(null, args);
+
+    private static (int, string, string) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameExecutable.Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();
         var e = p.StandardError.ReadToEndAsync();

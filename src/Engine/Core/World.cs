@@ -6,7 +6,8 @@ public sealed class WorldOptions
 {
     public float DesignWidth { get; init; } = 1920f;
     public float DesignHeight { get; init; } = 1080f;
-    public string AppIdentifier { get; init; } = "com.qorv.picturepuzzle";
+    /// <summary>The host names its application; an engine on its own has none.</summary>
+    public string AppIdentifier { get; init; } = "";
     public string AppVersion { get; init; } = "1.0";
     public DateTime StartUtc { get; init; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     public int? RandomSeed { get; init; }

@@ -24,6 +24,7 @@ internal sealed class Renderer
     private int _itemCount;
     private readonly List<Canvas> _canvases = new();
     private static readonly Color32 Disabled = new(200, 200, 200);
+    private static readonly Color32 NoCamera = new(40, 40, 48);
 
     public Renderer(World world) => _world = world;
 
@@ -34,7 +35,7 @@ internal sealed class Renderer
         var frame = Frame;
         frame.Clear();
         var cam = _world.MainCamera;
-        frame.ClearColor = cam?.backgroundColor ?? new Color32(40, 40, 48);
+        frame.ClearColor = cam?.backgroundColor ?? NoCamera;
         _itemCount = 0;
         _canvases.Clear();
         foreach (var scene in Scenes())

@@ -19,7 +19,7 @@ public sealed class ShapeRenderer : Component
 public sealed class Camera : Component
 {
     public float orthographicSize { get; set; } = 540f;
-    public Color32 backgroundColor { get; set; } = new(135, 206, 235);
+    public Color32 backgroundColor { get; set; } = new(40, 40, 48);
 
     public static Camera? main => World.Current.MainCamera;
 

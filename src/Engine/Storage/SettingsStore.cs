@@ -134,26 +134,6 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>
-    /// Where a game keeps its per-user data: $XDG_DATA_HOME/&lt;app&gt; or ~/.local/share/&lt;app&gt; on Linux,
-    /// %APPDATA%\&lt;app&gt; on Windows, ~/Library/Application Support/&lt;app&gt; on macOS.
-    /// </summary>
-    public static string DefaultFolder(string appName)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", appName);
-
-        // The XDG rules say a relative value is invalid and must be ignored.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(dataHome, appName);
-    }
-
     private byte[] Serialize()
     {
         var buffer = new MemoryStream();

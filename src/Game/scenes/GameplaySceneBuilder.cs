@@ -23,9 +23,7 @@ public static class GameplaySceneBuilder
 
     public static void Build(Scene scene, ObjectTemplate[][] levels)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.localPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = Palette.Sky);
+        UiKit.MainCamera(Palette.Sky, z: -10);
 
         Backdrop();
 

@@ -24,8 +24,7 @@ public static class MenuSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        UiKit.MainCamera(Palette.BehindBackdrop);
 
         var canvas = UiKit.Canvas();
         // Smaller, in the strip right of the category cards and below the buttons along the top.

@@ -11,8 +11,7 @@ public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        UiKit.MainCamera(Palette.BehindBackdrop);
 
         var canvas = UiKit.Canvas();
         MenuArt.Backdrop(canvas, Palette.Sky);

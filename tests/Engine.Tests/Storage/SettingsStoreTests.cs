@@ -270,28 +270,4 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains("saved", errors[1]);
         Assert.Contains("again", errors[1]);
     }
-
-    [Fact]
-    public void The_default_folder_is_the_per_user_data_folder()
-    {
-        var folderPath = SettingsStore.DefaultFolder("PicturePuzzle");
-        Assert.True(Path.IsPathRooted(folderPath));
-        Assert.Equal("PicturePuzzle", Path.GetFileName(folderPath));
-        if (!OperatingSystem.IsLinux())
-            return;
-
-        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/PicturePuzzle", SettingsStore.DefaultFolder("PicturePuzzle"));
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "PicturePuzzle"), SettingsStore.DefaultFolder("PicturePuzzle"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
-        }
-    }
 }

@@ -8,7 +8,7 @@ public static class GameHost
 {
     public static HeadlessHost Create(int? seed = 1234)
     {
-        var host = new HeadlessHost(options: new WorldOptions { RandomSeed = seed, OpenUrl = url => { Opened.Add(url); return true; } });
+        var host = new HeadlessHost(options: new WorldOptions { RandomSeed = seed, AppIdentifier = GameInfo.Identifier, OpenUrl = url => { Opened.Add(url); return true; } });
         GameSetup.Install(host.World);
         Opened.Clear();
         return host;
