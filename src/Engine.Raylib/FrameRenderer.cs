@@ -36,7 +36,7 @@ internal sealed class FrameRenderer : IDisposable
         _barColor = barColor;
         _log = log;
         _vectors = new VectorRasterizer(log);
-        var typeface = LoadTypeface(out var source);
+        var typeface = FontLocator.Find(out var source);
         if (typeface != null)
         {
             _text = new TextRasterizer(typeface);
@@ -52,21 +52,6 @@ internal sealed class FrameRenderer : IDisposable
     private Color Bar => new(_barColor.R, _barColor.G, _barColor.B, (byte)255);
 
     public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
-
-    private static SKTypeface? LoadTypeface(out string source)
-    {
-        source = "";
-        var path = FontLocator.Find();
-        if (path != null)
-        {
-            var tf = SKTypeface.FromFile(path);
-            if (tf != null) { source = path; return tf; }
-        }
-        var sys = SKFontManager.Default.MatchFamily(null, SKFontStyle.Bold);
-        if (sys != null && sys.GlyphCount > 0) { source = $"system default ({sys.FamilyName})"; return sys; }
-        sys?.Dispose();
-        return null;
-    }
 
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
     public void Render(DrawList frame, int windowW, int windowH)
