@@ -47,7 +47,7 @@ public sealed class AudioSource : Component
         Stop();
         PlayCount++;
         _endsAt = World.Time.realtimeSinceStartup + clip.Length;
-        _voice = World.Audio.IsReady ? World.Audio.Play(clip, _mute ? 0 : _volume, loop) : 0;
+        _voice = World.Audio.IsReady ? World.Audio.Play(clip, Audible ? _volume : 0, loop) : 0;
     }
 
     public void Stop()
@@ -57,8 +57,10 @@ public sealed class AudioSource : Component
         _endsAt = 0;
     }
 
-    private void ApplyVolume()
+    private bool Audible => !_mute && !(gameObject != null && World.MuteAll);
+
+    internal void ApplyVolume()
     {
-        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, _mute ? 0 : _volume);
+        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, Audible ? _volume : 0);
     }
 }

@@ -191,6 +191,7 @@ public static class GameplaySceneBuilder
             s.Game_Sounds = new[] { snap, win, click };
             s.Game_Musics = new[] { music };
         });
+        AdsKit.CallingFn();
     }
 
     // ---------------------------------------------------------------- pieces of the interface

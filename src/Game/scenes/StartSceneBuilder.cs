@@ -38,6 +38,9 @@ public static class StartSceneBuilder
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
 
+        AdsKit.Manager();
+        AdsKit.Facade();
+        if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
         CrossPromoManager();
     }
 
