@@ -14,9 +14,6 @@ public static class GameplaySceneBuilder
 {
     private static readonly Color32 Clear = new(0, 0, 0, 0);
 
-    public static readonly Color32[] CategoryColours =
-        { Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue };
-
     public static void Build(Scene scene) => Build(scene, GameplayLevels.Templates);
 
     public static void Build(Scene scene, LevelCatalog catalog) => Build(scene, GameplayLevels.TemplatesFor(catalog));
@@ -45,7 +42,7 @@ public static class GameplaySceneBuilder
             a.loop = true;
             a.playOnEnable = true;
             // Starts silent when the switch is off, rather than for one frame before the switch mutes it.
-            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
+            a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
         });
 
         GamePlay? play = null;
@@ -340,8 +337,7 @@ public sealed class GameplayHud : Component
         var f = info.facts;
         if (title != null) title.text = f.Name;
         if (chip != null) chip.text = FormattableString.Invariant($"{f.Category} {f.Index + 1}/{f.Count}");
-        int category = Array.IndexOf(LevelCatalog.Categories, f.Category);
-        if (chipPanel != null && category >= 0) chipPanel.color = GameplaySceneBuilder.CategoryColours[category];
+        if (chipPanel != null && PictureCategories.Named(f.Category) is { } category) chipPanel.color = category.Colour;
         if (GameTimer.Instance is { IsAlive: true } timer)
         {
             timer.elapsedTime = f.Time;

@@ -30,7 +30,7 @@ public static class LevelBuilder
         return result;
     }
 
-    public static string CategoryTitle(int category) => (uint)category < (uint)LevelCatalog.Categories.Length ? LevelCatalog.Categories[category] : "";
+    public static string CategoryTitle(int category) => PictureCategories.At(category)?.Name ?? "";
 
     public static ObjectTemplate Template(LevelData level, LevelInfo.Facts facts)
     {

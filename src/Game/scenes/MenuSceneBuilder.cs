@@ -19,9 +19,6 @@ public static class MenuSceneBuilder
     public static readonly Vector2 SunAt = new(858, 250);
     public const float SunScale = 0.6f;
 
-    private static readonly Color32[] CategoryColours =
-        [Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue];
-
     public static void Build(Scene scene)
     {
         UiKit.MainCamera(Palette.BehindBackdrop);
@@ -34,7 +31,7 @@ public static class MenuSceneBuilder
         {
             // The tune starts with the scene, a frame before SoundMusic applies the switch; starting it
             // muted when the switch is off keeps that frame silent.
-            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
+            a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
             a.clip = GameSounds.MenuMusic;
             a.loop = true;
             a.playOnEnable = true;
@@ -196,8 +193,9 @@ public static class MenuSceneBuilder
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)
     {
-        var name = LevelCatalog.Categories[category];
-        var b = UiKit.Button(panel, name + "Button", "", pos, new Vector2(470, 340), CategoryColours[category], onClick);
+        var c = PictureCategories.All[category];
+        var name = c.Name;
+        var b = UiKit.Button(panel, name + "Button", "", pos, new Vector2(470, 340), c.Colour, onClick);
         var window = UiKit.Panel(b.gameObject, "Window", new Vector2(0, 40), new Vector2(400, 220), Palette.Cream, 30, 5);
         window.GetComponent<UIImage>()!.raycastTarget = false;
         var art = MenuArt.CategoryPicture(category) ?? Icons.Star;
