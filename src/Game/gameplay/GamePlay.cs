@@ -31,6 +31,8 @@ public sealed class GamePlay : Component
     public Button DoubleBtn;
     public int rewardCoins;
     public GameObject parentObj;
+    /// <summary>The level built under <see cref="parentObj"/> this scene, once there is one.</summary>
+    public GameObject? BuiltLevel { get; private set; }
 
     protected override void OnCreate()
     {
@@ -115,6 +117,7 @@ public sealed class GamePlay : Component
         copy.transform.localPosition = Vector3.Zero;
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
+        BuiltLevel = copy;
     }
 
     public void ShowBanner()

@@ -77,36 +77,36 @@ public static class GameplaySceneBuilder
         Sparkle(effects, new Vector2(760, -300), 1.1f, 3.5f);
 
         // ---- pause ----
-        var pause = Overlay(canvas, "PausePanel", shade: false);
-        var pauseCard = Card(pause, new Vector2(860, 700), Palette.Cream);
+        var pause = ArtKit.Overlay(canvas, "PausePanel", shade: false);
+        var pauseCard = ArtKit.Card(pause, new Vector2(860, 700), Palette.Cream);
         UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
         var pauseClock = UiKit.Panel(pauseCard, "Clock", new Vector2(0, 120), new Vector2(300, 100), Palette.White, 50, 5);
         UiKit.Picture(pauseClock, "Icon", ClockIcon(), new Vector2(-95, 0), 0.7f);
         var pauseClockText = UiKit.Text(pauseClock, "Time", "", new Vector2(40, 2), 62, new Vector2(200, 96), Palette.SkyDeep);
         var resume = UiKit.Button(pauseCard, "ResumeButton", "Play", new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
             Do(p => p.resumeBtnClicked()), Icons.Play, 76);
-        var resumePulse = Pulse(resume.gameObject);
+        var resumePulse = ArtKit.Pulse(resume.gameObject);
         UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(pauseCard, "RetryButton", Icons.Retry, new Vector2(-80, -230), 130, Palette.Orange, Do(p => p.retry_btnClicked()));
         var soundBtn = UiKit.Switch(pauseCard, "SoundButton", Icons.Sound, new Vector2(80, -230), 130, Palette.Pink, () => { click.Play(); SoundMusic.Instance?.Set_Sound(); });
         var musicBtn = UiKit.Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), 130, Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
-        Entrance(pause, pauseCard, new List<GameObject>(), new[] { resumePulse });
+        ArtKit.Entrance(pause, pauseCard, new List<GameObject>(), new List<GameObject>(), new[] { resumePulse });
 
         // ---- time's up ----
-        var failed = Overlay(canvas, "LevelFailedPanel", shade: false);
-        var failedCard = Card(failed, new Vector2(860, 640), Palette.Cream);
+        var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
+        var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
         UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
         UiKit.Text(failedCard, "Hint", "Let's try again!", new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
         var again = UiKit.Button(failedCard, "RetryButton", "Again", new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
-        Entrance(failed, failedCard, new List<GameObject>(), new[] { Pulse(again.gameObject) });
+        ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
 
         // ---- well done ----
         // The card stands over the emptied tray, so the finished picture stays in view.
-        var complete = Overlay(canvas, "LevelCompletePanel", shade: false);
+        var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        var completeCard = Card(side, new Vector2(620, 880), Palette.Cream);
+        var completeCard = ArtKit.Card(side, new Vector2(620, 880), Palette.Cream);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 345), new Vector2(590, 130), Palette.Pink, 60, 8);
         UiKit.Text(ribbon, "Title", "Well done!", new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
@@ -123,14 +123,14 @@ public static class GameplaySceneBuilder
             Do(p => p.nextBtnClicked()), Icons.Next, 72);
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(0, -235), new Vector2(460, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.Gift, 66);
-        var nextPulse = Pulse(next.gameObject);
+        var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-105, -360), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(105, -360), 110, Palette.Orange, Do(p => p.RetryButtonClick()));
-        Entrance(complete, completeCard, stars, new[] { nextPulse });
+        ArtKit.Entrance(complete, completeCard, stars, new List<GameObject>(), new[] { nextPulse });
 
         // ---- no picture ----
-        var empty = Overlay(canvas, "NoPicturePanel", shade: true);
-        var emptyCard = Card(empty, new Vector2(900, 560), Palette.Cream);
+        var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
+        var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
         UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
         UiKit.Text(emptyCard, "Hint", "Let's pick another one.", new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
         UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
@@ -193,39 +193,6 @@ public static class GameplaySceneBuilder
 
     // ---------------------------------------------------------------- pieces of the interface
 
-    /// <summary>A full-screen panel root, hidden until shown; with a dim layer that also keeps the pointer off the picture.</summary>
-    private static GameObject Overlay(GameObject canvas, string name, bool shade)
-    {
-        var panel = UiKit.Node(canvas, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
-        if (shade) panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 110));
-        panel.AddComponent<CanvasGroup>();
-        return panel;
-    }
-
-    private static GameObject Card(GameObject panel, Vector2 size, Color32 colour)
-    {
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, size, colour, 60, 10);
-        // A darker lip under the card, as on a chunky toy.
-        var lip = UiKit.Node(card, "Lip", new Vector2(0, -size.Y / 2 + 22), new Vector2(size.X - 60, 16));
-        lip.AddComponent<UIImage>(i => { i.color = new Color32(240, 222, 186); i.cornerRadius = 8; i.raycastTarget = false; });
-        return card;
-    }
-
-    private static void Entrance(GameObject panel, GameObject card, List<GameObject> bounce, Animator[] loops)
-    {
-        panel.AddComponent<UIAnimations>(u =>
-        {
-            u.fadeTime = 0.6f;
-            u.canvasGroup = panel.GetComponent<CanvasGroup>();
-            u.rectTransform = card.GetComponent<RectTransform>();
-            u.BounceArrayItems = bounce;
-            u.AnimObjects = loops;
-        });
-    }
-
-    private static Animator Pulse(GameObject go) =>
-        go.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.1f; });
-
     private static void Sparkle(GameObject parent, Vector2 pos, float scale, float period) =>
         UiKit.Picture(parent, "Sparkle", Icons.Star, pos, scale)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 18; a.period = period; });
@@ -242,17 +209,8 @@ public static class GameplaySceneBuilder
     private static void Backdrop()
     {
         var root = new GameObject("Backdrop");
-        Art(root, "Hills", new Vector2(0, -560), new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-520, 0, 900, 250), Palette.Grass, Palette.Ink, 6),
-            new VectorLayer(SvgPath.Ellipse(620, -30, 900, 230), Palette.Green, Palette.Ink, 6),
-        }), 0);
-        var cloud = new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-70, -5, 70, 45), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(10, 15, 80, 60), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
-        });
+        Art(root, "Hills", new Vector2(0, -560), ArtKit.Hills(-520, 250, 620, 30, 230), 0);
+        var cloud = ArtKit.Cloud();
         Art(root, "Cloud1", new Vector2(-880, 300), cloud, 1);
         Art(root, "Cloud2", new Vector2(900, -200), cloud, 1).transform.localScale = new Vector3(0.8f, 0.8f, 1);
         Art(root, "Cloud3", new Vector2(130, 330), cloud, 1).transform.localScale = new Vector3(0.6f, 0.6f, 1);
@@ -276,72 +234,5 @@ public static class GameplaySceneBuilder
             new VectorLayer(SvgPath.RoundedRect(-w / 2, -h / 2, w, h, 60), Palette.Cream, Palette.Ink, 8),
             new VectorLayer(SvgPath.RoundedRect(-w / 2 + 22, -h / 2 + 22, w - 44, h - 44, 44), Clear, new Color32(240, 222, 186), 6),
         });
-    }
-}
-
-/// <summary>The level templates of the six categories, made once per process from the level files.</summary>
-public static class GameplayLevels
-{
-    private static ObjectTemplate[][]? s_templates;
-    private static readonly object Gate = new();
-
-    public static ObjectTemplate[][] Templates
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (s_templates != null) return s_templates;
-                var world = World.Current;
-                var catalog = LevelLibrary.Load(LevelLibrary.DefaultFolder, line => world.Log.Error(line));
-                return s_templates = TemplatesFor(catalog);
-            }
-        }
-    }
-
-    public static ObjectTemplate[][] TemplatesFor(LevelCatalog catalog)
-    {
-        var result = new ObjectTemplate[LevelCatalog.Categories.Length][];
-        for (int c = 0; c < result.Length; c++) result[c] = LevelBuilder.Templates(catalog[c], c);
-        return result;
-    }
-}
-
-/// <summary>
-/// Shows what the built level is (its category, its place, its name) and starts the clock at the
-/// level's own time; when no level could be built, says so and offers the way home.
-/// </summary>
-public sealed class GameplayHud : Component
-{
-    public GamePlay play;
-    public Label title;
-    public Label chip;
-    public UIImage? chipPanel;
-    public GameObject noPicturePanel;
-    /// <summary>What only a built level has anything to show in.</summary>
-    public GameObject[] levelOnly = Array.Empty<GameObject>();
-
-    protected override void OnStart()
-    {
-        LevelInfo? info = null;
-        var parent = play?.parentObj?.transform;
-        if (parent != null && parent.childCount > 0) info = parent.GetChild(parent.childCount - 1).gameObject.GetComponent<LevelInfo>();
-        if (info is null)
-        {
-            // The clock of a level that is not there would only end in a time's-up panel.
-            GameTimer.Instance?.StopTimer();
-            noPicturePanel?.SetActive(true);
-            foreach (var o in levelOnly) o?.SetActive(false);
-            return;
-        }
-        var f = info.facts;
-        if (title != null) title.text = f.Name;
-        if (chip != null) chip.text = FormattableString.Invariant($"{f.Category} {f.Index + 1}/{f.Count}");
-        if (chipPanel != null && PictureCategories.Named(f.Category) is { } category) chipPanel.color = category.Colour;
-        if (GameTimer.Instance is { IsAlive: true } timer)
-        {
-            timer.elapsedTime = f.Time;
-            timer.UpdateTimerText();
-        }
     }
 }

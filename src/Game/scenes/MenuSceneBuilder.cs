@@ -45,17 +45,17 @@ public static class MenuSceneBuilder
         // ---- screens ----
         var screens = UiKit.Node(canvas, "Screens", Vector2.Zero, new Vector2(1920, 1080));
 
-        var home = Screen(screens, "Home", active: true);
+        var home = ArtKit.Screen(screens, "Home", active: true);
         MenuArt.FloatingPiece(home, "PieceRed", new Vector2(-650, -60), Palette.Red, 1.5f, -12);
         MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(600, 140), Palette.Blue, 1.3f, 14); // above the "More games" row
         var homeTitle = MenuArt.Title(home, new Vector2(0, 200), 150);
         var play = UiKit.Button(home, "PlayButton", "Play", new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
             () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
-        var playPulse = play.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.2f; });
-        Entrance(home, [homeTitle, play.gameObject], [], [playPulse]);
+        var playPulse = ArtKit.Pulse(play.gameObject, 1.2f);
+        ArtKit.Entrance(home, home, [homeTitle, play.gameObject], [], [playPulse]);
         CrossPromoRow(home, Do);
 
-        var modesScreen = Screen(screens, "Modes", active: false);
+        var modesScreen = ArtKit.Screen(screens, "Modes", active: false);
         UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
         var modeMarks = new GameObject[ModeNames.Length];
         var modeCards = new List<GameObject>();
@@ -75,9 +75,9 @@ public static class MenuSceneBuilder
             modeCards.Add(card.gameObject);
         }
         BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
-        Entrance(modesScreen, modeCards, [], []);
+        ArtKit.Entrance(modesScreen, modesScreen, modeCards, [], []);
 
-        var categoriesScreen = Screen(screens, "Categories", active: false);
+        var categoriesScreen = ArtKit.Screen(screens, "Categories", active: false);
         UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
         var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -60), new Vector2(1560, 760));
         var categoryButtons = new List<GameObject>();
@@ -90,7 +90,7 @@ public static class MenuSceneBuilder
         }
         // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
         BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
-        Entrance(categoriesScreen, categoryButtons, [], []);
+        ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
         var coinBox = UiKit.Panel(canvas, "CoinBox", new Vector2(-700, 455), new Vector2(380, 110), new Color32(255, 255, 255, 220), 55, 6);
@@ -165,26 +165,6 @@ public static class MenuSceneBuilder
         }
         caption.SetActive(false);
         row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
-    }
-
-    private static GameObject Screen(GameObject parent, string name, bool active)
-    {
-        var s = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active);
-        s.AddComponent<CanvasGroup>();
-        return s;
-    }
-
-    private static void Entrance(GameObject screen, List<GameObject> bounce, List<GameObject> popup, Animator[] loops)
-    {
-        screen.AddComponent<UIAnimations>(u =>
-        {
-            u.fadeTime = 0.6f;
-            u.canvasGroup = screen.GetComponent<CanvasGroup>();
-            u.rectTransform = screen.GetComponent<RectTransform>();
-            u.BounceArrayItems = bounce;
-            u.PopupItems = popup;
-            u.AnimObjects = loops;
-        });
     }
 
     private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
