@@ -35,7 +35,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAlive) World.EnabledChanged(this);
+            if (IsAlive) World.Lifecycle.EnabledChanged(this);
         }
     }
 

@@ -79,10 +79,10 @@ public static class StateWriter
         {
             var m = o.transform.localToWorldMatrix;
             var a = sr.art.Bounds;
-            var p0 = Collider2D.Xform(new Vector2(a.X, a.Y), m);
-            var p1 = Collider2D.Xform(new Vector2(a.XMax, a.YMax), m);
-            var p2 = Collider2D.Xform(new Vector2(a.X, a.YMax), m);
-            var p3 = Collider2D.Xform(new Vector2(a.XMax, a.Y), m);
+            var p0 = PlaneMath.TransformPoint(new Vector2(a.X, a.Y), m);
+            var p1 = PlaneMath.TransformPoint(new Vector2(a.XMax, a.YMax), m);
+            var p2 = PlaneMath.TransformPoint(new Vector2(a.X, a.YMax), m);
+            var p3 = PlaneMath.TransformPoint(new Vector2(a.XMax, a.Y), m);
             var world = RectF.FromMinMax(Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3)), Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3)));
             return vp.DesignToWindow(DesignRect(cam, world));
         }

@@ -67,7 +67,8 @@ public sealed class Physics2D
         _moved.Add(c);
     }
 
-    internal void Leave() => _left = true;
+    /// <summary>A collider stopped taking part: the next step ends the pairs it was in.</summary>
+    internal void ColliderDisabled() => _left = true;
 
     /// <summary>Finds the pairs that began or ended overlapping since the last step and reports them.</summary>
     internal void DetectTriggers()
@@ -243,7 +244,7 @@ public sealed class Physics2D
         {
             var c = list[i];
             if ((c.Moments & MomentFlags.Trigger) == 0 || !c.Started || !c.isActiveAndEnabled) continue;
-            _world.Guard(c, enter ? World.Moment.TriggerEnter : World.Moment.TriggerExit, other);
+            _world.Lifecycle.RunMoment(c, enter ? Lifecycle.Moment.TriggerEnter : Lifecycle.Moment.TriggerExit, other);
         }
     }
 
@@ -270,8 +271,6 @@ public sealed class Physics2D
         }
         return best;
     }
-
-    public Collider2D? OverlapPoint(Vector2 worldPoint) => Pick(worldPoint);
 
     /// <summary>Pairs currently overlapping, for tests and diagnostics.</summary>
     public int OverlapCount => _pairs.Count;

@@ -187,7 +187,7 @@ internal sealed class Renderer
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         var m = c.transform.localToWorldMatrix;
-        _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = Flat(m) };
+        _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = PlaneMath.PlaneOf(m) };
     }
 
     private void SortCanvases()
@@ -204,8 +204,6 @@ internal sealed class Renderer
             _canvases[j + 1] = c;
         }
     }
-
-    private static Matrix3x2 Flat(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 
     private void EmitWorld(Component c, Matrix3x2 m)
     {
@@ -251,7 +249,7 @@ internal sealed class Renderer
             Button? button = null;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Button b && b.isActiveAndEnabled) button = b;
-            var m = Flat(o.transform.localToWorldMatrix);
+            var m = PlaneMath.PlaneOf(o.transform.localToWorldMatrix);
             if (button is { Pressed: true, interactable: true })
             {
                 // A pressed button shrinks a little about its centre.

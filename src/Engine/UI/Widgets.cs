@@ -45,10 +45,10 @@ public sealed class RectTransform : Component
         {
             var m = transform.localToWorldMatrix;
             var h = sizeDelta / 2;
-            var a = Collider2D.Xform(new(-h.X, -h.Y), m);
-            var b = Collider2D.Xform(new(h.X, -h.Y), m);
-            var c = Collider2D.Xform(new(h.X, h.Y), m);
-            var d = Collider2D.Xform(new(-h.X, h.Y), m);
+            var a = PlaneMath.TransformPoint(new(-h.X, -h.Y), m);
+            var b = PlaneMath.TransformPoint(new(h.X, -h.Y), m);
+            var c = PlaneMath.TransformPoint(new(h.X, h.Y), m);
+            var d = PlaneMath.TransformPoint(new(-h.X, h.Y), m);
             return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
