@@ -10,24 +10,27 @@ namespace PicturePuzzle.Engine;
 internal sealed class PointerRouter
 {
     private readonly World _world;
-    private readonly Renderer _renderer;
+    private readonly InterfaceHitTest _interface;
     private GameObject? _pressedObject;
     private Button? _pressedButton;
 
-    public PointerRouter(World world, Renderer renderer)
+    public PointerRouter(World world)
     {
         _world = world;
-        _renderer = renderer;
+        _interface = new InterfaceHitTest(world);
     }
+
+    /// <summary>The interface element that would take a press at a design point, if any.</summary>
+    public Graphic? InterfaceAt(Vector2 design) => _interface.At(design);
 
     public void Route()
     {
         var input = _world.Input;
-        var vp = _world.Viewport;
-        var design = vp.WindowToDesign(input.TopLeftPosition(vp.WindowHeight));
+        input.Locate(_world.Viewport, _world.MainCamera);
+        var design = input.DesignPoint;
         if (input.GetMouseButtonDown(0))
         {
-            var hit = _renderer.HitTestInterface(design);
+            var hit = _interface.At(design);
             if (hit != null)
             {
                 _pressedButton = ButtonOf(hit);
@@ -35,12 +38,9 @@ internal sealed class PointerRouter
             }
             else
             {
-                var cam = _world.MainCamera;
-                if (cam != null)
+                if (input.WorldPoint is Vector2 w)
                 {
-                    var w = cam.ScreenToWorldPoint(input.mousePosition);
-                    var col = _world.Physics.Pick(new Vector2(w.X, w.Y));
-                    _pressedObject = col?.gameObject;
+                    _pressedObject = _world.Physics.Pick(w)?.gameObject;
                     if (_pressedObject != null) Send(_pressedObject, press: true);
                 }
             }
@@ -54,7 +54,7 @@ internal sealed class PointerRouter
             if (button is { IsAlive: true })
             {
                 button.Pressed = false;
-                var hit = _renderer.HitTestInterface(design);
+                var hit = _interface.At(design);
                 if (hit != null && ButtonOf(hit) == button) button.Click();
             }
         }

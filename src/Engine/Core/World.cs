@@ -70,7 +70,7 @@ public sealed class World
         MainThread = new MainThreadQueue();
         _renderer = new Renderer(this);
         Lifecycle = new Lifecycle(this);
-        _pointer = new PointerRouter(this, _renderer);
+        _pointer = new PointerRouter(this);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>

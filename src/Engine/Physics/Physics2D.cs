@@ -248,26 +248,19 @@ public sealed class Physics2D
         }
     }
 
-    /// <summary>The topmost non-trigger collider containing the world point, or null.</summary>
+    /// <summary>The topmost non-trigger collider containing the world point (by <see cref="DrawOrder"/>), or null.</summary>
     public Collider2D? Pick(Vector2 worldPoint)
     {
         Collider2D? best = null;
-        int bestOrder = int.MinValue;
-        float bestZ = float.MaxValue;
-        long bestSerial = long.MinValue;
+        DrawOrder bestOrder = default;
         foreach (var c in _all)
         {
             if (c.isTrigger || !Participates(c) || !c.OverlapPoint(worldPoint)) continue;
-            int order = c.GetComponent<ShapeRenderer>()?.sortingOrder ?? 0;
-            float z = c.transform.position.Z;
-            long serial = c.gameObject.Serial;
-            // Drawn later means on top: higher sorting order, then nearer (smaller z), then created later.
-            bool better = best is null || order > bestOrder || (order == bestOrder && (z < bestZ || (z == bestZ && serial > bestSerial)));
-            if (!better) continue;
+            // What is drawn on top is what the pointer reaches.
+            var order = DrawOrder.Of(c.gameObject);
+            if (best != null && order.IsBefore(bestOrder)) continue;
             best = c;
             bestOrder = order;
-            bestZ = z;
-            bestSerial = serial;
         }
         return best;
     }

@@ -5,8 +5,8 @@ namespace PicturePuzzle.Engine;
 /// <summary>
 /// Turns the live objects into the frame's draw list: world renderers sorted by sorting order,
 /// then distance (far first), then creation; then each canvas in hierarchy order with the
-/// opacity of its canvas groups. Also answers which interface element is under a point, using
-/// the same order. Reuses its buffers, so a steady frame allocates nothing.
+/// opacity of its canvas groups (<see cref="DrawOrder"/>, <see cref="CanvasOrder"/>). Reuses its
+/// buffers, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class Renderer
 {
@@ -150,12 +150,8 @@ internal sealed class Renderer
         Array.Clear(_scratch, 0, Math.Min(_scratch.Length, n));
     }
 
-    private static bool Before(in WorldItem a, in WorldItem b)
-    {
-        if (a.Order != b.Order) return a.Order < b.Order;
-        if (a.Z != b.Z) return a.Z > b.Z;
-        return a.Serial < b.Serial;
-    }
+    private static bool Before(in WorldItem a, in WorldItem b) =>
+        new DrawOrder(a.Order, a.Z, a.Serial).IsBefore(new DrawOrder(b.Order, b.Z, b.Serial));
 
     private void Collect(GameObject o)
     {
@@ -190,20 +186,7 @@ internal sealed class Renderer
         _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = PlaneMath.PlaneOf(m) };
     }
 
-    private void SortCanvases()
-    {
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
-    }
+    private void SortCanvases() => CanvasOrder.Sort(_canvases);
 
     private void EmitWorld(Component c, Matrix3x2 m)
     {
@@ -351,54 +334,5 @@ internal sealed class Renderer
         d.Color = (grey ? Grey(l.color) : l.color).WithAlpha(alpha);
         d.OutlineColor = l.outlineColor.WithAlpha(alpha);
         d.OutlineWidth = l.outlineWidth;
-    }
-
-    // ------------------------------------------------------------------ hit testing
-
-    private Graphic? _hit;
-
-    /// <summary>The raycast target drawn last under the design-space point, or null.</summary>
-    public Graphic? HitTestInterface(Vector2 design)
-    {
-        _hit = null;
-        _canvases.Clear();
-        foreach (var scene in Scenes())
-            foreach (var root in scene.Roots)
-                FindCanvases(root);
-        SortCanvases();
-        foreach (var canvas in _canvases) HitWalk(canvas.gameObject, design, true);
-        _canvases.Clear();
-        return _hit;
-    }
-
-    private void FindCanvases(GameObject o)
-    {
-        if (!o.activeInHierarchy) return;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas is { isActiveAndEnabled: true })
-        {
-            _canvases.Add(canvas);
-            return;
-        }
-        var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) FindCanvases(kids[i].gameObject);
-    }
-
-    private void HitWalk(GameObject o, Vector2 p, bool blocks)
-    {
-        if (!o.activeInHierarchy) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { blocksRaycasts: false } g && g.isActiveAndEnabled) blocks = false;
-        if (blocks)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Graphic { raycastTarget: true } g && g.isActiveAndEnabled && g.rectTransform.ContainsDesignPoint(p))
-                    _hit = g;
-            }
-        }
-        var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) HitWalk(kids[i].gameObject, p, blocks);
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace PicturePuzzle.Engine;
 
 /// <summary>Draws vector art at its object's place in the world (below the interface).</summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Component, ISortedInWorld
 {
     public VectorArt? art { get; set; }
     /// <summary>Multiplies the art's colours' opacity.</summary>

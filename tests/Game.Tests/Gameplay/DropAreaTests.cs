@@ -13,10 +13,10 @@ public class DropAreaTests
         using var host = Start();
         var sun = host.Piece("Sun");
         var area = host.Area("Sun");
-        host.PointerToWorld(Xy(sun.transform.position));
+        host.PointerTo(sun);
         host.PointerDown();
         host.Step();
-        host.PointerToWorld(Xy(area.transform.position));
+        host.PointerTo(area);
         host.RunFrames(4);
         Assert.True(sun.canFit);
         Assert.Equal(1, LevelHandler.Instance!.correctTilesCount);
@@ -37,7 +37,7 @@ public class DropAreaTests
         using var host = Start();
         var sun = host.Piece("Sun");
         var box = host.Area("Sun").GetComponent<BoxCollider2D>()!.bounds;
-        host.PointerToWorld(Xy(sun.transform.position));
+        host.PointerTo(sun);
         host.PointerDown();
         host.Step();
         host.PointerToWorld(new Vector2(box.XMax + 3, box.Center.Y));
