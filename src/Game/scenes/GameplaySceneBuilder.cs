@@ -31,7 +31,85 @@ public static class GameplaySceneBuilder
         var levelParent = new GameObject("Level");
         levelParent.transform.localPosition = new Vector3(GameplayLayout.PictureCenter, 0);
 
-        // ---- sounds ----
+        var sounds = Sounds();
+
+        GamePlay? play = null;
+        Action Do(Action<GamePlay> a) => () =>
+        {
+            sounds.Click.Play();
+            if (play != null) a(play);
+        };
+
+        // ---- interface ----
+        var canvas = UiKit.Canvas("GameplayUI");
+        var hud = InPlayBar(canvas, Do);
+        var effects = Effects(canvas);
+        var pause = PausePanel(canvas, Do, sounds.Click);
+        var failed = FailedPanel(canvas, Do);
+        var complete = CompletePanel(canvas, Do);
+        var empty = NoPicturePanel(canvas, Do);
+
+        var confetti = UiKit.Node(canvas, "LevelCompleteParticle", new Vector2(0, 560), new Vector2(10, 10), active: false);
+        confetti.AddComponent<ParticleBurst>(b => { b.count = 180; b.spawnArea = new Vector2(1800, 40); b.lifetime = 3f; });
+
+        LoaderKit.Build(canvas);
+
+        // ---- controllers: the clock and the panel logic start after the level is built ----
+        var wallet = new GameObject("Wallet", canvas.transform);
+        wallet.AddComponent<Coins>(c => c.CoinsText = new[] { hud.CoinText });
+        wallet.AddComponent<CounterText>(c => c.CashTexts = new[] { complete.RewardText });
+
+        var manager = new GameObject("GamePlay");
+        play = manager.AddComponent<GamePlay>(g =>
+        {
+            g.pausePanel = pause.Root;
+            g.levelFailedPanel = failed;
+            g.levelCompletePanel = complete.Root;
+            g.gamePlayPanel = hud.Root;
+            g.particleCamera = effects;
+            g.AnimalLevels = levels[0];
+            g.ThingsLevels = levels[1];
+            g.FoodLevels = levels[2];
+            g.FruitLevels = levels[3];
+            g.ShapesLevels = levels[4];
+            g.CarsLevels = levels[5];
+            g.ShapePlacedSound = sounds.Snap;
+            g.winSound = sounds.Win;
+            g.LevelCompleteParticle = confetti;
+            g.nextBtn = complete.Next.gameObject;
+            g.DoubleBtn = complete.Double;
+            g.parentObj = levelParent;
+        });
+        manager.AddComponent<GameTimer>(t =>
+        {
+            t.timerText = new[] { hud.ClockText, pause.ClockText };
+            t.elapsedTime = 60;
+        });
+        manager.AddComponent<GameplayHud>(h =>
+        {
+            h.play = play;
+            h.title = hud.Title;
+            h.chip = hud.ChipText;
+            h.chipPanel = hud.Chip.GetComponent<UIImage>();
+            h.noPicturePanel = empty;
+            h.levelOnly = new[] { hud.Chip, hud.ClockPill, hud.Title.gameObject };
+        });
+        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
+        {
+            s.SoundBtn = pause.SoundButton;
+            s.MusicBtn = pause.MusicButton;
+            s.Game_Sounds = new[] { sounds.Snap, sounds.Win, sounds.Click };
+            s.Game_Musics = new[] { sounds.Music };
+        });
+        AdsKit.CallingFn();
+    }
+
+    // ---------------------------------------------------------------- the scene's parts, in the order they are made
+
+    private sealed record SceneSounds(AudioSource Snap, AudioSource Win, AudioSource Click, AudioSource Music);
+
+    private static SceneSounds Sounds()
+    {
         var sounds = new GameObject("Sounds");
         var snap = new GameObject("ShapePlacedSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Snap);
         var win = new GameObject("WinSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Win);
@@ -45,16 +123,14 @@ public static class GameplaySceneBuilder
             a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
         });
 
-        GamePlay? play = null;
-        Action Do(Action<GamePlay> a) => () =>
-        {
-            click.Play();
-            if (play != null) a(play);
-        };
+        return new SceneSounds(snap, win, click, music);
+    }
 
-        // ---- interface ----
-        var canvas = UiKit.Canvas("GameplayUI");
+    private sealed record Bar(GameObject Root, GameObject Chip, Label ChipText, Label Title, GameObject ClockPill, Label ClockText, Label CoinText);
 
+    /// <summary>The in-play bar along the top: pause, category chip, picture name, clock and coins.</summary>
+    private static Bar InPlayBar(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         var hud = UiKit.Node(canvas, "GamePlayPanel", Vector2.Zero, new Vector2(1920, 1080));
         UiKit.IconButton(hud, "PauseButton", Icons.Pause, new Vector2(-860, 470), 120, Palette.Orange, Do(p => p.pauseBtnClicked()));
         var chip = UiKit.Panel(hud, "CategoryChip", new Vector2(-610, 470), new Vector2(340, 100), Palette.Purple, 50, 6);
@@ -69,6 +145,12 @@ public static class GameplaySceneBuilder
         UiKit.Picture(coinPill, "Icon", Icons.Coin, new Vector2(-110, 0), 0.8f);
         var coinText = UiKit.Text(coinPill, "Amount", "", new Vector2(35, 2), 64, new Vector2(230, 96), Palette.Gold);
 
+        return new Bar(hud, chip, chipText, title, clockPill, clockText, coinText);
+    }
+
+    /// <summary>The dimmed sky with sparkles shown behind the pause panel.</summary>
+    private static GameObject Effects(GameObject canvas)
+    {
         var effects = UiKit.Node(canvas, "ParticleCamera", Vector2.Zero, new Vector2(1920, 1080), active: false);
         effects.AddComponent<UIImage>(i => i.color = new Color32(30, 40, 90, 120));
         Sparkle(effects, new Vector2(-720, 300), 1.0f, 3.2f);
@@ -76,7 +158,13 @@ public static class GameplaySceneBuilder
         Sparkle(effects, new Vector2(-640, -330), 0.7f, 2.9f);
         Sparkle(effects, new Vector2(760, -300), 1.1f, 3.5f);
 
-        // ---- pause ----
+        return effects;
+    }
+
+    private sealed record Pause(GameObject Root, Label ClockText, GameObject SoundButton, GameObject MusicButton);
+
+    private static Pause PausePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do, AudioSource click)
+    {
         var pause = ArtKit.Overlay(canvas, "PausePanel", shade: false);
         var pauseCard = ArtKit.Card(pause, new Vector2(860, 700), Palette.Cream);
         UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
@@ -92,7 +180,11 @@ public static class GameplaySceneBuilder
         var musicBtn = UiKit.Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), 130, Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
         ArtKit.Entrance(pause, pauseCard, new List<GameObject>(), new List<GameObject>(), new[] { resumePulse });
 
-        // ---- time's up ----
+        return new Pause(pause, pauseClockText, soundBtn, musicBtn);
+    }
+
+    private static GameObject FailedPanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
         var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
         UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
@@ -102,7 +194,13 @@ public static class GameplaySceneBuilder
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
 
-        // ---- well done ----
+        return failed;
+    }
+
+    private sealed record Complete(GameObject Root, Label RewardText, Button Next, Button Double);
+
+    private static Complete CompletePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         // The card stands over the emptied tray, so the finished picture stays in view.
         var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
@@ -128,7 +226,11 @@ public static class GameplaySceneBuilder
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(105, -360), 110, Palette.Orange, Do(p => p.RetryButtonClick()));
         ArtKit.Entrance(complete, completeCard, stars, new List<GameObject>(), new[] { nextPulse });
 
-        // ---- no picture ----
+        return new Complete(complete, rewardText, next, doubleBtn);
+    }
+
+    private static GameObject NoPicturePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
         var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
         UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
@@ -136,59 +238,7 @@ public static class GameplaySceneBuilder
         UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
-        var confetti = UiKit.Node(canvas, "LevelCompleteParticle", new Vector2(0, 560), new Vector2(10, 10), active: false);
-        confetti.AddComponent<ParticleBurst>(b => { b.count = 180; b.spawnArea = new Vector2(1800, 40); b.lifetime = 3f; });
-
-        LoaderKit.Build(canvas);
-
-        // ---- controllers: the clock and the panel logic start after the level is built ----
-        var wallet = new GameObject("Wallet", canvas.transform);
-        wallet.AddComponent<Coins>(c => c.CoinsText = new[] { coinText });
-        wallet.AddComponent<CounterText>(c => c.CashTexts = new[] { rewardText });
-
-        var manager = new GameObject("GamePlay");
-        play = manager.AddComponent<GamePlay>(g =>
-        {
-            g.pausePanel = pause;
-            g.levelFailedPanel = failed;
-            g.levelCompletePanel = complete;
-            g.gamePlayPanel = hud;
-            g.particleCamera = effects;
-            g.AnimalLevels = levels[0];
-            g.ThingsLevels = levels[1];
-            g.FoodLevels = levels[2];
-            g.FruitLevels = levels[3];
-            g.ShapesLevels = levels[4];
-            g.CarsLevels = levels[5];
-            g.ShapePlacedSound = snap;
-            g.winSound = win;
-            g.LevelCompleteParticle = confetti;
-            g.nextBtn = next.gameObject;
-            g.DoubleBtn = doubleBtn;
-            g.parentObj = levelParent;
-        });
-        manager.AddComponent<GameTimer>(t =>
-        {
-            t.timerText = new[] { clockText, pauseClockText };
-            t.elapsedTime = 60;
-        });
-        manager.AddComponent<GameplayHud>(h =>
-        {
-            h.play = play;
-            h.title = title;
-            h.chip = chipText;
-            h.chipPanel = chip.GetComponent<UIImage>();
-            h.noPicturePanel = empty;
-            h.levelOnly = new[] { chip, clockPill, title.gameObject };
-        });
-        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
-        {
-            s.SoundBtn = soundBtn;
-            s.MusicBtn = musicBtn;
-            s.Game_Sounds = new[] { snap, win, click };
-            s.Game_Musics = new[] { music };
-        });
-        AdsKit.CallingFn();
+        return empty;
     }
 
     // ---------------------------------------------------------------- pieces of the interface
