@@ -50,6 +50,7 @@ public sealed class World
     private double _lastRealTime = double.NaN;
     private readonly Renderer _renderer;
     private readonly PointerRouter _pointer;
+    private readonly SceneQueries _queries;
 
     public World(IBackend backend, SettingsStore store, EngineLog? log = null, WorldOptions? options = null)
     {
@@ -71,6 +72,7 @@ public sealed class World
         _renderer = new Renderer(this);
         Lifecycle = new Lifecycle(this);
         _pointer = new PointerRouter(this);
+        _queries = new SceneQueries(this);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -215,42 +217,17 @@ public sealed class World
     }
 
     /// <summary>The first live component of type T on an active object in any loaded scene.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        foreach (var c in Lifecycle.Components)
-            if (c is T t && c.IsAlive && c.gameObject.activeInHierarchy && c.gameObject.Scene.isLoaded) return t;
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => _queries.FindObjectOfType<T>();
 
-    public List<T> FindObjectsOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in Lifecycle.Components)
-            if (c is T t && c.IsAlive && c.gameObject.activeInHierarchy) list.Add(t);
-        return list;
-    }
+    public List<T> FindObjectsOfType<T>() where T : class => _queries.FindObjectsOfType<T>();
 
     /// <summary>Finds an active object by its slash-separated path from a root, e.g. "Canvas/Pause".</summary>
-    public GameObject? Find(string path)
-    {
-        var first = path.Split('/')[0];
-        var rest = path.Length > first.Length ? path[(first.Length + 1)..] : "";
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots)
-            {
-                if (root.name != first) continue;
-                if (rest.Length == 0) return root;
-                var t = root.transform.Find(rest);
-                if (t != null) return t.gameObject;
-            }
-        return null;
-    }
+    public GameObject? Find(string path) => _queries.Find(path);
 
-    public IEnumerable<Scene> LoadedScenes()
-    {
-        yield return Scenes.ActiveScene;
-        yield return Scenes.SurvivorScene;
-    }
+    public IEnumerable<Scene> LoadedScenes() => _queries.LoadedScenes();
+
+    /// <summary>Every object of the loaded scenes, parents before children.</summary>
+    public IEnumerable<GameObject> AllObjects() => _queries.AllObjects();
 
     /// <summary>
     /// Destroys every object of every scene, survivors included, so static references to their
@@ -272,22 +249,5 @@ public sealed class World
     {
         UnloadRequests++;
         _backend.ReleaseUnusedAssets();
-    }
-
-    /// <summary>Every object of the loaded scenes, parents before children.</summary>
-    public IEnumerable<GameObject> AllObjects()
-    {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var o in Walk(root))
-                    yield return o;
-    }
-
-    private static IEnumerable<GameObject> Walk(GameObject o)
-    {
-        yield return o;
-        foreach (var c in o.transform.Children.ToArray())
-            foreach (var d in Walk(c.gameObject))
-                yield return d;
     }
 }
