@@ -120,6 +120,26 @@ public class OptionsTests
         }
     }
 
+    [Fact]
+    public void A_run_keeps_the_log_of_the_run_before_as_game_prev_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("prevlog-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "game.log"), "the run before\n");
+            // No display: the game opens its log, says it cannot show a window, and stops.
+            var (code, _, _) = RunGame("--data-dir", dir);
+            Assert.Equal(1, code);
+            Assert.Equal("the run before\n", File.ReadAllText(Path.Combine(dir, "game.prev.log")));
+            Assert.True(File.Exists(Path.Combine(dir, "game.log")), "no fresh log");
+            Assert.DoesNotContain("the run before", File.ReadAllText(Path.Combine(dir, "game.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int, string, string) RunGame(params string[] args) => RunGame(null, args);
 
     private static (int, string, string) RunGame(Dictionary<string, string?>? env, params string[] args)
