@@ -166,14 +166,15 @@ internal sealed class Renderer
         {
             var c = comps[i];
             if (!c._alive || !c.enabled) continue;
-            switch (c)
+            if (c is Canvas canvas)
             {
-                case Canvas canvas:
-                    _canvases.Add(canvas);
-                    return;
-                case IDrawsInWorld d:
-                    Push(d, c, d.worldSortingOrder);
-                    break;
+                _canvases.Add(canvas);
+                return;
+            }
+            if (c.DrawsInWorld)
+            {
+                var d = (IDrawsInWorld)c;
+                Push(d, c, d.worldSortingOrder);
             }
         }
         var kids = o.transform.Children;
@@ -195,11 +196,17 @@ internal sealed class Renderer
         var comps = o.Components;
         var ctx = new DrawContext(Frame, PlaneMath.PlaneOf(o.transform.localToWorldMatrix), alpha);
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IDrawStyle style && comps[i].isActiveAndEnabled) style.Style(ref ctx);
+        {
+            var c = comps[i];
+            if (c.StylesDrawing && c.isActiveAndEnabled) ((IDrawStyle)c).Style(ref ctx);
+        }
         if (ctx.Alpha > 0.001f)
         {
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IDrawsOnCanvas d && comps[i].isActiveAndEnabled) d.Draw(ref ctx);
+            {
+                var c = comps[i];
+                if (c.DrawsOnCanvas && c.isActiveAndEnabled) ((IDrawsOnCanvas)c).Draw(ref ctx);
+            }
         }
         // Opacity carries down to the children; a pressed or greyed look is the object's own.
         var kids = o.transform.Children;
