@@ -84,7 +84,12 @@ internal static class GameProgram
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = "PicturePuzzle" }, log.Line, log.Error);
+            backend = new RaylibBackend(new RaylibBackendOptions
+            {
+                // The title is also the window's class on X11, which the desktop entry names.
+                Title = "PicturePuzzle",
+                Icon = PicturePuzzle.Game.Scenes.AppIcon.Art(),
+            }, log.Line, log.Error);
         }
         catch (NoDisplayException e)
         {
