@@ -10,7 +10,7 @@ using Raylib_cs;
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
 /// sound, and paces the loop. A still screen is not redrawn, so it costs next to nothing.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
 {
     private readonly RaylibBackendOptions _options;
     private readonly Action<string> _log;
@@ -54,6 +54,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.CloseWindow();
             throw;
         }
+        RestorePlacement();
         _lastW = WindowWidth;
         _lastH = WindowHeight;
         _nextFrame = _clock.Elapsed.TotalSeconds;
@@ -99,6 +100,7 @@ public sealed class RaylibBackend : IBackend
 
     public PointerSample PollPointer()
     {
+        UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true };
         // The edges too: a quick click can go down and up again between two polls.
@@ -206,6 +208,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (_disposed) return;
+        KeepPlacement();
         _disposed = true;
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();

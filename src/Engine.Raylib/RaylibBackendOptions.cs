@@ -27,6 +27,12 @@ public sealed record RaylibBackendOptions
     /// <summary>False keeps the sound device closed (the backend then behaves as silent).</summary>
     public bool EnableAudio { get; init; } = true;
 
+    /// <summary>
+    /// A file in which the window's size, position and full-screen state are kept between runs;
+    /// null opens the default window every time.
+    /// </summary>
+    public string? PlacementFile { get; init; }
+
     /// <summary>Colour of the bars around the canvas when the window's shape differs from the canvas's.</summary>
     public Color32 LetterboxColor { get; init; } = new(28, 30, 38);
 }

@@ -43,7 +43,7 @@ internal static class GameProgram
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = "PicturePuzzle" }, log.Line, log.Error);
+            backend = new RaylibBackend(new RaylibBackendOptions { Title = "PicturePuzzle", PlacementFile = Path.Combine(dataDir, "window.json") }, log.Line, log.Error);
         }
         catch (NoDisplayException e)
         {

@@ -47,7 +47,7 @@ public sealed class AudioSource : Component
         Stop();
         PlayCount++;
         _endsAt = World.Time.realtimeSinceStartup + clip.Length;
-        _voice = World.Audio.IsReady ? World.Audio.Play(clip, _mute ? 0 : _volume, loop) : 0;
+        _voice = World.Audio.IsReady ? World.Audio.Play(clip, Heard, loop) : 0;
     }
 
     public void Stop()
@@ -57,8 +57,13 @@ public sealed class AudioSource : Component
         _endsAt = 0;
     }
 
+    // Silent while muted, and while the window is out of focus.
+    private float Heard => _mute || !World.Focus.isFocused ? 0 : _volume;
+
+    internal void RefreshVolume() => ApplyVolume();
+
     private void ApplyVolume()
     {
-        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, _mute ? 0 : _volume);
+        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, Heard);
     }
 }

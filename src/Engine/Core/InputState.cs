@@ -6,7 +6,7 @@ namespace PicturePuzzle.Engine;
 /// The pointer as it is for the whole of one frame: read once at the frame's start. Mouse and
 /// touch both drive it. Screen positions are window pixels with the origin at the bottom-left.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private bool _down, _wasDown;
     private bool? _carry;

@@ -95,6 +95,8 @@ public sealed class World
     public RandomSource Random { get; }
     public ApplicationInfo App { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>Whether the window has the user's attention; sound is muted while it has not.</summary>
+    public WindowFocus Focus { get; } = new();
     public SettingsStore Store { get; }
     public EngineLog Log { get; }
     public IAudioDevice Audio => _backend.Audio;
@@ -133,6 +135,8 @@ public sealed class World
         _lastRealTime = now;
         Time.Advance(dt);
         Input.Apply(_backend.PollPointer(), Math.Max(1, _backend.WindowHeight));
+        Input.ApplyKeys(_backend as IKeyboardSource);
+        Focus.Observe(_backend as IFocusSource, this);
 
         // 2. hand-off from other threads
         MainThread.Drain(this);
@@ -518,6 +522,9 @@ public sealed class World
         _startPending.Clear();
         Store.Flush();
     }
+
+    /// <summary>The interface element that would take a press at a design point, if any.</summary>
+    public Graphic? InterfaceAt(Vector2 design) => _renderer.HitTestInterface(design);
 
     /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
     public void UnloadUnusedAssets()
