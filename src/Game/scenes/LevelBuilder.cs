@@ -14,9 +14,28 @@ public static class LevelBuilder
     public static readonly Color32 OutlineFill = new(255, 255, 255, 150);
     public static readonly Color32 OutlineStroke = new(59, 42, 32, 210);
     public const float OutlineWidth = 7;
-    public const float MinAreaSize = 120;
     /// <summary>Small, so a piece counts as over its area when its centre is.</summary>
     public const float TriggerRadius = 1;
+
+    /// <summary>A piece let go with its centre this close to its place always snaps (small hands aim roughly).</summary>
+    public const float Forgiveness = 80;
+    /// <summary>How far from its place a piece's centre is caught: the promise above with room to spare.</summary>
+    public const float CatchRadius = 90;
+    /// <summary>How far a catch stays short of a neighbouring piece's place, so a piece let go there never snaps.</summary>
+    public const float NeighbourMargin = 12;
+
+    /// <summary>
+    /// The radius of piece <paramref name="index"/>'s drop area: <see cref="CatchRadius"/>, except
+    /// where another piece's place lies nearer; then the catch ends short of it, because a piece
+    /// let go over another outline must never snap.
+    /// </summary>
+    public static float AreaRadius(IReadOnlyList<PieceData> pieces, int index)
+    {
+        float nearest = float.MaxValue;
+        for (int j = 0; j < pieces.Count; j++)
+            if (j != index) nearest = MathF.Min(nearest, Vector2.Distance(pieces[index].Center, pieces[j].Center));
+        return MathF.Max(TriggerRadius, MathF.Min(CatchRadius, nearest - TriggerRadius - NeighbourMargin));
+    }
 
     public static ObjectTemplate[] Templates(IReadOnlyList<LevelData> levels, int category)
     {
@@ -75,11 +94,10 @@ public static class LevelBuilder
             slot.transform.localPosition = new Vector3(piece.Center, 0);
             var art = outlines[i];
             slot.AddComponent<ShapeRenderer>(r => { r.art = art; r.sortingOrder = GameplayLayout.OutlineOrder; });
-            slot.AddComponent<BoxCollider2D>(c =>
-            {
-                c.size = Vector2.Max(size, new Vector2(MinAreaSize));
-                c.offset = shape.Center;
-            });
+            // A circle round the piece's place, not the outline's box: a big piece's box would take
+            // a neighbour let go over it, a thin one's would hardly take its own.
+            float catchRadius = AreaRadius(level.Pieces, i);
+            slot.AddComponent<CircleCollider2D>(c => c.radius = catchRadius);
             slot.AddComponent<correctPieceSlot>(s => s.correctPiece = identity);
 
             tiles[i] = pieceObj.transform;
