@@ -41,6 +41,7 @@ public static class GameplaySceneBuilder
         var snap = new GameObject("ShapePlacedSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Snap);
         var win = new GameObject("WinSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Win);
         var click = new GameObject("ClickSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Click);
+        var boing = new GameObject("MissSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Boing);
         var music = new GameObject("GameMusic", sounds.transform).AddComponent<AudioSource>(a =>
         {
             a.clip = GameSounds.GameMusic;
@@ -186,11 +187,19 @@ public static class GameplaySceneBuilder
             h.noPicturePanel = empty;
             h.levelOnly = new[] { chip, clockPill, title.gameObject };
         });
+        // ---- playing without a pointer, and help for a child who is stuck ----
+        var ring = FocusRing.Build();
+        var helpers = new GameObject("PlayAccess");
+        helpers.AddComponent<PiecePlacer>(p => { p.play = play; p.ring = ring; });
+        helpers.AddComponent<PlayHelp>(h => h.missSound = boing);
+        helpers.AddComponent<ButtonFocus>(f => { f.ring = ring; f.onEscape = () => { if (play.pausePanel.activeInHierarchy) play.resumeBtnClicked(); }; });
+        helpers.AddComponent<FocusPause>(f => f.play = play);
+
         new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
         {
             s.SoundBtn = soundBtn;
             s.MusicBtn = musicBtn;
-            s.Game_Sounds = new[] { snap, win, click };
+            s.Game_Sounds = new[] { snap, win, click, boing };
             s.Game_Musics = new[] { music };
         });
     }

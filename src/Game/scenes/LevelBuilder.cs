@@ -14,6 +14,12 @@ public static class LevelBuilder
     public static readonly Color32 OutlineFill = new(255, 255, 255, 150);
     public static readonly Color32 OutlineStroke = new(59, 42, 32, 210);
     public const float OutlineWidth = 7;
+    public const string GlowName = "Glow", HintName = "Hint", GhostName = "Ghost";
+    public static readonly Color32 GlowColour = new(255, 214, 64, 230);
+    public static readonly Color32 HintFill = new(255, 236, 150, 170);
+    public static readonly Color32 HintStroke = new(255, 150, 30, 255);
+    public const float GhostOpacity = 0.3f;
+
     /// <summary>Small, so a piece counts as over its area when its centre is.</summary>
     public const float TriggerRadius = 1;
 
@@ -56,11 +62,15 @@ public static class LevelBuilder
         var outlines = level.Pieces.Select(p => p.Art.WithStyle(OutlineFill, OutlineStroke, OutlineWidth, silhouetteOnly: true)).ToArray();
         var tray = TrayPositions(level.Pieces, level.ReductionFactor);
         var board = BoardArt(level.Background);
+        var glows = level.Pieces.Select(p => p.Art.WithStyle(GlowColour, GlowColour, 10, silhouetteOnly: true)).ToArray();
+        var hints = level.Pieces.Select(p => p.Art.WithStyle(HintFill, HintStroke, 12, silhouetteOnly: true)).ToArray();
+        var picture = new VectorArt(level.Pieces.SelectMany(p => p.Art.Translated(p.Center).Layers).ToArray());
         string name = $"{facts.Category} {facts.Index + 1:00} {level.Name}";
-        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board));
+        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board, glows, hints, picture));
     }
 
-    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board)
+    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board,
+        VectorArt[] glows, VectorArt[] hints, VectorArt picture)
     {
         var root = new GameObject(level.Name, null, active: false);
 
@@ -90,6 +100,12 @@ public static class LevelBuilder
             identity.AddComponent<CircleCollider2D>(c => { c.isTrigger = true; c.radius = TriggerRadius; });
             identity.AddComponent<dragScript>();
 
+            // The glow of a piece lifted by a tap or the keys, behind the piece.
+            var glowArt = glows[i];
+            var glow = new GameObject(GlowName, pieceObj.transform, active: false);
+            glow.transform.localScale = new Vector3(1.14f, 1.14f, 1);
+            glow.AddComponent<ShapeRenderer>(r => { r.art = glowArt; r.sortingOrder = GameplayLayout.LooseOrder - 1; });
+
             var slot = new GameObject("Slot " + piece.Name, slotsRoot.transform) { tag = "DropArea" };
             slot.transform.localPosition = new Vector3(piece.Center, 0);
             var art = outlines[i];
@@ -100,9 +116,18 @@ public static class LevelBuilder
             slot.AddComponent<CircleCollider2D>(c => c.radius = catchRadius);
             slot.AddComponent<correctPieceSlot>(s => s.correctPiece = identity);
 
+            // The gentle pulse of help after a few misses with this piece.
+            var hintArt = hints[i];
+            var hint = new GameObject(HintName, slot.transform, active: false);
+            hint.AddComponent<ShapeRenderer>(r => { r.art = hintArt; r.sortingOrder = GameplayLayout.OutlineOrder + 1; });
+
             tiles[i] = pieceObj.transform;
             slots[i] = slot.transform;
         }
+
+        // The finished picture, faint on the board, for a child who keeps missing.
+        var ghost = new GameObject(GhostName, root.transform, active: false);
+        ghost.AddComponent<ShapeRenderer>(r => { r.art = picture; r.sortingOrder = GameplayLayout.BoardOrder + 1; r.opacity = GhostOpacity; });
 
         root.AddComponent<LevelHandler>(h => { h.puzzleTiles = tiles; h.slots = slots; });
         root.AddComponent<LevelInfo>(i => i.facts = facts);
@@ -189,11 +214,13 @@ public sealed class PieceLift : Component
 {
     private cccc? _piece;
     private ShapeRenderer? _renderer;
+    private ShapeRenderer? _glow;
 
     protected override void OnCreate()
     {
         _piece = GetComponent<cccc>();
         _renderer = GetComponent<ShapeRenderer>();
+        _glow = transform.Find(LevelBuilder.GlowName)?.gameObject.GetComponent<ShapeRenderer>();
         // Built at full size, the piece takes its tray size on its first frame; not seen before.
         if (_renderer != null) _renderer.opacity = 0;
     }
@@ -209,5 +236,6 @@ public sealed class PieceLift : Component
         _renderer.sortingOrder = _piece.drag ? GameplayLayout.HeldOrder
             : _piece.canFit && !_piece.move ? GameplayLayout.PlacedOrder
             : GameplayLayout.LooseOrder;
+        if (_glow != null) _glow.sortingOrder = _renderer.sortingOrder - 1;
     }
 }
