@@ -66,7 +66,9 @@ public sealed class ButtonFocus : Component
         if (scanning)
         {
             _shown = true;
-            _scanClock += Time.unscaledDeltaTime;
+            // A held switch keeps the ring where it is (the grown-ups' gate asks for a hold).
+            if (Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Enter)) _scanClock = 0;
+            else _scanClock += Time.unscaledDeltaTime;
             if (_scanClock >= AccessSettings.ScanSeconds)
             {
                 _scanClock = 0;

@@ -108,11 +108,35 @@ public static class MenuSceneBuilder
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
-        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Do(() => menu!.RateUs()));
-        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Do(() => menu!.customLink(MoreGamesLink)));
-        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Do(() => menu!.customLink(PrivacyLink)));
+        // Everything that leaves the game asks a grown-up first.
+        GrownUpsGate? gate = null;
+        void Grown(Action a) => Do(() => gate?.Ask(a));
+        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
+        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
+        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
+
+        // ---- the grown-ups' corner, behind the gate ----
+        GrownUpsCorner? corner = null;
+        var grownUps = UiKit.Button(canvas, "GrownUpsButton", "Grown-ups", new Vector2(770, -470), new Vector2(330, 96),
+            new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
+        corner = GrownUpsKit.Corner(canvas, click.Play);
+        gate = GrownUpsKit.Gate(canvas, click.Play);
 
         LoaderKit.Build(canvas);
+
+        // ---- keys and switch: the focus ring, Escape goes back a screen ----
+        var ring = FocusRing.Build();
+        menuObj.AddComponent<ButtonFocus>(f =>
+        {
+            f.ring = ring;
+            f.onEscape = () =>
+            {
+                if (gate.IsOpen) gate.Close();
+                else if (corner.IsOpen) corner.Back();
+                else if (modesScreen.activeSelf) menu?.activeScreen(0);
+                else if (categoriesScreen.activeSelf) menu?.activeScreen(1);
+            };
+        });
 
         menu = menuObj.AddComponent<mainMenue>(m =>
         {

@@ -159,7 +159,9 @@ public class MainMenuTests
     {
         using var host = Menu();
         Tap(host, "Canvas/RateUs");
+        Access.GrownUpsTests.HoldAnswer(host);
         Tap(host, "Canvas/MoreGames");
+        Access.GrownUpsTests.HoldAnswer(host);
         Assert.Equal(
             [$"https://{GameInfo.StoreHost}/store/apps/details?id=com.qorv.picturepuzzle", Scenes.MenuSceneBuilder.MoreGamesLink],
             GameHost.Opened);
