@@ -120,12 +120,20 @@ public sealed class GrownUpsCorner : Component
         World.Scenes.LoadScene(World.Scenes.ActiveScene.buildIndex);
     }
 
+    private static readonly Color32 OnColour = new(76, 170, 96), OffColour = new(150, 150, 150);
+
     public void Refresh()
     {
-        static string OnOff(bool on) => on ? "On" : "Off";
-        if (soundState != null) soundState.text = OnOff(Prefs.GetInt("SoundValue", 1) != 0);
-        if (musicState != null) musicState.text = OnOff(Prefs.GetInt("MusicValue", 1) != 0);
-        if (scanState != null) scanState.text = OnOff(AccessSettings.SwitchScanning);
+        static void OnOff(Label? state, bool on)
+        {
+            if (state is null) return;
+            state.text = on ? "On" : "Off";
+            // The button itself says it too, green or grey, for a glance from across the room.
+            if (state.transform.parent?.gameObject.GetComponent<UIImage>() is { } look) look.color = on ? OnColour : OffColour;
+        }
+        OnOff(soundState, Prefs.GetInt("SoundValue", 1) != 0);
+        OnOff(musicState, Prefs.GetInt("MusicValue", 1) != 0);
+        OnOff(scanState, AccessSettings.SwitchScanning);
         if (paceState != null)
         {
             float s = AccessSettings.ScanSeconds;

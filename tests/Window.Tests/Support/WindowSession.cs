@@ -176,6 +176,24 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Gives the game window the keyboard, as clicking into it on a desktop would.</summary>
+    public void FocusWindow()
+    {
+        Xdo("windowfocus", "--sync", WindowId);
+        Thread.Sleep(100);
+    }
+
+    /// <summary>A real key press and release (an X key name: Tab, Return, space, Escape, Right, F11, 7...).</summary>
+    public void Key(string key)
+    {
+        Xdo("key", "--delay", "60", key);
+        Thread.Sleep(120);
+    }
+
+    public void KeyDown(string key) => Xdo("keydown", key);
+
+    public void KeyUp(string key) => Xdo("keyup", key);
+
     /// <summary>Saves the game window as a PNG file.</summary>
     public void Screenshot(string path)
     {
