@@ -63,9 +63,12 @@ public sealed partial class RaylibBackend
 
     private void RestorePlacement()
     {
-        if (_options.PlacementFile is null) return;
-        var p = WindowPlacement.Load(_options.PlacementFile, _error);
-        if (p is null) return;
+        var p = _options.PlacementFile is null ? null : WindowPlacement.Load(_options.PlacementFile, _error);
+        if (p is null)
+        {
+            FitDefaultToScreenDensity();
+            return;
+        }
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
@@ -76,6 +79,29 @@ public sealed partial class RaylibBackend
         _windowed = new WindowPlacement(onScreen ? p.X : (int)Raylib.GetWindowPosition().X, onScreen ? p.Y : (int)Raylib.GetWindowPosition().Y, w, h, false);
         _saved = p;
         if (p.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// A first window on a dense screen (a desktop scaled to 150 % or 200 %) is made as many times
+    /// bigger, so it is not a postage stamp; it stays within the screen.
+    /// </summary>
+    private void FitDefaultToScreenDensity()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        var dpi = Raylib.GetWindowScaleDPI();
+        float k = MathF.Max(dpi.X, dpi.Y);
+        if (!(k > 1.05f) || !float.IsFinite(k)) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = (int)(_options.InitialWidth * k), h = (int)(_options.InitialHeight * k);
+        if (mw > 0 && mh > 0)
+        {
+            float fit = MathF.Min(1, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+            w = (int)(w * fit);
+            h = (int)(h * fit);
+        }
+        Raylib.SetWindowSize(w, h);
+        _log($"window: {w}x{h} for a screen at {k * 100:0} %");
     }
 
     private void TrackPlacement()

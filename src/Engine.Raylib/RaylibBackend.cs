@@ -62,8 +62,9 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
 
     public double RealTime => _clock.Elapsed.TotalSeconds;
 
-    // Raylib draws and reports the mouse in screen coordinates; without the high-DPI flag these
-    // are the framebuffer's pixels on Linux and Windows (and on Xvfb, which has no scaling).
+    // Raylib draws and reports the mouse in screen coordinates: the framebuffer's pixels on Linux
+    // and Windows (and on Xvfb, which has no scaling), points on a Mac, where the framebuffer may
+    // hold more pixels than points (the renderer then paints art with as many more).
     public int WindowWidth => Raylib.GetScreenWidth();
     public int WindowHeight => Raylib.GetScreenHeight();
 
@@ -83,6 +84,9 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private void OpenWindow()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // On a Mac the window is measured in points and a Retina framebuffer has more pixels than
+        // points; ask for all of them. Windows and X11 windows are measured in pixels already.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
@@ -149,6 +153,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     {
         try
         {
+            _renderer.RasterScale = w > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)w) : 1;
             _renderer.Render(frame, w, h);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
