@@ -33,8 +33,14 @@ public sealed class ButtonFocus : Component
         {
             if (_owned) ring?.Hide();
             _owned = false;
+            // Handed over: the pieces have seen that the keys were in use.
+            if (!placer.TakesKeys) return;
+            _shown = false;
+            _focus = null;
             return;
         }
+        // A panel that opens over play worked by the keys shows its ring at once.
+        if (!_shown && PiecePlacer.Instance is { IsAlive: true, KeysInUse: true }) _shown = true;
         bool scanning = AccessSettings.SwitchScanning;
         if (Input.GetMouseButtonDown(0)) _shown = scanning;
         foreach (var key in Input.keysDown)
@@ -103,7 +109,7 @@ public sealed class ButtonFocus : Component
         if (at < 0)
         {
             // The button that pulses is the one the screen invites: start there.
-            _focus = list.FirstOrDefault(b => b.GetComponent<Animator>() is { isActiveAndEnabled: true } a && a.animation == LoopAnimation.Pulse) ?? list[0];
+            _focus = list.FirstOrDefault(b => b.GetComponent<Animator>() is { } a && a.animation == LoopAnimation.Pulse) ?? list[0];
             return;
         }
         _focus = list[((at + direction) % list.Count + list.Count) % list.Count];

@@ -46,6 +46,9 @@ public sealed class PiecePlacer : Component
     public cccc? Lifted => _lifted;
     public bool IsCarrying => _carried;
 
+    /// <summary>True while the keys or the switch drive play (the ring shows); a mouse press ends it.</summary>
+    public bool KeysInUse => _keysShown;
+
     /// <summary>The piece in the focus ring while nothing is carried.</summary>
     public cccc? FocusedPiece => _carried ? null : _lifted ?? PieceInFocus();
 
@@ -85,6 +88,8 @@ public sealed class PiecePlacer : Component
         if (_pieces.Count == 0) return;
         bool keys = TakesKeys;
         if (!keys && _lifted != null && !_carried) Unlift();
+        // Back from a panel worked by the keys: the ring comes straight back to the pieces.
+        if (keys && !_keysShown && ButtonFocus.Instance is { IsAlive: true, Focused: not null }) _keysShown = true;
         WatchPointer(keys);
         if (keys) HandleKeys();
         Fly();

@@ -96,4 +96,24 @@ public class HelpAndFocusTests
         Assert.False(host.Play().pausePanel.activeSelf);
         Assert.True(host.Play().levelCompletePanel.activeSelf);
     }
+
+    [Fact]
+    public void A_level_finished_by_the_keys_puts_the_ring_on_Next_at_once_and_a_mouse_press_takes_it_away()
+    {
+        using var host = Start();
+        PlacementTests.ByKeys(host, "Sun");
+        PlacementTests.ByKeys(host, "Moon");
+        Assert.True(host.Play().levelCompletePanel.activeSelf);
+        host.RunFor(0.7f);
+        var focus = host.FindComponent<ButtonFocus>()!;
+        Assert.Equal("NextButton", focus.Focused?.name);
+        Assert.True(host.Get("FocusRing/Ring").activeSelf);
+        host.PointerToDesign(new Vector2(0, -500));
+        host.PointerDown();
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Null(focus.Focused);
+        Assert.False(host.Get("FocusRing/Ring").activeSelf);
+    }
 }
