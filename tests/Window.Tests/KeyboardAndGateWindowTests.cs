@@ -51,7 +51,7 @@ public class KeyboardAndGateWindowTests
     }
 
     [SkippableFact]
-    public void A_picture_is_completed_with_the_keyboard_alone_and_F11_fills_the_screen_and_back()
+    public void A_picture_is_completed_with_the_keyboard_alone_and_F11_and_Alt_Enter_fill_the_screen_and_back()
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
@@ -93,8 +93,11 @@ public class KeyboardAndGateWindowTests
         var full = s.WaitForState(st => st.Width > windowed.Width && st.Height > windowed.Height, Short, "the window to fill the screen");
         Assert.Equal((1600, 900), (full.Width, full.Height));
         Shot(s, "fullscreen");
-        s.Key("F11");
-        s.WaitForState(st => st.Width == windowed.Width && st.Height == windowed.Height, Short, "the window back at its size");
+        s.Key("alt+Return");
+        var back = s.WaitForState(st => st.Width == windowed.Width && st.Height == windowed.Height, Short, "the window back at its size");
+        // Alt+Enter belongs to the window: it pressed no button of the panel in the ring.
+        Assert.NotNull(back.Named("LevelCompletePanel"));
+        Assert.Equal(3, back.Scene);
         Assert.Equal(0, s.Close());
 
         using var placement = JsonDocument.Parse(File.ReadAllText(Path.Combine(s.DataDir, "window.json")));

@@ -63,9 +63,7 @@ public sealed class PiecePlacer : Component
             var p = play;
             if (p is null || !p.IsAlive || _pieces.Count == 0) return false;
             if (p.gamePlayPanel is { } hud && !hud.activeInHierarchy) return false;
-            foreach (var panel in new[] { p.pausePanel, p.levelCompletePanel, p.levelFailedPanel })
-                if (panel is { } o && o.activeInHierarchy) return false;
-            return true;
+            return !Shown(p.pausePanel) && !Shown(p.levelCompletePanel) && !Shown(p.levelFailedPanel);
         }
     }
 
@@ -411,6 +409,8 @@ public sealed class PiecePlacer : Component
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    private static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 }
