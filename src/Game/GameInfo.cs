@@ -12,4 +12,12 @@ public static class GameInfo
     public static string StoreHost { get; } =
         typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "StoreHost")?.Value ?? "play.google.com";
+
+    /// <summary>
+    /// The address under which the cross-promotion files and the remote statuses are served (the
+    /// RemoteBase build property); the executable's option remote-base replaces it.
+    /// </summary>
+    public static string RemoteBase { get; } =
+        typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "RemoteBase")?.Value ?? "https://qorv.com/picturepuzzle/";
 }

@@ -9,14 +9,16 @@ public sealed class Options
     public string? ScreenshotFile { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public string? StateFile { get; private set; }
+    public string? RemoteBase { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--help]\n" +
+        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL] [--help]\n" +
         "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
         "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
         "  --state-file FILE     about every half second, write the live object tree to FILE as JSON\n" +
+        "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
         "  --help                show this text";
 
     /// <summary>Parses the arguments; on a fault returns null and puts the one-line reason in <paramref name="error"/>.</summary>
@@ -59,6 +61,19 @@ public sealed class Options
                     o.StateFile = Value();
                     if (string.IsNullOrWhiteSpace(o.StateFile)) { error = "option --state-file needs a file name"; return null; }
                     break;
+                case "--remote-base":
+                {
+                    var b = Value();
+                    if (b is null || !Uri.TryCreate(b, UriKind.Absolute, out var u) ||
+                        (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(u.Host) ||
+                        u.Query.Length > 0 || u.Fragment.Length > 0)
+                    {
+                        error = $"option --remote-base needs an http or https address without query or fragment, got {(b is null ? "nothing" : "\"" + b + "\"")}";
+                        return null;
+                    }
+                    o.RemoteBase = b;
+                    break;
+                }
                 default:
                     error = $"unknown option \"{a}\" (see --help)";
                     return null;

@@ -64,6 +64,7 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
+            if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
             world.Scenes.LoadNow(GameSetup.FirstScene);
 

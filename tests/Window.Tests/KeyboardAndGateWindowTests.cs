@@ -20,6 +20,22 @@ public class KeyboardAndGateWindowTests
         return png;
     }
 
+    /// <summary>Reads the number the open gate asks for and holds its key for longer than three seconds.</summary>
+    internal static void PassGate(WindowSession s, Action? whileOpen = null)
+    {
+        var gate = s.WaitForState(st => st.Named("GrownUpsGate") != null && st.Named("Question")?.Text?.Length > 0, Short, "the grown-ups' gate");
+        whileOpen?.Invoke();
+        var words = new[] { "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE" };
+        var text = gate.Named("Question")!.Text!;
+        int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
+        Assert.True(number > 0, "no number word in: " + text);
+        s.FocusWindow();
+        s.KeyDown(number.ToString());
+        Thread.Sleep(3600);
+        s.KeyUp(number.ToString());
+        s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
+    }
+
     private static (double X, double Y)? Ring(GameState st) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Path == "FocusRing/Ring")?.Center;
 
@@ -116,16 +132,7 @@ public class KeyboardAndGateWindowTests
             s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
             Thread.Sleep(2500);
             s.Click(s.ReadState()!.Named("GrownUpsButton")!);
-            var gate = s.WaitForState(st => st.Named("GrownUpsGate") != null && st.Named("Question")?.Text?.Length > 0, Short, "the grown-ups' gate");
-            Shot(s, "gate");
-            var words = new[] { "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE" };
-            var text = gate.Named("Question")!.Text!;
-            int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
-            Assert.True(number > 0, "no number word in: " + text);
-            s.FocusWindow();
-            s.KeyDown(number.ToString());
-            Thread.Sleep(3600);
-            s.KeyUp(number.ToString());
+            PassGate(s, () => Shot(s, "gate"));
             var corner = s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
             Thread.Sleep(300);
             Shot(s, "corner");

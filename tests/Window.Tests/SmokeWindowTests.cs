@@ -36,6 +36,10 @@ public class OptionsTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
     [InlineData("--state-file", "--help")]
+    [InlineData("--remote-base")]
+    [InlineData("--remote-base", "ftp://example.com/")]
+    [InlineData("--remote-base", "example.com")]
+    [InlineData("--remote-base", "https://example.com/?x=1")]
     public void A_malformed_command_line_exits_2_with_one_line(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(args);
@@ -49,7 +53,7 @@ public class OptionsTests
     {
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--help" }) Assert.Contains(o, stdout);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--help" }) Assert.Contains(o, stdout);
     }
 
     private static (int, string, string) RunGame(params string[] args)

@@ -51,12 +51,16 @@ public static class MenuSceneBuilder
 
         var home = Screen(screens, "Home", active: true);
         MenuArt.FloatingPiece(home, "PieceRed", new Vector2(-650, -60), Palette.Red, 1.5f, -12);
-        MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(650, -80), Palette.Blue, 1.3f, 14);
+        MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(600, 140), Palette.Blue, 1.3f, 14); // above the "More games" row
         var homeTitle = MenuArt.Title(home, new Vector2(0, 200), 150);
         var play = UiKit.Button(home, "PlayButton", "Play", new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
             () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
         var playPulse = play.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.2f; });
         Entrance(home, [homeTitle, play.gameObject], [], [playPulse]);
+        // Everything that leaves the game asks a grown-up first: the tiles, rate-us, the links.
+        GrownUpsGate? gate = null;
+        void Grown(Action a) => Do(() => gate?.Ask(a));
+        CrossPromoRow(home, Grown);
 
         var modesScreen = Screen(screens, "Modes", active: false);
         UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
@@ -108,9 +112,6 @@ public static class MenuSceneBuilder
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
-        // Everything that leaves the game asks a grown-up first.
-        GrownUpsGate? gate = null;
-        void Grown(Action a) => Do(() => gate?.Ask(a));
         UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
         UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
         UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
@@ -152,6 +153,45 @@ public static class MenuSceneBuilder
             s.Game_Sounds = [click];
             s.Sounds_Stop = [click];
         });
+    }
+
+    /// <summary>
+    /// Where the "More games" row sits on the home screen: right of the Play button and well above
+    /// the bottom strip kept for the banner.
+    /// </summary>
+    public static readonly Vector2 CrossPromoRowAt = new(640, -135);
+    public const float CrossPromoTileSize = 170;
+
+    /// <summary>
+    /// A row of cross-promotion tiles. Each tile draws nothing until its picture has arrived; the
+    /// caption shows once any tile does, so with no server the home screen is as it always was.
+    /// </summary>
+    private static void CrossPromoRow(GameObject home, Action<Action> click)
+    {
+        var row = UiKit.Node(home, "CrossPromoRow", CrossPromoRowAt, new Vector2(640, 330));
+        var caption = UiKit.Text(row, "Caption", "More games", new Vector2(0, 115), 56, new Vector2(420, 80)).gameObject;
+        var frames = new GameObject[RemoteAddresses.CrossPromoCount];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            float x = (i - (frames.Length - 1) / 2f) * (CrossPromoTileSize + 15);
+            var tileObj = UiKit.Node(row, "Tile" + i, new Vector2(x, -40), new Vector2(CrossPromoTileSize, CrossPromoTileSize));
+            var picture = tileObj.AddComponent<RawImage>();
+            var button = tileObj.AddComponent<Button>(b => b.interactable = false);
+            // The first child comes and goes with the picture: a frame, and a play mark in the corner.
+            var frame = UiKit.Panel(tileObj, "Frame", Vector2.Zero, new Vector2(CrossPromoTileSize + 8, CrossPromoTileSize + 8),
+                new Color32(0, 0, 0, 0), 14, 8, active: false);
+            frame.GetComponent<UIImage>()!.raycastTarget = false;
+            var mark = UiKit.Panel(frame, "PlayMark", new Vector2(CrossPromoTileSize / 2 - 18, -CrossPromoTileSize / 2 + 18),
+                new Vector2(64, 64), Palette.Green, 32, 5);
+            mark.GetComponent<UIImage>()!.raycastTarget = false;
+            UiKit.Picture(mark, "Icon", Icons.Play, new Vector2(3, 0), 0.4f);
+            int entry = i;
+            var tile = tileObj.AddComponent<LoadCp>(t => { t.CpID = entry; t.YourRawImage = picture; });
+            button.onClick.AddListener(() => click(() => tile.OpenLink()));
+            frames[i] = frame;
+        }
+        caption.SetActive(false);
+        row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
     }
 
     private static GameObject Screen(GameObject parent, string name, bool active)

@@ -42,5 +42,32 @@ public static class StartSceneBuilder
         // The consent form's buttons can be worked by the keys and the switch too.
         var ring = FocusRing.Build();
         new GameObject("KeyFocus").AddComponent<ButtonFocus>(f => f.ring = ring);
+
+        CrossPromoManager();
+    }
+
+    /// <summary>
+    /// The manager that fetches the cross-promotion entries and the remote statuses while the
+    /// start scene waits, so the menu's tiles usually find their pictures there already.
+    /// </summary>
+    private static void CrossPromoManager()
+    {
+        var entries = new cpManager.Links[RemoteAddresses.CrossPromoCount];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new cpManager.Links
+            {
+                name = "Game " + (i + 1),
+                ImageUrl = RemoteAddresses.CrossPromoPicture(i),
+                TextUrl = RemoteAddresses.CrossPromoLink(i),
+            };
+        }
+        new GameObject("CrossPromo").AddComponent<cpManager>(m =>
+        {
+            m._links = entries;
+            m.isAdBackendCall = true;
+            m.AdsStatusLink = RemoteAddresses.AdsStatus;
+            m.bannerAdLink = RemoteAddresses.BannerStatus;
+        });
     }
 }

@@ -40,7 +40,10 @@ public sealed class WindowSession : IDisposable
         return dir;
     }
 
-    public static WindowSession Start(string? dataDir = null, params string[] extraArgs)
+    public static WindowSession Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
+
+    /// <summary>Starts the game with extra environment variables (PATH with a stand-in opener, say).</summary>
+    public static WindowSession Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         var display = Display.Get();
         dataDir ??= NewDataDir();
@@ -58,6 +61,7 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };

@@ -1,0 +1,47 @@
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// One GET request. A routine yields it and resumes once it is done; the result fields are
+/// filled on the main thread, in the frame the request completes, and never change after.
+/// </summary>
+public interface IWebRequest : IAwaitable
+{
+    string url { get; }
+
+    /// <summary>
+    /// True when no usable reply came back: refused, unreachable, timed out, too big, not a
+    /// picture. A reply with an HTTP error status is not a network failure.
+    /// </summary>
+    bool isNetworkError { get; }
+
+    /// <summary>Why the request failed, in a few words; empty when it did not.</summary>
+    string error { get; }
+
+    /// <summary>The HTTP status of the reply; 0 when none arrived.</summary>
+    int responseCode { get; }
+
+    /// <summary>The reply body as text (text requests); empty after a network failure.</summary>
+    string text { get; }
+
+    /// <summary>The decoded picture (picture requests); null after a network failure.</summary>
+    ImageData? texture { get; }
+}
+
+/// <summary>The HTTP client as the game uses it: a GET read as text, and a GET decoded as a picture.</summary>
+public interface IWebClient
+{
+    IWebRequest GetText(string url);
+    IWebRequest GetTexture(string url);
+}
+
+/// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
+public static class Web
+{
+    /// <summary>A host may put in a client with other limits before the scenes start.</summary>
+    public static IWebClient Client { get; set; } = new HttpWebClient(WebLimits.Standard);
+
+    public static IWebRequest GetText(string url) => Client.GetText(url);
+    public static IWebRequest GetTexture(string url) => Client.GetTexture(url);
+}

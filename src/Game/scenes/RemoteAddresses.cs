@@ -1,0 +1,26 @@
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>
+/// Every remote address the scenes use, under one base: entry n of the cross-promotion row is
+/// crosspromo/n.png (its picture) and crosspromo/n.txt (its link), next to ads-status.txt and
+/// banner-status.txt.
+/// </summary>
+public static class RemoteAddresses
+{
+    private static string s_base = GameInfo.RemoteBase;
+
+    /// <summary>How many cross-promotion entries the scenes hold.</summary>
+    public const int CrossPromoCount = 3;
+
+    /// <summary>The base address; the executable sets it from its command line before the first scene.</summary>
+    public static string Base
+    {
+        get => s_base;
+        set => s_base = value.EndsWith('/') ? value : value + "/";
+    }
+
+    public static string CrossPromoPicture(int n) => Base + $"crosspromo/{n}.png";
+    public static string CrossPromoLink(int n) => Base + $"crosspromo/{n}.txt";
+    public static string AdsStatus => Base + "ads-status.txt";
+    public static string BannerStatus => Base + "banner-status.txt";
+}

@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game.Tests.CrossPromo;
+
+/// <summary>The HTTP client against a real server on the loopback interface, well- and ill-behaved.</summary>
+public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly HeadlessHost _host = new();
+    // Short enough that the never-answering server does not hold the suite up.
+    private readonly HttpWebClient _client = new(WebLimits.Standard with { Timeout = TimeSpan.FromSeconds(1.5) });
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _server.Dispose();
+    }
+
+    private IWebRequest Wait(IWebRequest r)
+    {
+        Assert.True(NetKit.RunUntil(_host, () => r.IsDone), $"no outcome for {r.url}");
+        return r;
+    }
+
+    private IWebRequest Get(bool picture, string url) => Wait(picture ? _client.GetTexture(url) : _client.GetText(url));
+
+    [Fact]
+    public void A_text_and_a_picture_arrive_whole_with_their_status_and_without_a_log_line()
+    {
+        _server.Text("hello.txt", "grüße\r\nline two\n");
+        _server.Bytes("red.png", NetKit.Png(3, 2, new Color32(200, 10, 20)), "image/png");
+
+        var text = Get(false, _server.Url("hello.txt"));
+        Assert.False(text.isNetworkError);
+        Assert.Equal(200, text.responseCode);
+        Assert.Equal("grüße\r\nline two\n", text.text);
+
+        var pic = Get(true, _server.Url("red.png"));
+        Assert.False(pic.isNetworkError);
+        Assert.Equal((3, 2), (pic.texture!.Width, pic.texture.Height));
+        Assert.Equal(new byte[] { 200, 10, 20, 255 }, pic.texture.Rgba[..4]);
+        Assert.Empty(_host.LogLines);
+    }
+
+    [Fact]
+    public void An_error_status_is_a_completed_request_whose_body_is_used()
+    {
+        _server.Text("gone.txt", "https://example.com/elsewhere", status: 404);
+        _server.Reply("broken.png", 500, NetKit.Png(2, 2, new Color32(0, 0, 255)), "image/png");
+
+        var text = Get(false, _server.Url("gone.txt"));
+        Assert.False(text.isNetworkError);
+        Assert.Equal(404, text.responseCode);
+        Assert.Equal("https://example.com/elsewhere", text.text);
+
+        var pic = Get(true, _server.Url("broken.png"));
+        Assert.False(pic.isNetworkError);
+        Assert.Equal(500, pic.responseCode);
+        Assert.Equal(2, pic.texture!.Width);
+    }
+
+    [Fact]
+    public void Redirects_are_followed_to_the_file()
+    {
+        _server.Text("real.txt", "the link");
+        _server.Redirect("a.txt", "/b.txt", 301);
+        _server.Redirect("b.txt", _server.Url("real.txt"));
+
+        var r = Get(false, _server.Url("a.txt"));
+        Assert.False(r.isNetworkError);
+        Assert.Equal("the link", r.text);
+        Assert.Equal(1, _server.Hits("real.txt"));
+    }
+
+    public static TheoryData<string, bool, string> Failures => new()
+    {
+        { "refused", false, "connection refused" },
+        { "silent", false, "no complete reply within 1.5 s" },
+        { "loop", false, "more than 5 redirects" },
+        { "garbage", true, "reply is not a picture" },
+        { "huge-picture", true, "picture of 100000x100000 pixels is over the 4096x4096 limit" },
+        { "wide-picture", true, "picture of 5000x20 pixels is over the 4096x4096 limit" },
+        { "file", false, "not an http or https address" },
+        { "empty", true, "not an http or https address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_network_failure_leaves_the_reply_empty_and_writes_one_line_naming_the_address_and_cause(string what, bool picture, string cause)
+    {
+        _server.Silent("silent");
+        _server.Redirect("loop", "/loop");
+        _server.Bytes("garbage", Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray(), "image/png");
+        _server.Bytes("huge-picture", NetKit.PngClaiming(100_000, 100_000), "image/png");
+        _server.Bytes("wide-picture", NetKit.Png(5000, 20, new Color32(1, 2, 3)), "image/png");
+        var url = what switch
+        {
+            "refused" => $"http://127.0.0.1:{ClosedPort()}/x.txt",
+            "file" => "file:///etc/passwd",
+            "empty" => "",
+            _ => _server.Url(what),
+        };
+
+        var r = Get(picture, url);
+
+        Assert.True(r.isNetworkError);
+        Assert.Equal("", r.text);
+        Assert.Null(r.texture);
+        Assert.Equal(0, r.responseCode);
+        var line = Assert.Single(_host.LogLines);
+        Assert.Equal($"web request for {url} failed: {cause}", line);
+        if (what == "loop") Assert.Equal(6, _server.Hits("loop"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_100_MB_reply_is_refused_at_its_cap_without_being_read_to_the_end(bool picture, bool announced)
+    {
+        const long total = 100L * 1024 * 1024;
+        _server.Endless("big", total, announced);
+        int cap = picture ? WebLimits.Standard.MaxPictureBytes : WebLimits.Standard.MaxTextBytes;
+
+        var r = Get(picture, _server.Url("big"));
+
+        Assert.True(r.isNetworkError);
+        Assert.Contains($"over the {cap}-byte limit", Assert.Single(_host.LogLines));
+        // The client hung up at the cap: the server got out the cap plus what the sockets'
+        // buffers took, nowhere near the whole reply.
+        NetKit.RunFor(_host, 0.3);
+        output.WriteLine($"the server got {_server.Sent("big")} of {total} bytes out before the client hung up");
+        Assert.InRange(_server.Sent("big"), 0, cap + 16L * 1024 * 1024);
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,83 @@
+using PicturePuzzle.Game.Tests;
+using StbImageWriteSharp;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>The menu's "More games" row in the real window, fed by a server on the loopback interface.</summary>
+public class CrossPromoWindowTests
+{
+    // Colours found nowhere else on the home screen.
+    private static readonly (byte R, byte G, byte B)[] Colours = [(255, 0, 255), (0, 128, 128), (128, 0, 0)];
+
+    private static byte[] SolidPng(int size, (byte R, byte G, byte B) c)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgba, size, size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    [SkippableFact]
+    public void The_tiles_show_the_served_pictures_and_a_click_hands_the_served_link_to_the_opener()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+
+        using var server = new LoopbackServer();
+        for (int i = 0; i < Colours.Length; i++)
+        {
+            server.Bytes($"crosspromo/{i}.png", SolidPng(128, Colours[i]), "image/png");
+            server.Text($"crosspromo/{i}.txt", server.Url($"game/{i}"));
+        }
+        server.Text("ads-status.txt", "1");
+        server.Text("banner-status.txt", "1");
+
+        // A stand-in for the desktop's opener that writes down what it was given.
+        var dir = WindowSession.NewDataDir();
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        var opened = Path.Combine(dir, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+
+        using var s = WindowSession.Start(dir, env, "--remote-base", server.Base);
+        static StateObject? Tile(GameState st, int i) =>
+            st.Objects.FirstOrDefault(o => o.Active && o.Path.EndsWith($"CrossPromoRow/Tile{i}/Frame", StringComparison.Ordinal));
+        s.WaitForState(st => st.Scene == 2 && Enumerable.Range(0, 3).All(i => Tile(st, i) != null), TimeSpan.FromSeconds(60),
+            "the menu with three cross-promotion tiles");
+        Thread.Sleep(2500); // the home screen's entrance
+        var state = s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("CrossPromoRow/Caption", StringComparison.Ordinal) && o.Text == "More games"), TimeSpan.FromSeconds(10), "the row's caption");
+
+        var png = Path.Combine(dir, "shots", "more-games.png");
+        s.Screenshot(png);
+        var shot = Png.Load(png);
+        var tiles = Enumerable.Range(0, 3)
+            .Select(i => state.Objects.First(o => o.Path.EndsWith($"CrossPromoRow/Tile{i}", StringComparison.Ordinal)))
+            .ToList();
+        for (int i = 0; i < 3; i++)
+        {
+            var r = tiles[i].ScreenRect!;
+            // The middle of the tile, away from its frame and its play mark.
+            var (mr, mg, mb) = Png.Mean(shot, (int)(r[0] + r[2] * 0.3), (int)(r[1] + r[3] * 0.3), (int)(r[2] * 0.3), (int)(r[3] * 0.3));
+            Assert.True(Math.Abs(mr - Colours[i].R) < 12 && Math.Abs(mg - Colours[i].G) < 12 && Math.Abs(mb - Colours[i].B) < 12,
+                $"tile {i} shows ({mr:0},{mg:0},{mb:0}), served {Colours[i]}; see {png}");
+        }
+        // Each entry was fetched once, by the start scene's manager; the menu's tiles asked for nothing.
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(1, server.Hits($"crosspromo/{i}.png")));
+
+        s.Click(tiles[1]);
+        // Leaving the game asks a grown-up first.
+        Thread.Sleep(600);
+        Assert.False(File.Exists(opened), "the link opened before the grown-ups' gate was passed");
+        KeyboardAndGateWindowTests.PassGate(s);
+        var link = server.Url("game/1");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(opened) && File.ReadAllText(opened).Contains(link))) Thread.Sleep(100);
+        Assert.True(File.Exists(opened), "the opener was not called\n" + s.Output);
+        Assert.Equal(link + "\n", File.ReadAllText(opened));
+        Assert.Contains("link is " + link, s.Output);
+        Assert.Equal(0, s.Close());
+    }
+}
