@@ -319,13 +319,31 @@ internal static class Display
                 p.BeginOutputReadLine();
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (p.HasExited) continue;
+                // Another test run may have started its server on the same number a moment earlier:
+                // the socket is then theirs, and ours exits. The lock file names the winner.
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && LockOwner(n) != p.Id) Thread.Sleep(50);
+                if (p.HasExited || LockOwner(n) != p.Id)
+                {
+                    try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                    continue;
+                }
                 s_xvfb = p;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (Exception) { } };
                 return s_display = $":{n}";
             }
             throw new InvalidOperationException("could not start Xvfb on any display from :140 to :239");
         }
+    }
+
+    private static int? LockOwner(int display)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{display}-lock").Trim();
+            return int.TryParse(text, out var pid) ? pid : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     private static string? Which(string tool)
