@@ -160,6 +160,10 @@ public class GrownUpsTests
         int before = host.Store.GetInt(key, -1);
         host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/" + button));
         Assert.Equal(value, host.Store.GetInt(key, -1));
+        // The switches act at once on the menu that is showing, not only on the next scene.
+        if (button == "SoundButton") Assert.True(host.Get("Canvas/ClickSound").GetComponent<AudioSource>()!.mute);
+        if (button == "MusicButton") Assert.True(host.Get("Canvas/MenuMusic").GetComponent<AudioSource>()!.mute);
+        if (button == "PaceButton") Assert.Equal(4f, AccessSettings.ScanSeconds);
         if (key != AccessSettings.ScanPaceKey)
         {
             host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/" + button));
@@ -254,6 +258,25 @@ public class GrownUpsTests
         host.RunFor(1);
         host.Key(KeyCode.Escape);
         Assert.True(menu.screens[0].activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1000, 8)]
+    [InlineData(4000, 2)]
+    public void The_scanning_ring_steps_at_the_stored_pace(int pace, int steps)
+    {
+        using var host = Menu(s => { s.SetInt(AccessSettings.SwitchScanKey, 1); s.SetInt(AccessSettings.ScanPaceKey, pace); });
+        var focus = host.FindComponent<ButtonFocus>()!;
+        host.Step();
+        int moves = 0;
+        var last = focus.Focused;
+        for (int i = 0; i < 8 * 60 + 30; i++)
+        {
+            host.Step(1f / 60f);
+            if (focus.Focused != last) { moves++; last = focus.Focused; }
+        }
+        // Where the count starts within a step decides one step more or less.
+        Assert.InRange(moves, steps, steps + 1);
     }
 
     [Fact]
