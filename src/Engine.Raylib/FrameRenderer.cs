@@ -58,7 +58,7 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public float RasterScale { get; set; } = 1;
 
-    public string Stats => $"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}";
+    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
 
     private static SKTypeface? LoadTypeface(out string source)
     {

@@ -28,6 +28,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private double _lastDrawTime = double.NegativeInfinity;
     private double _nextFrame;
     private bool _disposed;
+    private DisplayProbe.Hold? _display;
+    private RawButtons? _rawButtons;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
     {
@@ -36,9 +38,17 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         _error = errorLine ?? (_ => { });
         _framePeriod = 1.0 / Math.Clamp(options.TargetFps, 1, 1000);
 
-        EnsureDisplay();
+        _display = OpenDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        OpenWindow();
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            _display.Dispose();
+            throw;
+        }
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -52,12 +62,14 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             // Nobody will own the half-built backend, so the window must not outlive the failure.
             _renderer?.Dispose();
             Raylib.CloseWindow();
+            _display.Dispose();
             throw;
         }
         RestorePlacement();
         _lastW = WindowWidth;
         _lastH = WindowHeight;
         _nextFrame = _clock.Elapsed.TotalSeconds;
+        _rawButtons = RawButtons.Listen(_display.Display);
     }
 
     public double RealTime => _clock.Elapsed.TotalSeconds;
@@ -75,10 +87,14 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     /// <summary>The texture caches' sizes, for diagnostics.</summary>
     public string CacheStats => _renderer.Stats;
 
-    private static void EnsureDisplay()
+    /// <summary>The display the window will open on, tried twice: a display server that has just
+    /// started may refuse a connection once.</summary>
+    private DisplayProbe.Hold OpenDisplay()
     {
-        var problem = DisplayProbe.Problem();
-        if (problem != null) throw new NoDisplayException(problem);
+        var hold = DisplayProbe.Open(out var problem);
+        if (hold != null) return hold;
+        Thread.Sleep(500);
+        return DisplayProbe.Open(out problem) ?? throw new NoDisplayException(problem!);
     }
 
     private void OpenWindow()
@@ -89,13 +105,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
-        if (Raylib.IsWindowReady()) return;
-
-        // Raylib only ever adds configuration flags, so multisampling stays requested; GLFW treats
-        // it as a preference and falls back to a plain framebuffer, which makes one more try worthwhile.
-        _error("window: creation failed, trying once more");
-        Raylib.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
+        WindowGuard.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
     }
@@ -107,14 +117,49 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true };
-        // The edges too: a quick click can go down and up again between two polls.
-        return new PointerSample
+        var sample = new PointerSample
         {
             Position = Raylib.GetMousePosition(),
             IsDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
         };
+        return _rawButtons is null ? sample : FromRawButtons(sample);
+    }
+
+    private List<bool> _edges = new(), _nextEdges = new();
+    private bool _rawDown, _rawSeen;
+
+    // raylib keeps only the button's state at each poll, so a click that goes down and up again
+    // between two polls leaves no trace there. The X server's raw button events keep every edge;
+    // once they have shown they arrive, the button comes from them alone (one source, so no click
+    // is counted twice). A press counts only while the pointer is over the window. Edges are used
+    // one poll after they are read: by then raylib has read the moves that came before them on its
+    // own connection, so a press lands where the pointer was.
+    private PointerSample FromRawButtons(PointerSample sample)
+    {
+        (_edges, _nextEdges) = (_nextEdges, _edges);
+        _rawButtons!.Take(_nextEdges);
+        bool pressed = false, released = false;
+        foreach (bool press in _edges)
+        {
+            if (press && !_rawDown && Raylib.IsCursorOnScreen())
+            {
+                _rawDown = true;
+                pressed = true;
+                _rawSeen = true;
+            }
+            else if (!press && _rawDown)
+            {
+                _rawDown = false;
+                released = true;
+            }
+        }
+        if (!_rawSeen) return sample;
+        sample.IsDown = _rawDown;
+        sample.Pressed = pressed;
+        sample.Released = released;
+        return sample;
     }
 
     public void Present(DrawList frame)
@@ -185,7 +230,13 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
             try
             {
-                return Raylib.ExportImage(image, full) && File.Exists(full);
+                // raylib picks the format from the extension; the file is a PNG whatever its name.
+                if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    return Raylib.ExportImage(image, full) && File.Exists(full);
+                var png = full + ".tmp.png";
+                if (!Raylib.ExportImage(image, png) || !File.Exists(png)) return false;
+                File.Move(png, full, overwrite: true);
+                return true;
             }
             finally
             {
@@ -218,5 +269,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();
         Raylib.CloseWindow();
+        _display?.Dispose();
     }
 }

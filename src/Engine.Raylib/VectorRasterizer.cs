@@ -37,7 +37,7 @@ internal sealed class VectorRasterizer
                 var path = SKPath.ParseSvgPathData(layer.PathData);
                 if (path is null)
                 {
-                    if (_reported.Add(art.Id)) _log($"render: unreadable path data in art {art.Id}, layer {i}");
+                    if (_reported.Add(art.Id)) _log(FormattableString.Invariant($"render: unreadable path data in art {art.Id}, layer {i}"));
                     continue;
                 }
                 paths[i] = path;

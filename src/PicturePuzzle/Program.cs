@@ -20,6 +20,13 @@ internal static class GameProgram
 {
     public static int Run(Options options)
     {
+        // Checked before anything opens: the state file is written only over a regular file.
+        if (options.StateFile != null && StateFile.Refusal(options.StateFile) is string refusal)
+        {
+            Console.Error.WriteLine($"PicturePuzzle: refusing --state-file \"{options.StateFile}\": {refusal}");
+            return 2;
+        }
+
         string dataDir;
         try
         {
@@ -33,12 +40,9 @@ internal static class GameProgram
         }
 
         var log = new EngineLog();
-        using var logFile = OpenLogFile(Path.Combine(dataDir, "game.log"));
-        log.LineWritten += (line, isError) =>
-        {
-            (isError ? Console.Error : Console.Out).WriteLine(line);
-            logFile?.WriteLine(line);
-        };
+        // A full disk or a closed console drops that sink with one line on the other; play goes on.
+        using var sinks = new LogSinks(Console.Out, Console.Error, OpenLogFile(Path.Combine(dataDir, "game.log")), "game.log");
+        log.LineWritten += sinks.Write;
 
         RaylibBackend backend;
         try
@@ -71,21 +75,31 @@ internal static class GameProgram
             // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the
             // loop as if the window had been closed, so the store is flushed and we exit 0.
             bool quit = false;
+            // A frame that never ends (a stuck drawing or native call) would never see the flag:
+            // after a grace period the game is ended from outside, with one line.
+            using var quitWatchdog = new QuitWatchdog(TimeSpan.FromSeconds(3), () =>
+            {
+                log.Error("quit: the game did not stop within 3 s of SIGTERM; ending it now");
+                Environment.Exit(1);
+            });
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
             double nextState = 0;
+            var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
+            using var screenSleep = new ScreenSleep(log.Line);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
                 world.RunFrame();
                 double clock = world.Time.realtimeSinceStartup;
-                if (options.StateFile != null && clock >= nextState)
+                screenSleep.Update(world.App.keepScreenOn, clock);
+                if (stateFile != null && clock >= nextState)
                 {
                     nextState = clock + 0.5;
-                    TryWriteState(world, options.StateFile, log);
+                    stateFile.Write(world);
                 }
                 if (options.ScreenshotFile != null && clock >= options.ScreenshotAt)
                 {
-                    if (options.StateFile != null) TryWriteState(world, options.StateFile, log);
+                    stateFile?.Write(world);
                     var file = Path.GetFullPath(options.ScreenshotFile);
                     if (!backend.SaveScreenshot(file))
                     {
@@ -98,21 +112,10 @@ internal static class GameProgram
                 }
                 backend.WaitForNextFrame();
             }
+            quitWatchdog.LoopEnded();
             world.Shutdown();
         }
         return 0;
-    }
-
-    private static void TryWriteState(World world, string path, EngineLog log)
-    {
-        try
-        {
-            StateWriter.Write(world, Path.GetFullPath(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"could not write the state file {path}: {e.Message}");
-        }
     }
 
     private static StreamWriter? OpenLogFile(string path)
@@ -123,7 +126,14 @@ internal static class GameProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"could not open the log file {path}: {e.Message}");
+            try
+            {
+                Console.Error.WriteLine($"could not open the log file {path}: {e.Message}");
+            }
+            catch (IOException)
+            {
+                // Nowhere to say it; the game still plays.
+            }
             return null;
         }
     }

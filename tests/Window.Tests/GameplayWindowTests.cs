@@ -59,4 +59,79 @@ public class GameplayWindowTests
         Assert.InRange(coins - coinsBefore, 50, 99);
         Assert.Equal(0, s.Close());
     }
+
+    private static GameState FirstPicture(WindowSession s)
+    {
+        var start = s.WaitForState(st => st.Scene == 3 || (st.Scene == 2 && st.Named("PlayButton") != null), ToMenu, "the menu or the gameplay scene");
+        if (start.Scene != 3)
+        {
+            s.Click(Settled(s, "PlayButton"));
+            s.Click(Settled(s, "ModeEasy"));
+            s.Click(Settled(s, "AnimalsButton"));
+        }
+        s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
+        Thread.Sleep(800);
+        return s.ReadState()!;
+    }
+
+    private static Dictionary<string, double[]> Pieces(GameState st) =>
+        st.Active.Where(o => o.Components.Contains("cccc") && o.ScreenRect != null).ToDictionary(o => o.Name, o => o.ScreenRect!);
+
+    [SkippableFact]
+    public void Quick_taps_arrive_and_taps_on_a_tray_spot_as_the_loading_screen_ends_leave_every_piece_whole_and_the_picture_can_be_finished()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        using var s = WindowSession.Start();
+
+        // On the way: taps shorter than one frame (press and release sent back to back) arrive too.
+        s.WaitForState(st => st.Scene == 2 && st.Named("SoundButton") != null, ToMenu, "the main menu");
+        var (sx, sy) = Settled(s, "SoundButton").Center!.Value;
+        int toggles = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            int before = s.StoredInt("SoundValue") ?? -1;
+            s.TapRepeatedly(sx, sy, seconds: 0, holdMs: 0);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 1500 && s.StoredInt("SoundValue") == before) Thread.Sleep(50);
+            if (s.StoredInt("SoundValue") != before) toggles++;
+            Thread.Sleep(100);
+        }
+        Assert.True(toggles == 10, $"{toggles} of 10 quick taps arrived");
+
+        var trays = Pieces(FirstPicture(s));
+        Assert.True(trays.Count >= 3, "no pieces on screen");
+        var (name, spot) = trays.OrderBy(p => p.Key, StringComparer.Ordinal).First();
+
+        for (int round = 0; round < 3; round++)
+        {
+            s.Click(Settled(s, "PauseButton"));
+            s.Click(Settled(s, "RetryButton"));
+            // The bar needs about 1.8 s to fill; keep tapping the spot until well after the switch.
+            Thread.Sleep(900);
+            s.TapRepeatedly(spot[0] + spot[2] / 2, spot[1] + spot[3] / 2, seconds: 2.5, holdMs: 8);
+            var st = s.WaitForState(x => x.Scene == 3 && x.Named("LoadingPanel") == null && Pieces(x).Count == trays.Count, Short, "the rebuilt picture");
+            Thread.Sleep(600);
+            st = s.ReadState()!;
+            foreach (var (piece, rect) in trays)
+            {
+                var now = Pieces(st)[piece];
+                Assert.True(Math.Abs(now[2] - rect[2]) < 2 && Math.Abs(now[3] - rect[3]) < 2,
+                    $"round {round}: {piece} is {now[2]}x{now[3]} on screen, it waits in the tray at {rect[2]}x{rect[3]}\n{s.Output}");
+            }
+            Assert.DoesNotContain("NullReferenceException", s.Output);
+        }
+
+        var game = s.ReadState()!;
+        foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+        {
+            var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+            var (px, py) = piece.Center!.Value;
+            var (ax, ay) = outline.Center!.Value;
+            s.Drag(px, py, ax, ay);
+        }
+        s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+        Assert.Equal(0, s.Close());
+    }
 }

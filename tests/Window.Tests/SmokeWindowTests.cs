@@ -5,17 +5,20 @@ namespace PicturePuzzle.Window.Tests;
 /// <summary>The executable starts, draws its first scene in a real window and saves a picture of it.</summary>
 public class SmokeWindowTests
 {
-    [SkippableFact]
-    public void The_first_scene_is_drawn_and_the_state_file_names_what_is_on_screen()
+    [SkippableTheory]
+    [InlineData("first.png")]
+    [InlineData("first.shot")]
+    public void The_first_scene_is_drawn_and_the_state_file_names_what_is_on_screen(string fileName)
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
         var dir = WindowSession.NewDataDir();
-        var png = Path.Combine(dir, "shots", "first.png");
+        var png = Path.Combine(dir, "shots", fileName);
         using var s = WindowSession.Start(dir, "--screenshot", png, "--at", "2");
         var exit = s.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(exit == 0, $"exit code {exit}\n{s.Output}");
         Assert.True(File.Exists(png), "no screenshot\n" + s.Output);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(png)[..4]);
         var img = Png.Load(png);
         Assert.True(img.Width >= 640 && img.Height >= 360, $"{img.Width}x{img.Height}");
         Assert.True(Png.DistinctColours(img) > 20, "the picture is blank");
@@ -36,6 +39,8 @@ public class OptionsTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
     [InlineData("--state-file", "--help")]
+    [InlineData("--state-file", "/dev/null")]
+    [InlineData("--state-file", "/tmp")]
     [InlineData("--remote-base")]
     [InlineData("--remote-base", "ftp://example.com/")]
     [InlineData("--remote-base", "example.com")]

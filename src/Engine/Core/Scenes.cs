@@ -70,7 +70,7 @@ public sealed class SceneManager
     {
         if (!_byIndex.ContainsKey(buildIndex))
         {
-            _world.Log.Error($"no scene with build index {buildIndex}");
+            _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
             return;
         }
         _pendingIndex = buildIndex;
@@ -94,7 +94,7 @@ public sealed class SceneManager
         var load = new SceneLoad(buildIndex, _world.Time.frameCount);
         if (!_byIndex.ContainsKey(buildIndex))
         {
-            _world.Log.Error($"no scene with build index {buildIndex}");
+            _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
             load.isDone = true;
             return load;
         }
@@ -106,11 +106,11 @@ public sealed class SceneManager
     public void LoadNow(int buildIndex)
     {
         if (_byIndex.ContainsKey(buildIndex)) Switch(buildIndex);
-        else _world.Log.Error($"no scene with build index {buildIndex}");
+        else _world.Log.Error(FormattableString.Invariant($"no scene with build index {buildIndex}"));
     }
 
-    /// <summary>End-of-frame work: advance background loads and make a due switch.</summary>
-    internal void EndOfFrame()
+    /// <summary>End-of-frame work: advance background loads and make a due switch; true when the scene switched.</summary>
+    internal bool EndOfFrame()
     {
         int? target = _pendingIndex;
         _pendingIndex = null;
@@ -127,13 +127,14 @@ public sealed class SceneManager
             _loads.Remove(activating);
             target = activating.BuildIndex;
         }
-        if (target is null) return;
+        if (target is null) return false;
         Switch(target.Value);
         if (activating != null)
         {
             activating.progress = 1f;
             activating.isDone = true;
         }
+        return true;
     }
 
     private void Switch(int buildIndex)

@@ -29,19 +29,22 @@ public sealed class TimeInfo
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    /// <summary>The longest frame the clock accepts; a longer stall counts as this long.</summary>
+    /// <summary>
+    /// The longest game step a frame may take: after a longer stall play and physics move on by
+    /// this much only. Real time and the UTC date are not capped; they follow the wall clock.
+    /// </summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
     public DateTime UtcNow => _startUtc.AddSeconds(realtimeSinceStartup);
 
-    internal void Advance(float realSeconds)
+    internal void Advance(double realSeconds)
     {
-        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
-        if (realSeconds > maximumDeltaTime) realSeconds = maximumDeltaTime;
-        unscaledDeltaTime = realSeconds;
-        deltaTime = realSeconds * _timeScale;
-        time += deltaTime;
+        if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        unscaledDeltaTime = (float)realSeconds;
         realtimeSinceStartup += realSeconds;
+        float step = (float)Math.Min(realSeconds, maximumDeltaTime);
+        deltaTime = step * _timeScale;
+        time += deltaTime;
         frameCount++;
     }
 }

@@ -23,7 +23,8 @@ public sealed class WorldOptions
 /// One frame, in order (<see cref="RunFrame"/>):
 ///  1. the clock advances and the pointer is read once for the whole frame;
 ///  2. actions handed to the main thread from other threads run, in the order posted;
-///  3. first-frame calls (OnStart) for components that have not had one;
+///  3. first-frame calls (OnStart) for components that have not had one, including those created
+///     by another OnStart in this same pass;
 ///  4. pointer press and release: an interface element under the pointer takes it (a button
 ///     clicks on a release over the button it was pressed on); otherwise the topmost collider
 ///     under the pointer gets OnPointerPress, and the release goes to the object that got the press;
@@ -34,7 +35,9 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. drawing: world, then interface, handed to the backend.
+/// 10. drawing: world, then interface, handed to the backend; in the frame a new scene was built
+///     the previous picture is handed over again, as the new scene has not had its first frame.
+/// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
 /// </summary>
@@ -131,7 +134,8 @@ public sealed class World
         s_current = this;
         // 1. clock and pointer
         double now = _backend.RealTime;
-        float dt = realSeconds ?? (double.IsNaN(_lastRealTime) ? 0f : (float)(now - _lastRealTime));
+        // Kept in double: real time is the sum of these, and must not drift from the wall clock.
+        double dt = realSeconds ?? (double.IsNaN(_lastRealTime) ? 0 : now - _lastRealTime);
         _lastRealTime = now;
         Time.Advance(dt);
         Input.Apply(_backend.PollPointer(), Math.Max(1, _backend.WindowHeight));
@@ -142,20 +146,7 @@ public sealed class World
         MainThread.Drain(this);
 
         // 3. first frame
-        if (_startPending.Count > 0)
-        {
-            TakeSnapshot(_startPending);
-            bool started = false;
-            for (int i = 0; i < _snapshotCount; i++)
-            {
-                var c = _snapshot[i];
-                if (c.Started || !c.isActiveAndEnabled) continue;
-                c.Started = true;
-                started = true;
-                if ((c.Moments & MomentFlags.Start) != 0) Guard(c, Moment.Start);
-            }
-            if (started) _startPending.RemoveAll(static c => c.Started || !c.IsAlive);
-        }
+        RunFirstFrameMoments();
 
         // 4. pointer
         HandlePointer();
@@ -198,7 +189,7 @@ public sealed class World
 
         // 8. destruction and scene switch
         FlushDestroyed();
-        Scenes.EndOfFrame();
+        bool sceneSwitched = Scenes.EndOfFrame();
         FlushDestroyed();
         if (_needsCompaction)
         {
@@ -213,10 +204,39 @@ public sealed class World
         // 9. stored settings
         Store.Flush();
 
-        // 10. draw
+        // 10. draw. A scene built at this frame's end has not had its first frame yet: the player
+        // would see it without what its OnStart sets up, so the last picture stays one frame more.
         Audio.Update();
-        _renderer.Build();
+        if (!sceneSwitched) _renderer.Build();
         _backend.Present(_renderer.Frame);
+    }
+
+    // Bounds a chain of first-frame moments that keep creating components; whatever is left over
+    // starts next frame and meanwhile hears neither pointer nor trigger moments.
+    private const int MaxFirstFramePasses = 32;
+
+    /// <summary>
+    /// Runs OnStart for every component still waiting, including components created by another
+    /// component's OnStart in this same pass: a level built on its controller's first frame must
+    /// have started its pieces before the frame's pointer press reaches them.
+    /// </summary>
+    private void RunFirstFrameMoments()
+    {
+        for (int pass = 0; pass < MaxFirstFramePasses && _startPending.Count > 0; pass++)
+        {
+            TakeSnapshot(_startPending);
+            bool started = false;
+            for (int i = 0; i < _snapshotCount; i++)
+            {
+                var c = _snapshot[i];
+                if (c.Started || !c.isActiveAndEnabled) continue;
+                c.Started = true;
+                started = true;
+                if ((c.Moments & MomentFlags.Start) != 0) Guard(c, Moment.Start);
+            }
+            if (!started) break;
+            _startPending.RemoveAll(static c => c.Started || !c.IsAlive);
+        }
     }
 
     private void TakeSnapshot(List<Component> list)
@@ -282,7 +302,8 @@ public sealed class World
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.Moments & MomentFlags.Pointer) == 0 || !c.isActiveAndEnabled) continue;
+            // Not before its first frame: a piece pressed then would take a size it has not set up yet.
+            if ((c.Moments & MomentFlags.Pointer) == 0 || !c.Started || !c.isActiveAndEnabled) continue;
             Guard(c, press ? Moment.PointerPress : Moment.PointerRelease);
         }
     }

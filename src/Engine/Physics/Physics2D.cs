@@ -197,9 +197,24 @@ public sealed class Physics2D
                         var a = _sorted[i];
                         var b = _sorted[j];
                         if (Related(a, b) || !a.Overlaps(b)) continue;
-                        _nextPairs.Add(Key(a.Id, b.Id));
+                        long key = Key(a.Id, b.Id);
+                        // A pair begins only once both sides have had their first frame, so an
+                        // overlap that exists when a level is built is reported after set-up, not lost.
+                        if (!_pairs.Contains(key) && (AwaitsFirstFrame(a) || AwaitsFirstFrame(b))) continue;
+                        _nextPairs.Add(key);
                     }
         }
+    }
+
+    private static bool AwaitsFirstFrame(Collider2D c)
+    {
+        var list = c.gameObject.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var k = list[i];
+            if ((k.Moments & MomentFlags.Trigger) != 0 && !k.Started && k.isActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -227,7 +242,7 @@ public sealed class Physics2D
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.Moments & MomentFlags.Trigger) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.Moments & MomentFlags.Trigger) == 0 || !c.Started || !c.isActiveAndEnabled) continue;
             _world.Guard(c, enter ? World.Moment.TriggerEnter : World.Moment.TriggerExit, other);
         }
     }

@@ -28,8 +28,11 @@ public sealed class SettingsStore
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Action<string> errorLine;
 
-    // The last flush failure reported; a failing disk would otherwise print a line every frame.
-    private string? reportedFlushError;
+    /// <summary>The largest settings file read; a real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    // Set while saving fails: a failing disk is reported once, and once more when saving works again.
+    private bool flushFailing;
 
     public SettingsStore(string filePath, Action<string> errorLine)
     {
@@ -105,6 +108,10 @@ public sealed class SettingsStore
         var tempPath = Path.Combine(folder, Path.GetFileName(FilePath) + TempMarker + Guid.NewGuid().ToString("N"));
         try
         {
+            // The rename would replace whatever is there, a device or a FIFO included.
+            var kind = FileKind.Of(FilePath);
+            if (kind is not (FileKindResult.Regular or FileKindResult.Missing))
+                throw new IOException(kind == FileKindResult.Directory ? "a folder is in the way" : "it is not a regular file");
             Directory.CreateDirectory(folder);
             var bytes = Serialize();
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -116,16 +123,20 @@ public sealed class SettingsStore
             }
             File.Move(tempPath, FilePath, overwrite: true);
             IsDirty = false;
-            reportedFlushError = null;
+            if (flushFailing)
+            {
+                flushFailing = false;
+                errorLine($"settings: saved '{FilePath}' again");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             TryDelete(tempPath);
-            var message = $"settings: could not save '{FilePath}': {e.Message} (kept in memory, will retry)";
-            if (message != reportedFlushError)
+            if (!flushFailing)
             {
-                reportedFlushError = message;
-                errorLine(message);
+                flushFailing = true;
+                // The message may name the temporary file; it is the failure that matters, once.
+                errorLine($"settings: could not save '{FilePath}': {e.Message.Replace(tempPath, "a temporary file", StringComparison.Ordinal)} (kept in memory, will retry)");
             }
         }
     }
@@ -173,12 +184,24 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        byte[] bytes;
+        byte[]? bytes;
+        string? fault = null;
         try
         {
-            if (!File.Exists(FilePath))
+            var kind = FileKind.Of(FilePath);
+            if (kind == FileKindResult.Missing)
                 return;
-            bytes = File.ReadAllBytes(FilePath);
+            if (kind != FileKindResult.Regular)
+            {
+                bytes = null;
+                fault = kind == FileKindResult.Directory ? "it is a folder" : "it is not a regular file";
+            }
+            else
+            {
+                bytes = ReadCapped(FilePath, MaxFileBytes);
+                if (bytes is null)
+                    fault = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -188,19 +211,53 @@ public sealed class SettingsStore
             return;
         }
 
-        var fault = Parse(bytes);
-        if (fault is null)
+        var dropped = new List<string>();
+        if (bytes != null)
+            fault = Parse(bytes, dropped);
+        if (fault is null && dropped.Count == 0)
             return;
 
-        values.Clear();
-        var aside = MoveAside();
+        if (fault != null)
+            values.Clear();
+        // A file that still holds good keys stays in place until the save replaces it, so a crash
+        // before then loses nothing; a copy of it as it was is kept beside it.
+        var aside = MoveAside(copy: fault is null);
+        if (fault != null)
+        {
+            errorLine(aside is null
+                ? $"settings: '{FilePath}' is unreadable ({fault}) and could not be moved aside; starting with empty settings"
+                : $"settings: '{FilePath}' is unreadable ({fault}); moved it to '{aside}' and starting with empty settings");
+            return;
+        }
+
+        // Every key that reads well is kept and saved again; the file as it was stays beside it.
+        IsDirty = true;
         errorLine(aside is null
-            ? $"settings: '{FilePath}' is unreadable ({fault}) and could not be moved aside; starting with empty settings"
-            : $"settings: '{FilePath}' is unreadable ({fault}); moved it to '{aside}' and starting with empty settings");
+            ? $"settings: '{FilePath}': dropped {string.Join("; ", dropped)}; the other keys are kept (the file could not be moved aside)"
+            : $"settings: '{FilePath}': dropped {string.Join("; ", dropped)}; the other keys are kept and the file as it was is in '{aside}'");
     }
 
-    /// <summary>Fills <see cref="values"/> from the file's bytes; the fault found, or null when the file is sound.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="maxBytes"/> (read no further).</summary>
+    private static byte[]? ReadCapped(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > maxBytes)
+                return null;
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Fills <see cref="values"/> from the file's bytes. Returns the fault that spoils the whole file
+    /// (not JSON, not an object), or null; keys whose values cannot be used go to <paramref name="dropped"/>.
+    /// </summary>
+    private string? Parse(byte[] bytes, List<string> dropped)
     {
         ReadOnlySpan<byte> json = bytes;
         // An editor may have saved the file with a byte order mark; that is not damage.
@@ -222,10 +279,14 @@ public sealed class SettingsStore
                 else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
                     value = number;
                 else
-                    return $"the value of \"{property.Name}\" is {Describe(property.Value)}, not a 32-bit integer or a string";
+                {
+                    dropped.Add($"\"{property.Name}\" ({Describe(property.Value)}, not a 32-bit integer or a string)");
+                    continue;
+                }
 
+                // The first of two copies is kept, as a reader going down the file would find it.
                 if (!values.TryAdd(property.Name, value))
-                    return $"the key \"{property.Name}\" appears twice";
+                    dropped.Add($"\"{property.Name}\" (a second copy of the key)");
             }
             return null;
         }
@@ -249,8 +310,8 @@ public sealed class SettingsStore
         _ => kind.ToString(),
     };
 
-    /// <summary>Renames the damaged file to a fresh name beside it; the new path, or null when that failed.</summary>
-    private string? MoveAside()
+    /// <summary>Renames (or copies) the damaged file to a fresh name beside it; the new path, or null when that failed.</summary>
+    private string? MoveAside(bool copy = false)
     {
         // Only names the kept-aside file; no game logic depends on it.
 #pragma warning disable RS0030
@@ -265,7 +326,8 @@ public sealed class SettingsStore
             try
             {
                 // No overwrite: an earlier damaged file may be the only copy of someone's progress.
-                File.Move(FilePath, target, overwrite: false);
+                if (copy) File.Copy(FilePath, target, overwrite: false);
+                else File.Move(FilePath, target, overwrite: false);
                 return target;
             }
             catch (IOException) when (File.Exists(target))

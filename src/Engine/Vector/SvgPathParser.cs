@@ -212,7 +212,7 @@ internal ref struct SvgPathParser
     {
         int p = at ?? _pos;
         string near = p >= _s.Length ? "end of data" : $"\"{_s[p..Math.Min(_s.Length, p + 12)].ToString()}\"";
-        return new FormatException($"bad path data at position {p} ({near}): {what}");
+        return new FormatException(FormattableString.Invariant($"bad path data at position {p} ({near}): {what}"));
     }
 
     /// <summary>Endpoint-parameterised elliptical arc to cubics of at most 90° each.</summary>

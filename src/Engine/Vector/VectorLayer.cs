@@ -45,6 +45,9 @@ public sealed class VectorLayer
     /// <summary>The geometry's bounds grown by half the stroke, i.e. everything the layer paints.</summary>
     public RectF Bounds { get; }
 
+    /// <summary>Path commands after parsing (an arc counts as the curves it becomes); drawing time grows with it.</summary>
+    public int SegmentCount => Geometry.Segments.Length;
+
     /// <summary>The geometry's bounds alone, without the stroke.</summary>
     public RectF PathBounds => Geometry.Bounds;
 

@@ -51,7 +51,7 @@ public sealed class LevelCatalog
     {
         ArgumentNullException.ThrowIfNull(levelsPerCategory);
         if (levelsPerCategory.Count != Categories.Length)
-            throw new ArgumentException($"expected {Categories.Length} categories, got {levelsPerCategory.Count}", nameof(levelsPerCategory));
+            throw new ArgumentException(FormattableString.Invariant($"expected {Categories.Length} categories, got {levelsPerCategory.Count}"), nameof(levelsPerCategory));
         _levels = levelsPerCategory.ToArray();
     }
 

@@ -16,6 +16,13 @@ internal static class LevelFileReader
     public const float MinPieceSize = 120;
     public const int MinPieces = 3, MaxPieces = 6;
     public const float MinTime = 60, MaxTime = 120;
+    /// <summary>The smallest tray size: a piece shrunk further is too small for a finger to take.</summary>
+    public const float MinReduction = 0.2f;
+    // Drawing time grows faster than the path: about 45 ms for 1000 commands on one layer, half a
+    // second for 5000. The shipped levels use at most 260 per layer and 1860 per level.
+    public const int MaxCommandsPerLayer = 1000, MaxCommandsPerLevel = 3000;
+    /// <summary>The largest level file read; the shipped ones are under 25 KB.</summary>
+    public const int MaxFileBytes = 256 * 1024;
     public static readonly Color32 DefaultBackground = new(0xFF, 0xF4, 0xD6);
 
     // Authoring space to game space: y flips about the picture's centre.
@@ -47,7 +54,7 @@ internal static class LevelFileReader
         catch (JsonException e)
         {
             fault = e.LineNumber is long line
-                ? $"not valid JSON (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})"
+                ? FormattableString.Invariant($"not valid JSON (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})")
                 : "not valid JSON";
             return null;
         }
@@ -68,8 +75,8 @@ internal static class LevelFileReader
         if (time < MinTime || time > MaxTime)
             throw new Fault($"\"time\" is {Num(time)} seconds, it must be from {Num(MinTime)} to {Num(MaxTime)}");
         float reduction = RequiredNumber(root, "reductionFactor", "the level");
-        if (!(reduction > 0 && reduction <= 1))
-            throw new Fault($"\"reductionFactor\" is {Num(reduction)}, it must be above 0 and at most 1");
+        if (!(reduction >= MinReduction && reduction <= 1))
+            throw new Fault($"\"reductionFactor\" is {Num(reduction)}, it must be from {Num(MinReduction)} to 1");
 
         var background = DefaultBackground;
         if (root.TryGetProperty("background", out var bg)) background = ParseColour(bg, "\"background\"", allowNone: false);
@@ -78,15 +85,18 @@ internal static class LevelFileReader
         if (piecesJson.ValueKind != JsonValueKind.Array) throw new Fault("\"pieces\" must be an array");
         int count = piecesJson.GetArrayLength();
         if (count < MinPieces || count > MaxPieces)
-            throw new Fault($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}");
+            throw new Fault(FormattableString.Invariant($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}"));
 
         var pieces = new List<PieceData>(count);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        int i = 0;
+        int i = 0, commands = 0;
         foreach (var p in piecesJson.EnumerateArray())
         {
             var piece = ReadPiece(p, i++);
             if (!names.Add(piece.Name)) throw new Fault($"two pieces are named \"{piece.Name}\"");
+            foreach (var layer in piece.Art.Layers) commands += layer.SegmentCount;
+            if (commands > MaxCommandsPerLevel)
+                throw new Fault(FormattableString.Invariant($"the level has more than {MaxCommandsPerLevel} path commands (reached at piece \"{piece.Name}\"), at most {MaxCommandsPerLevel} allowed"));
             pieces.Add(piece);
         }
 
@@ -111,7 +121,7 @@ internal static class LevelFileReader
 
     private static PieceData ReadPiece(JsonElement p, int i)
     {
-        string where = $"piece {i}";
+        string where = FormattableString.Invariant($"piece {i}");
         if (p.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
         var name = RequiredString(p, "name", where);
         where = $"piece \"{name}\"";
@@ -123,7 +133,7 @@ internal static class LevelFileReader
         var layers = new List<VectorLayer>();
         int li = 0;
         foreach (var l in layersJson.EnumerateArray())
-            layers.Add(ReadLayer(l, $"{where} layer {li++}").Transformed(FromAuthoring));
+            layers.Add(ReadLayer(l, FormattableString.Invariant($"{where} layer {li++}")).Transformed(FromAuthoring));
 
         var silhouette = layers[0];
         if (!silhouette.HasFill) throw new Fault($"{where}: layer 0 is the silhouette and needs a fill");
@@ -140,7 +150,7 @@ internal static class LevelFileReader
             var b = layers[k].Bounds;
             const float slack = 1f;
             if (b.X < outer.X - slack || b.Y < outer.Y - slack || b.XMax > outer.XMax + slack || b.YMax > outer.YMax + slack)
-                throw new Fault($"{where} layer {k} reaches outside the piece's silhouette");
+                throw new Fault(FormattableString.Invariant($"{where} layer {k} reaches outside the piece's silhouette"));
         }
 
         var center = shape.Center;
@@ -173,14 +183,18 @@ internal static class LevelFileReader
         if (stroke.A > 0 && width == 0) throw new Fault($"{where} has a \"stroke\" but no \"width\"");
         if (fill.A == 0 && (stroke.A == 0 || width == 0)) throw new Fault($"{where} is invisible: it has neither a fill nor a stroke");
 
+        VectorLayer layer;
         try
         {
-            return new VectorLayer(d, fill, stroke, width);
+            layer = new VectorLayer(d, fill, stroke, width);
         }
         catch (FormatException e)
         {
             throw new Fault($"{where}: {e.Message}");
         }
+        if (layer.SegmentCount > MaxCommandsPerLayer)
+            throw new Fault(FormattableString.Invariant($"{where} has {layer.SegmentCount} path commands, at most {MaxCommandsPerLayer} allowed"));
+        return layer;
     }
 
     private static string Primitive(string kind, JsonElement v, string where)

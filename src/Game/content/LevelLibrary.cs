@@ -64,7 +64,7 @@ public static partial class LevelLibrary
                     errorLine($"level file {Shown(file)}: name must look like NN-picture.json, NN being the play order 00..99");
                     continue;
                 }
-                files.Add((int.Parse(m.Groups[1].Value), file));
+                files.Add((int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), file));
             }
             files.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : string.CompareOrdinal(a.Path, b.Path));
 
@@ -74,7 +74,7 @@ public static partial class LevelLibrary
             {
                 if (number == lastNumber)
                 {
-                    errorLine($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}");
+                    errorLine(FormattableString.Invariant($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}"));
                     continue;
                 }
                 lastNumber = number;
@@ -84,8 +84,13 @@ public static partial class LevelLibrary
                 LevelData? level;
                 try
                 {
-                    var json = File.ReadAllText(file);
-                    level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
+                    var json = ReadCapped(file, LevelFileReader.MaxFileBytes);
+                    if (json is null)
+                    {
+                        level = null;
+                        fault = FormattableString.Invariant($"the file is larger than {LevelFileReader.MaxFileBytes / 1024} KB, at most {LevelFileReader.MaxFileBytes / 1024} KB allowed");
+                    }
+                    else level = LevelFileReader.Read(json, category, levels.Count, file, out fault);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -103,5 +108,16 @@ public static partial class LevelLibrary
             }
         }
         return new LevelCatalog(perCategory);
+    }
+
+    /// <summary>The file's text, or null when it holds more than <paramref name="maxBytes"/> bytes (read no further than that).</summary>
+    private static string? ReadCapped(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[maxBytes + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > maxBytes) return null;
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
     }
 }

@@ -95,7 +95,7 @@ public sealed class GamePlay : Component
         {
             // No level has this number (an old save, a shorter list): rather than an empty
             // scene, the category starts over.
-            World.Log.Error($"\"{key}\" holds {index}, outside 0 to {levels.Length}: starting at the first level");
+            World.Log.Error(FormattableString.Invariant($"\"{key}\" holds {index}, outside 0 to {levels.Length}: starting at the first level"));
             Prefs.SetInt(key, 0);
             index = 0;
         }

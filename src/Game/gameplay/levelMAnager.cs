@@ -15,13 +15,13 @@ public sealed class levelMAnager : Component
     public static void LoadLevel(int levelNumber)
     {
         Prefs.SetInt(LevelKey, levelNumber);
-        World.Current.Scenes.LoadScene("Level" + levelNumber);
+        World.Current.Scenes.LoadScene("Level" + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static void LoadNextLevel()
     {
         int n = Prefs.GetInt(LevelKey, 1);
         Prefs.SetInt(LevelKey, n + 1);
-        World.Current.Scenes.LoadScene("Level" + (n + 1));
+        World.Current.Scenes.LoadScene("Level" + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

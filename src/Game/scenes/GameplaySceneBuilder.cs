@@ -349,7 +349,7 @@ public sealed class GameplayHud : Component
         }
         var f = info.facts;
         if (title != null) title.text = f.Name;
-        if (chip != null) chip.text = $"{f.Category} {f.Index + 1}/{f.Count}";
+        if (chip != null) chip.text = FormattableString.Invariant($"{f.Category} {f.Index + 1}/{f.Count}");
         int category = Array.IndexOf(LevelCatalog.Categories, f.Category);
         if (chipPanel != null && category >= 0) chipPanel.color = GameplaySceneBuilder.CategoryColours[category];
         if (GameTimer.Instance is { IsAlive: true } timer)

@@ -65,7 +65,7 @@ public static class LevelBuilder
         var glows = level.Pieces.Select(p => p.Art.WithStyle(GlowColour, GlowColour, 10, silhouetteOnly: true)).ToArray();
         var hints = level.Pieces.Select(p => p.Art.WithStyle(HintFill, HintStroke, 12, silhouetteOnly: true)).ToArray();
         var picture = new VectorArt(level.Pieces.SelectMany(p => p.Art.Translated(p.Center).Layers).ToArray());
-        string name = $"{facts.Category} {facts.Index + 1:00} {level.Name}";
+        string name = FormattableString.Invariant($"{facts.Category} {facts.Index + 1:00} {level.Name}");
         return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board, glows, hints, picture));
     }
 

@@ -33,12 +33,32 @@ public sealed class UIAnimations : Component
         if (Instance is not { IsAlive: true }) Instance = this;
     }
 
+    // The slider run asked for by GarageSpecs, so a replay that stops it part way can run it again.
+    private bool slidersAsked;
+    private readonly List<Tween> sliderTweens = new();
+
     protected override void OnEnable()
     {
         DisableGameAmins();
+        bool replaySliders = SlidersUnfinished();
         foreach (var t in started) t.Kill();
         started.Clear();
         StartRoutine(nameof(PlayAnims));
+        // Every kind of item whose tweens were just stopped starts again; sliders are not part of
+        // PlayAnims, so without this they would stay where the stop caught them.
+        if (replaySliders) GarageSpecs();
+    }
+
+    private bool SlidersUnfinished()
+    {
+        if (!slidersAsked) return false;
+        int movable = 0;
+        foreach (var item in GarageSliders)
+            if (item.GetComponent<RectTransform>() != null) movable++;
+        if (sliderTweens.Count < movable) return true;
+        foreach (var t in sliderTweens)
+            if (!t.IsComplete) return true;
+        return false;
     }
 
     protected override void OnDisable() => DisableGameAmins();
@@ -80,7 +100,12 @@ public sealed class UIAnimations : Component
         }
     }
 
-    public void GarageSpecs() => StartRoutine(nameof(SlidersAnimation));
+    public void GarageSpecs()
+    {
+        slidersAsked = true;
+        sliderTweens.Clear();
+        StartRoutine(nameof(SlidersAnimation));
+    }
 
     private IEnumerator SlidersAnimation()
     {
@@ -92,7 +117,11 @@ public sealed class UIAnimations : Component
         foreach (var item in GarageSliders)
         {
             var rt = item.GetComponent<RectTransform>();
-            if (rt != null) tweener = Keep(rt.DOAnchorPos(new Vector2(50, 0), 0.3f, false).SetEase(Ease.Linear));
+            if (rt != null)
+            {
+                tweener = Keep(rt.DOAnchorPos(new Vector2(50, 0), 0.3f, false).SetEase(Ease.Linear));
+                sliderTweens.Add(tweener);
+            }
             yield return new WaitSeconds(0.02f);
         }
     }

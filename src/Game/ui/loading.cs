@@ -44,7 +44,7 @@ public sealed class loading : Component
         // A child tapping twice would otherwise start a second engine load that races the first.
         if (IsLoading)
         {
-            World.Log.Line($"loading: already loading scene {this.index}; request for scene {index} ignored");
+            World.Log.Line(FormattableString.Invariant($"loading: already loading scene {this.index}; request for scene {index} ignored"));
             yield break;
         }
 
@@ -69,6 +69,9 @@ public sealed class loading : Component
             if (progress >= HoldPoint)
             {
                 if (progressSlider != null) progressSlider.value = 1;
+                // The scene switches at the end of the frame that allows it, before that frame is
+                // drawn: wait one drawn frame first, so the child sees the bar full.
+                yield return null;
                 asyncOperation.allowSceneActivation = true;
             }
             yield return null;

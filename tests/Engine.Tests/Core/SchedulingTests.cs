@@ -10,21 +10,21 @@ public class SchedulingTests
         public List<string> Journal = new();
         public readonly WaitRealSeconds Pause = new(1.5f);
 
-        public void Ping() => Journal.Add($"ping@{World.Time.time:0.00}");
+        public void Ping() => Journal.Add(FormattableString.Invariant($"ping@{World.Time.time:0.00}"));
 
         public IEnumerator Scaled(float s)
         {
             Journal.Add("begin");
             yield return new WaitSeconds(s);
-            Journal.Add($"scaled@{World.Time.realtimeSinceStartup:0.00}");
+            Journal.Add(FormattableString.Invariant($"scaled@{World.Time.realtimeSinceStartup:0.00}"));
         }
 
         public IEnumerator Real()
         {
             yield return Pause;
-            Journal.Add($"real@{World.Time.realtimeSinceStartup:0.00}");
+            Journal.Add(FormattableString.Invariant($"real@{World.Time.realtimeSinceStartup:0.00}"));
             yield return Pause;
-            Journal.Add($"real@{World.Time.realtimeSinceStartup:0.00}");
+            Journal.Add(FormattableString.Invariant($"real@{World.Time.realtimeSinceStartup:0.00}"));
         }
     }
 

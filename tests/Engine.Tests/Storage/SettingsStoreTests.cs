@@ -137,13 +137,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("not json", "JSON")]
     [InlineData("[]", "array")]
     [InlineData("\"text\"", "string")]
-    [InlineData("{\"a\": 1.5}", "1.5")]
-    [InlineData("{\"a\": 2147483648}", "2147483648")]
-    [InlineData("{\"a\": true}", "boolean")]
-    [InlineData("{\"a\": null}", "null")]
-    [InlineData("{\"a\": [1]}", "array")]
-    [InlineData("{\"a\": {}}", "an object, not")]
-    [InlineData("{\"a\": 1, \"a\": 2}", "twice")]
     public void A_broken_file_is_kept_aside_with_one_error_line_and_the_store_starts_empty(string content, string fault)
     {
         File.WriteAllText(SettingsPath, content);
@@ -165,6 +158,70 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         Assert.Equal(1, Open().GetInt("a"));
     }
+
+    [Theory]
+    [InlineData("\"Coins\": 777.0", "\"Coins\" (the number 777.0")]
+    [InlineData("\"Coins\": true", "\"Coins\" (a boolean")]
+    [InlineData("\"Speed\": 1.5", "\"Speed\" (the number 1.5")]
+    [InlineData("\"Big\": 2147483648", "\"Big\" (the number 2147483648")]
+    [InlineData("\"Gone\": null", "\"Gone\" (null")]
+    [InlineData("\"List\": [1]", "\"List\" (an array")]
+    [InlineData("\"Nested\": {}", "\"Nested\" (an object")]
+    [InlineData("\"Category\": 5", "\"Category\" (a second copy")]
+    public void One_unusable_value_drops_only_its_key_and_the_file_as_it_was_is_kept_beside(string bad, string named)
+    {
+        var content = "{\"Category\": 2, " + bad + ", \"AnimalLevelNo\": 7, \"RewardTag\": \"Free\"}";
+        File.WriteAllText(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.Equal((2, 7, "Free"), (store.GetInt("Category"), store.GetInt("AnimalLevelNo"), store.GetString("RewardTag")));
+        var line = Assert.Single(errors);
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("AnimalLevelNo", line);
+        var aside = Assert.Single(Directory.GetFiles(folder), f => f != SettingsPath);
+        Assert.StartsWith(SettingsPath + ".broken-", aside);
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        // The keys that read well are saved again at once, without the unusable one.
+        store.Flush();
+        var reopened = Open();
+        Assert.Equal((2, 7, "Free"), (reopened.GetInt("Category"), reopened.GetInt("AnimalLevelNo"), reopened.GetString("RewardTag")));
+        Assert.Single(errors);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("big")]
+    public void Settings_are_read_only_from_a_regular_file_of_sensible_size_anything_else_is_set_aside(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        switch (what)
+        {
+            case "fifo": Assert.Equal(0, Mkfifo(SettingsPath, 0x180)); break;
+            case "big": File.WriteAllText(SettingsPath, "{\"a\": \"" + new string('x', 4 * 1024 * 1024) + "\"}"); break;
+            default: File.CreateSymbolicLink(SettingsPath, what); break;
+        }
+
+        var opening = Task.Run(() => Open());
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
+        var store = opening.Result;
+
+        Assert.False(store.HasKey("a"));
+        var line = Assert.Single(errors);
+        Assert.Contains(what == "big" ? "larger than 4 MB" : "not a regular file", line);
+        Assert.False(File.Exists(SettingsPath) || Directory.Exists(SettingsPath), "the odd file was left in the way");
+        store.SetInt("a", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("a"));
+        if (what.StartsWith("/dev/")) Assert.Equal(FileKindResult.Other, FileKind.Of(what));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Fact]
     public void A_second_broken_file_never_replaces_the_one_kept_before()
@@ -197,12 +254,21 @@ public sealed class SettingsStoreTests : IDisposable
         var line = Assert.Single(errors);
         Assert.Contains(path, line);
 
+        // Failing another way is still the same failure: no new line for every frame.
         File.Delete(blocker);
+        Directory.CreateDirectory(path);
+        store.Flush();
+        store.Flush();
+        Assert.Single(errors);
+
+        Directory.Delete(path);
         store.Flush();
 
         Assert.False(store.IsDirty);
         Assert.Equal(3, Open(path).GetInt("stars"));
-        Assert.Single(errors);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("saved", errors[1]);
+        Assert.Contains("again", errors[1]);
     }
 
     [Fact]

@@ -95,6 +95,11 @@ public sealed class LevelFileFaultsTests : IDisposable
 
     private static string Square(string name, float x, float y, float w, float h) => Piece(name, $"\"rect\": [{x}, {y}, {w}, {h}], \"fill\": \"#F00\"");
 
+    // A zigzag silhouette of many straight commands inside a 150-unit box.
+    private static string Scribble(string name, int points, float x) =>
+        Piece(name, "\"polygon\": [" + string.Join(", ", Enumerable.Range(0, points).Select(i =>
+            FormattableString.Invariant($"{x + 150f * i / points}, {(i % 2 == 0 ? 100 : 250)}"))) + "], \"fill\": \"#F00\"");
+
     private void Write(string category, string file, string json) => File.WriteAllText(Path.Combine(_root, category, file), json);
 
     private (LevelCatalog Catalog, List<string> Errors) Load()
@@ -129,6 +134,11 @@ public sealed class LevelFileFaultsTests : IDisposable
     [InlineData("TIME:59.5", "\"time\" is 59.5 seconds")]
     [InlineData("RF:0", "\"reductionFactor\" is 0")]
     [InlineData("RF:1.2", "\"reductionFactor\" is 1.2")]
+    [InlineData("RF:1e-45", "\"reductionFactor\" is 0, it must be from 0.2 to 1")]
+    [InlineData("RF:0.19", "\"reductionFactor\" is 0.19, it must be from 0.2 to 1")]
+    [InlineData("LAYERPATH", "piece \"Scribble\" layer 0 has 1201 path commands, at most 1000 allowed")]
+    [InlineData("LEVELPATH", "the level has more than 3000 path commands (reached at piece \"S3\")")]
+    [InlineData("HUGE", "the file is larger than 256 KB")]
     [InlineData("PIECES:2", "the level has 2 pieces, it must have 3 to 6")]
     [InlineData("PIECES:7", "the level has 7 pieces")]
     [InlineData("DUPLICATE", "two pieces are named \"A\"")]
@@ -157,6 +167,9 @@ public sealed class LevelFileFaultsTests : IDisposable
             ["DETAIL"] => Level(pieces: Three(Piece("A", "\"rect\": [0, 0, 130, 130], \"fill\": \"#F00\"", "{ \"circle\": [200, 60, 10], \"fill\": \"#000\" }"))),
             ["UNKNOWN"] => Level(pieces: Three(Piece("A", "\"rect\": [0, 0, 130, 130], \"fill\": \"#F00\", \"stroke\": \"#000\", \"widht\": 6"))),
             ["NOFILL"] => Level(pieces: Three(Piece("A", "\"rect\": [0, 0, 130, 130], \"stroke\": \"#000\", \"width\": 6"))),
+            ["LAYERPATH"] => Level(pieces: Three(Scribble("Scribble", 1200, 0))),
+            ["LEVELPATH"] => Level(pieces: string.Join(", ", Enumerable.Range(0, 4).Select(i => Scribble($"S{i}", 800, 200 * i)))),
+            ["HUGE"] => Level(extra: "\"name\": \"" + new string('x', 300 * 1024) + "\", ") ,
             _ => broken,
         };
         Write("Animals", "00-good.json", Level());

@@ -148,7 +148,7 @@ public class GamePlayFlowTests
         Assert.Equal(0, host.Store.GetInt(LevelKeys[category]));
         var error = Assert.Single(host.Log.Errors);
         Assert.Contains(LevelKeys[category], error);
-        Assert.Contains(number.ToString(), error);
+        Assert.Contains(number.ToString(CultureInfo.InvariantCulture), error);
     }
 
     [Fact]

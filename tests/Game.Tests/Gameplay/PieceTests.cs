@@ -122,3 +122,33 @@ public class PieceTests
         Assert.Equal(Vector3.Zero, go.transform.localPosition);
     }
 }
+
+/// <summary>A touch that lands in the very frame the level is being built.</summary>
+public class FirstFrameTouchTests
+{
+    [Fact]
+    public void A_press_and_release_on_a_tray_spot_in_the_level_s_first_frame_leaves_the_piece_whole_and_the_picture_can_be_finished()
+    {
+        var level = TwoPieces();
+        var host = Start(load: false);
+        using (host)
+        {
+            host.LoadScene(GameSetup.GameplayScene);
+            var spot = LevelBuilder.TrayPositions(level.Pieces, level.ReductionFactor)[0] + GameplayLayout.PictureCenter;
+            host.PointerToWorld(spot);
+            host.PointerDown();
+            host.Step();
+            host.PointerUp();
+            host.RunFrames(30);
+
+            var sun = host.Piece("Sun");
+            Assert.Equal(Vector3.One, sun.originalScale);
+            Assert.Equal(new Vector3(0.5f), sun.transform.localScale);
+            Assert.Empty(host.Log.Errors);
+
+            host.Place("Sun");
+            host.Place("Moon");
+            Assert.True(host.Play().levelCompletePanel.activeSelf);
+        }
+    }
+}

@@ -36,8 +36,11 @@ public class LoaderTests
 
         double start = host.Backend.RealTime;
         float lastShown = 0;
+        // The bar as it stood in the last frame drawn before the new scene took over.
+        float lastDrawnBar = -1;
         while (Active(host) == From)
         {
+            lastDrawnBar = loader.progressSlider.value;
             Assert.True(host.Backend.RealTime - start < 3, "the scene never activated");
             float engine = loader.CurrentLoad!.progress;
             float shown = loader.ShownProgress;
@@ -50,7 +53,8 @@ public class LoaderTests
             }
             else
             {
-                Assert.Equal(shown, loader.progressSlider.value);
+                // At the hold point the bar shows full for a drawn frame before the switch is allowed.
+                Assert.Equal(shown >= 0.9f && loader.progressSlider.value == 1 ? 1 : shown, loader.progressSlider.value);
             }
             lastShown = shown;
             host.Step();
@@ -61,6 +65,7 @@ public class LoaderTests
         double elapsed = host.Backend.RealTime - start;
         Assert.InRange(elapsed, 1.8 - 1e-3, 1.8 + 6 * frame);
         Assert.Equal(To, Active(host));
+        Assert.Equal(1, lastDrawnBar);
     }
 
     [Fact]

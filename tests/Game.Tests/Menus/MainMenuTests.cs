@@ -160,6 +160,7 @@ public class MainMenuTests
         using var host = Menu();
         Tap(host, "Canvas/RateUs");
         Access.GrownUpsTests.HoldAnswer(host);
+        host.RunFor((float)Links.MinInterval);
         Tap(host, "Canvas/MoreGames");
         Access.GrownUpsTests.HoldAnswer(host);
         Assert.Equal(
@@ -260,5 +261,26 @@ public class MainMenuTests
         var music = host.Get("Canvas/MenuMusic").GetComponent<AudioSource>()!;
         Assert.Equal(1, music.PlayCount);
         Assert.True(music.mute);
+    }
+
+    [Fact]
+    public void However_fast_a_child_taps_a_link_opens_at_most_once_every_few_seconds()
+    {
+        using var host = Menu();
+        host.RunFor(2);
+        // Behind the grown-ups' gate the buttons reach these operations; taps come as fast as they like.
+        var menu = host.FindComponent<mainMenue>()!;
+        for (int i = 0; i < 20; i++)
+        {
+            menu.RateUs();
+            host.Step();
+        }
+        Assert.Single(GameHost.Opened);
+
+        host.RunFor((float)Links.MinInterval);
+        menu.customLink(Scenes.MenuSceneBuilder.MoreGamesLink);
+        menu.RateUs();
+        Assert.Equal(2, GameHost.Opened.Count);
+        Assert.Equal(Scenes.MenuSceneBuilder.MoreGamesLink, GameHost.Opened[1]);
     }
 }

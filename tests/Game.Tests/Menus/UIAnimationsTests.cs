@@ -184,4 +184,34 @@ public class UIAnimationsTests
         f.Host.RunFor(0.4f);
         Assert.All(items, s => Assert.Equal(new Vector3(50, 0, 0), s.transform.localPosition));
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.01f)]
+    public void Showing_the_panel_again_while_sliders_glide_runs_them_again_to_their_place(float firstRun)
+    {
+        using var f = new Fixture(bounce: 2);
+        var items = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject("S" + i, f.Panel.transform);
+            go.AddComponent<RectTransform>();
+            items.Add(go);
+        }
+        f.Anim.GarageSliders = items;
+        f.Show();
+        f.Anim.GarageSpecs();
+        f.Host.RunFor(firstRun);
+        f.Panel.SetActive(false);
+        f.Show();
+        f.Host.RunFor(0.5f);
+        Assert.All(items, s => Assert.Equal(new Vector3(50, 0, 0), s.transform.localPosition));
+        Assert.All(f.Bounce, b => Assert.NotEqual(Vector3.Zero, b.transform.localScale));
+
+        // Once the sliders are in place, a further showing leaves them there.
+        f.Panel.SetActive(false);
+        f.Show();
+        f.Host.Step();
+        Assert.All(items, s => Assert.Equal(new Vector3(50, 0, 0), s.transform.localPosition));
+    }
 }

@@ -61,6 +61,10 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // The game runs under a culture whose numbers differ from the invariant ones, so a number
+        // written with the machine's culture into the state file or the settings shows up here.
+        psi.Environment["LANG"] = "sv_SE.UTF-8";
+        psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
@@ -161,6 +165,28 @@ public sealed class WindowSession : IDisposable
     {
         var (x, y) = o.Center ?? throw new Xunit.Sdk.XunitException($"{o.Path} has no rectangle on screen");
         Click(x, y);
+    }
+
+    /// <summary>
+    /// Taps one point again and again for about <paramref name="seconds"/>: each press held
+    /// <paramref name="holdMs"/> ms, then as long released (0 sends press and release back to back).
+    /// </summary>
+    public void TapRepeatedly(double x, double y, double seconds, int holdMs)
+    {
+        MoveTo(x, y);
+        int taps = Math.Max(1, (int)(seconds * 1000 / Math.Max(2, 2 * holdMs)));
+        var args = new List<string>();
+        string pause = (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < taps; i++)
+        {
+            if (holdMs == 0)
+            {
+                args.AddRange(new[] { "click", "1", "sleep", "0.002" });
+                continue;
+            }
+            args.AddRange(new[] { "mousedown", "1", "sleep", pause, "mouseup", "1", "sleep", pause });
+        }
+        Xdo(args.ToArray());
     }
 
     /// <summary>Presses at one point, moves in steps, releases at the other.</summary>
