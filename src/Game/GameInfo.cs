@@ -13,6 +13,15 @@ public static class GameInfo
         typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "StoreHost")?.Value ?? "play.google.com";
 
+    /// <summary>Test ads and the networks' test mode, unless the AdsTestMode build property is false.</summary>
+    public static bool AdsTestMode { get; } =
+        !string.Equals(Metadata("AdsTestMode"), "false", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The live ad unit ids as the LiveAdUnits build property gives them ("Field=id|Field=id").</summary>
+    public static string LiveAdUnits { get; } = Metadata("LiveAdUnits") ?? "";
+
+    private static string? Metadata(string key) =>
+        typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
     /// <summary>
     /// The address under which the cross-promotion files and the remote statuses are served (the
     /// RemoteBase build property); the executable's option remote-base replaces it.

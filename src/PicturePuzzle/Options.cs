@@ -11,13 +11,18 @@ public sealed class Options
     public string? StateFile { get; private set; }
     public string? RemoteBase { get; private set; }
     public bool Help { get; private set; }
+    public string? AdNetworkFile { get; private set; }
+    public bool AdTestPanel { get; private set; }
 
     public const string Usage =
-        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL] [--help]\n" +
+        "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL]\n" +
+        "                     [--ad-network FILE] [--ad-test-panel] [--help]\n" +
         "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
         "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
         "  --state-file FILE     about every half second, write the live object tree to FILE as JSON\n" +
+        "  --ad-network FILE     make the desktop test ad networks behave as the JSON profile FILE says\n" +
+        "  --ad-test-panel       add a developers' panel of ad test buttons in the bottom-left corner\n" +
         "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
         "  --help                show this text";
 
@@ -60,6 +65,13 @@ public sealed class Options
                 case "--state-file":
                     o.StateFile = Value();
                     if (string.IsNullOrWhiteSpace(o.StateFile)) { error = "option --state-file needs a file name"; return null; }
+                    break;
+                case "--ad-network":
+                    o.AdNetworkFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.AdNetworkFile)) { error = "option --ad-network needs a profile file"; return null; }
+                    break;
+                case "--ad-test-panel":
+                    o.AdTestPanel = true;
                     break;
                 case "--remote-base":
                 {

@@ -27,6 +27,20 @@ internal static class GameProgram
             return 2;
         }
 
+        PicturePuzzle.Sdk.Desktop.NetworkProfile? adProfile = null;
+        if (options.AdNetworkFile != null)
+        {
+            try
+            {
+                adProfile = PicturePuzzle.Sdk.Desktop.NetworkProfile.Load(options.AdNetworkFile);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("PicturePuzzle: " + e.Message);
+                return 2;
+            }
+        }
+
         string dataDir;
         try
         {
@@ -70,6 +84,8 @@ internal static class GameProgram
             });
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
+            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
+            PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
             // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the

@@ -83,7 +83,11 @@ public class GameplayWindowTests
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        using var s = WindowSession.Start();
+        // About taps, not adverts: a network that never fills keeps the pause panel clear of interstitials.
+        var dir = WindowSession.NewDataDir();
+        var noAds = Path.Combine(dir, "no-ads.json");
+        File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
+        using var s = WindowSession.Start(dir, "--ad-network", noAds);
 
         // On the way: taps shorter than one frame (press and release sent back to back) arrive too.
         s.WaitForState(st => st.Scene == 2 && st.Named("SoundButton") != null, ToMenu, "the main menu");

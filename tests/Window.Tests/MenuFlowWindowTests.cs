@@ -58,6 +58,8 @@ public class MenuFlowWindowTests
         Shot(s, "gameplay-cars");
 
         s.Click(Settled(s, "PauseButton"));
+        // Pausing shows an interstitial over the pause panel.
+        Assert.Equal("Interstitial", s.CloseAd(Short));
         s.Click(Settled(s, "HomeButton"));
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, Short, "the menu again");
         Assert.Equal(0, s.Close());

@@ -39,6 +39,8 @@ public class OptionsTests
     [InlineData("--screenshot", "x.png")]
     [InlineData("--data-dir")]
     [InlineData("--state-file", "--help")]
+    [InlineData("--ad-network")]
+    [InlineData("--ad-network", "/nonexistent/profile.json")]
     [InlineData("--state-file", "/dev/null")]
     [InlineData("--state-file", "/tmp")]
     [InlineData("--remote-base")]
@@ -53,12 +55,34 @@ public class OptionsTests
         Assert.Single(stderr.Trim().Split('\n'));
     }
 
+    [Theory]
+    [InlineData("{ \"defaults\": { \"fill\": \"sometimes\" } }", "defaults.fill")]
+    [InlineData("{ \"seed\": ", "not valid JSON")]
+    public void A_broken_ad_network_profile_exits_2_with_one_line_naming_the_file(string json, string reason)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "pp-profile-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var (code, stdout, stderr) = RunGame("--ad-network", file);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout.Trim());
+            var line = Assert.Single(stderr.Trim().Split('\n'));
+            Assert.Contains(file, line);
+            Assert.Contains(reason, line);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Help_describes_every_option()
     {
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--help" }) Assert.Contains(o, stdout);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--help" }) Assert.Contains(o, stdout);
     }
 
     private static (int, string, string) RunGame(params string[] args)

@@ -47,7 +47,7 @@ public sealed class AudioSource : Component
         Stop();
         PlayCount++;
         _endsAt = World.Time.realtimeSinceStartup + clip.Length;
-        _voice = World.Audio.IsReady ? World.Audio.Play(clip, Heard, loop) : 0;
+        _voice = World.Audio.IsReady ? World.Audio.Play(clip, Audible ? _volume : 0, loop) : 0;
     }
 
     public void Stop()
@@ -57,13 +57,11 @@ public sealed class AudioSource : Component
         _endsAt = 0;
     }
 
-    // Silent while muted, and while the window is out of focus.
-    private float Heard => _mute || !World.Focus.isFocused ? 0 : _volume;
+    // Silent while muted, while everything is muted, and while the window is out of focus.
+    private bool Audible => !_mute && !(gameObject != null && (World.MuteAll || !World.Focus.isFocused));
 
-    internal void RefreshVolume() => ApplyVolume();
-
-    private void ApplyVolume()
+    internal void ApplyVolume()
     {
-        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, Heard);
+        if (_voice != 0 && gameObject != null) World.Audio.SetVolume(_voice, Audible ? _volume : 0);
     }
 }

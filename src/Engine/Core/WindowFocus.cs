@@ -18,6 +18,6 @@ public sealed class WindowFocus
         regainedThisFrame = !isFocused && now;
         if (now == isFocused) return;
         isFocused = now;
-        foreach (var s in world.FindObjectsOfType<AudioSource>()) s.RefreshVolume();
+        foreach (var s in world.FindObjectsOfType<AudioSource>()) s.ApplyVolume();
     }
 }

@@ -107,6 +107,24 @@ public sealed class World
     public DrawList LastFrame => _renderer.Frame;
     public int UnloadRequests { get; private set; }
 
+    private bool _muteAll;
+
+    /// <summary>
+    /// Silences every audio source without touching its own mute flag, as a full-screen advert over
+    /// the game does; switched off, each source is heard again as its own flag says.
+    /// </summary>
+    public bool MuteAll
+    {
+        get => _muteAll;
+        set
+        {
+            if (_muteAll == value) return;
+            _muteAll = value;
+            foreach (var c in _components)
+                if (c is AudioSource a && c.IsAlive) a.ApplyVolume();
+        }
+    }
+
     public Viewport Viewport => new(Options.DesignWidth, Options.DesignHeight, Math.Max(1, _backend.WindowWidth), Math.Max(1, _backend.WindowHeight));
 
     public Camera? MainCamera

@@ -202,6 +202,7 @@ public static class GameplaySceneBuilder
             s.Game_Sounds = new[] { snap, win, click, boing };
             s.Game_Musics = new[] { music };
         });
+        AdsKit.CallingFn();
     }
 
     // ---------------------------------------------------------------- pieces of the interface

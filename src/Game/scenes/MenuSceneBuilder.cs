@@ -153,6 +153,7 @@ public static class MenuSceneBuilder
             s.Game_Sounds = [click];
             s.Sounds_Stop = [click];
         });
+        AdsKit.CallingFn();
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public static class StartSceneBuilder
         var ring = FocusRing.Build();
         new GameObject("KeyFocus").AddComponent<ButtonFocus>(f => f.ring = ring);
 
+        AdsKit.Manager();
+        AdsKit.Facade();
+        if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
         CrossPromoManager();
     }
 

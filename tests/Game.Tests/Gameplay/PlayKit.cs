@@ -118,13 +118,25 @@ public sealed class FakeAds : AdsHandler
         return fake;
     }
 
+    public override bool IsInterstitialAdReady() => false;
     public override void LoadInterstitialAd() { }
     public override void ShowInterstitialAd() => Interstitials++;
-    public override void ShowRewardedAdsBoth(RewardUserDelegate onReward) { Rewarded++; onReward(); }
+    public override bool IsSmallFirstBannerReady() => false;
+    public override void Load_SmallBanner1() { }
     public override void Show_SmallBanner1() => Banners++;
-    public override void Show_SmallBanner2() { }
     public override void Hide_SmallBanner1Event() { }
+    public override bool IsSecondBannerReady() => false;
+    public override void Load_SmallBanner2() { }
+    public override void Show_SmallBanner2() { }
     public override void Hide_SmallBanner2Event() { }
-    public override void ShowMediumBanner(BannerPosition position) { }
+    public override bool IsMediumBannerReady() => false;
+    public override void LoadMediumBanner() { }
+    public override void ShowMediumBanner(BannerPosition pos) { }
     public override void HideMediumBannerEvent() { }
+    public override bool IsRewardedAdReady() => true;
+    public override void LoadRewardedVideo() { }
+    public override void ShowRewardedVideo(RewardUserDelegate _delegate) { Rewarded++; _delegate(); }
+    public override void LoadRewardedInterstitial() { }
+    public override void ShowRewardedInterstitialAd(RewardUserDelegate _delegate) { Rewarded++; _delegate(); }
+    public override bool IsRewardedInterstitialAdReady() => true;
 }

@@ -225,6 +225,25 @@ public sealed class WindowSession : IDisposable
     public void KeyUp(string key) => Xdo("keyup", key);
 
     /// <summary>Saves the game window as a PNG file.</summary>
+    /// <summary>The full-screen ad on screen (an object tagged "Ad"), if any.</summary>
+    public static StateObject? AdOnScreen(GameState st) => st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad");
+
+    /// <summary>
+    /// Waits for a full-screen ad, waits until its Close button can be used and clicks it, as a
+    /// player would; returns the ad's name (its format) once it has gone.
+    /// </summary>
+    public string CloseAd(TimeSpan timeout)
+    {
+        var st = WaitForState(s => AdOnScreen(s) != null, timeout, "a full-screen ad");
+        var ad = AdOnScreen(st)!;
+        var closePath = ad.Path + "/Close";
+        st = WaitForState(s => s.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true && o.ScreenRect != null),
+            timeout, "the ad's close button");
+        Click(st.Objects.First(o => o.Path == closePath));
+        WaitForState(s => AdOnScreen(s) == null, timeout, "the ad to close");
+        return ad.Name;
+    }
+
     public void Screenshot(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);

@@ -1,0 +1,130 @@
+using System.Text;
+using System.Text.Json;
+using PicturePuzzle.Game;
+
+namespace PicturePuzzle.Sdk.Desktop.Analytics;
+
+/// <summary>
+/// The desktop analytics sink: one JSON object per event, {"time": UTC ISO-8601, "name": …},
+/// appended to a file and flushed as written, from any thread. When the file passes its cap it
+/// becomes the one kept predecessor (name.1.jsonl) and a fresh file starts.
+/// </summary>
+public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
+{
+    public const long DefaultCap = 1 << 20;
+
+    private readonly object _gate = new();
+    private readonly Func<DateTime> _utcNow;
+    private readonly Action<string> _onError;
+    private readonly long _cap;
+    private FileStream? _file;
+    private bool _broken;
+
+    public JsonlAnalytics(string path, Func<DateTime> utcNow, Action<string> onError, long cap = DefaultCap)
+    {
+        Path = path;
+        _utcNow = utcNow;
+        _onError = onError;
+        _cap = Math.Max(256, cap);
+    }
+
+    public string Path { get; }
+    public string PreviousPath => RotatedName(Path);
+
+    public static string RotatedName(string path) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path) ?? "", System.IO.Path.GetFileNameWithoutExtension(path) + ".1" + System.IO.Path.GetExtension(path));
+
+    public void LogEvent(string name)
+    {
+        var line = Line(_utcNow(), name ?? "");
+        lock (_gate)
+        {
+            if (_broken) return;
+            try
+            {
+                var file = Open();
+                if (file.Length > 0 && file.Length + line.Length > _cap)
+                {
+                    file.Dispose();
+                    _file = null;
+                    File.Move(Path, PreviousPath, overwrite: true);
+                    file = Open();
+                }
+                file.Write(line);
+                file.Flush(flushToDisk: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // One line about it, then the game goes on without analytics.
+                _broken = true;
+                _onError($"analytics: cannot write {Path}: {e.Message}");
+            }
+        }
+    }
+
+    private FileStream Open()
+    {
+        if (_file != null) return _file;
+        var f = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        f.Seek(0, SeekOrigin.End);
+        // A line torn by a crash must not swallow the next one.
+        if (f.Length > 0)
+        {
+            f.Seek(-1, SeekOrigin.End);
+            bool endsWithNewline = f.ReadByte() == '\n';
+            f.Seek(0, SeekOrigin.End);
+            if (!endsWithNewline) f.WriteByte((byte)'\n');
+        }
+        return _file = f;
+    }
+
+    private static byte[] Line(DateTime utc, string name)
+    {
+        var buffer = new MemoryStream(64 + name.Length);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("name", name);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    /// <summary>The events in a file, oldest first; a torn or unreadable line is skipped.</summary>
+    public static List<(DateTime Time, string Name)> Read(string path)
+    {
+        var list = new List<(DateTime, string)>();
+        if (!File.Exists(path)) return list;
+        string text;
+        using (var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        using (var r = new StreamReader(s, Encoding.UTF8))
+            text = r.ReadToEnd();
+        foreach (var raw in text.Split('\n'))
+        {
+            if (raw.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(raw);
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String &&
+                    root.TryGetProperty("time", out var t) && t.TryGetDateTime(out var time))
+                    list.Add((time.ToUniversalTime(), n.GetString()!));
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return list;
+    }
+}

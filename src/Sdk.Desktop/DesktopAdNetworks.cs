@@ -1,0 +1,45 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game;
+using PicturePuzzle.Sdk.Desktop.Analytics;
+using PicturePuzzle.Sdk.Desktop.Primary;
+using PicturePuzzle.Sdk.Desktop.Secondary;
+
+namespace PicturePuzzle.Sdk.Desktop;
+
+/// <summary>The desktop ad networks and analytics sink, put together and handed to the game.</summary>
+public sealed class DesktopAdNetworks : IDisposable
+{
+    private DesktopAdNetworks(DesktopAdHost host, DesktopPrimaryAdSdk primary, DesktopSecondaryAdSdk secondary, JsonlAnalytics? analytics)
+    {
+        Host = host;
+        Primary = primary;
+        Secondary = secondary;
+        Analytics = analytics;
+    }
+
+    public DesktopAdHost Host { get; }
+    public DesktopPrimaryAdSdk Primary { get; }
+    public DesktopSecondaryAdSdk Secondary { get; }
+    public JsonlAnalytics? Analytics { get; }
+
+    /// <summary>
+    /// Builds the networks for <paramref name="world"/> (call before the first scene) and installs
+    /// them as the game's ad platform. Analytics go to analytics.jsonl in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static DesktopAdNetworks Install(World world, NetworkProfile? profile, string? dataFolder)
+    {
+        var host = new DesktopAdHost(world, profile ?? NetworkProfile.Default);
+        var primary = new DesktopPrimaryAdSdk(host);
+        var secondary = new DesktopSecondaryAdSdk(host);
+        var analytics = dataFolder is null ? null
+            : new JsonlAnalytics(System.IO.Path.Combine(dataFolder, "analytics.jsonl"), () => world.Time.UtcNow, world.Log.Error);
+        AdPlatform.Install(primary, secondary, analytics);
+        return new DesktopAdNetworks(host, primary, secondary, analytics);
+    }
+
+    public void Dispose()
+    {
+        Analytics?.Dispose();
+        AdPlatform.Reset();
+    }
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Sdk.Desktop;
+
+/// <summary>What a full-screen test ad shows and offers.</summary>
+internal sealed record FullScreenAdLook(
+    string ObjectName,
+    string Title,
+    string Network,
+    string UnitId,
+    float CloseDelay,
+    float? SkipDelay,
+    bool Rewarded);
+
+/// <summary>
+/// A full-screen test ad: the network's own view over the whole window, drawn above every canvas
+/// of the game. It takes every pointer press while it is up and silences the game's sound and
+/// music, which are heard again as they were when it closes. A countdown runs on real time (the
+/// game may have stopped its own clock); then Close appears. The object is tagged "Ad" and named
+/// after its format, with its buttons "Close" and "Skip" as children.
+/// </summary>
+internal sealed class FullScreenAdView : Component
+{
+    private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static readonly Color32 Ink = new(40, 36, 70);
+    private static readonly Color32 Backdrop = new(34, 44, 92, 236);
+    private static readonly Color32 Card = new(255, 250, 238);
+    private static readonly Color32 Badge = new(255, 208, 60);
+    private static readonly Color32 TitleColour = new(66, 120, 230);
+    private static readonly Color32 Soft = new(110, 100, 130);
+    private static readonly Color32 CloseColour = new(240, 90, 90);
+    private static readonly Color32 SkipColour = new(90, 180, 110);
+    private static readonly Color32 Timer = new(255, 255, 255);
+
+    private FullScreenAdLook _look = null!;
+    private Action? _onCountdownDone, _onClicked, _onClose, _onSkip;
+    private float _left;
+    private float _skipLeft;
+    private int _shownDigit = -1;
+    private bool _counting = true;
+    private bool _closed;
+    private bool _gone;
+    private Label _countdown = null!;
+    private Label _hint = null!;
+    private GameObject _timerBubble = null!;
+    private Button _close = null!;
+    private Button? _skip;
+
+    public bool IsOpen => !_closed && IsAlive;
+
+    /// <summary>Puts the ad on screen. Main thread only.</summary>
+    public static FullScreenAdView Open(World world, FullScreenAdLook look, Action onCountdownDone, Action onClicked, Action onClose, Action? onSkip)
+    {
+        var root = new GameObject(world, look.ObjectName) { tag = "Ad" };
+        FullScreenAdView view = null!;
+        world.BuildDeferred(() =>
+        {
+            root.AddComponent<Canvas>(c => c.sortingOrder = 30000);
+            root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight) * 1.5f);
+            // The backdrop is a raycast target as large as the window and more: no press reaches the game.
+            root.AddComponent<UIImage>(i => i.color = Backdrop);
+            view = root.AddComponent<FullScreenAdView>();
+            view.Build(root, look, onCountdownDone, onClicked, onClose, onSkip);
+        });
+        world.DontDestroyOnLoad(root);
+        world.MuteAll = true;
+        return view;
+    }
+
+    private void Build(GameObject root, FullScreenAdLook look, Action onCountdownDone, Action onClicked, Action onClose, Action? onSkip)
+    {
+        _look = look;
+        _onCountdownDone = onCountdownDone;
+        _onClicked = onClicked;
+        _onClose = onClose;
+        _onSkip = onSkip;
+        _left = look.CloseDelay;
+        _skipLeft = look.SkipDelay ?? 0;
+
+        var card = Rect(root, "Card", Vector2.Zero, new Vector2(1200, 780));
+        card.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 64; i.outlineColor = Ink; i.outlineWidth = 8; });
+        card.AddComponent<Button>().onClick.AddListener(() => _onClicked?.Invoke());
+
+        var badge = Rect(card, "Badge", new Vector2(-400, 300), new Vector2(300, 96));
+        badge.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 48; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
+        Text(badge, "Text", "Test ad", Vector2.Zero, new Vector2(280, 90), 58, Ink);
+
+        var star = Rect(card, "Picture", new Vector2(0, 80), new Vector2(260, 260));
+        star.AddComponent<UIImage>(i => { i.art = StarArt; i.raycastTarget = false; });
+
+        Text(card, "Title", look.Title, new Vector2(0, -115), new Vector2(1100, 120), 96, TitleColour);
+        Text(card, "Network", look.Network, new Vector2(0, -205), new Vector2(1100, 70), 48, Soft);
+        Text(card, "Unit", look.UnitId.Length > 0 ? look.UnitId : "(no unit id)", new Vector2(0, -265), new Vector2(1100, 60), 38, Soft);
+        _hint = Text(card, "Hint", look.Rewarded ? "Watch to the end for your reward" : "This is a pretend advert", new Vector2(0, -330),
+            new Vector2(1100, 60), 40, Ink);
+
+        _timerBubble = Rect(card, "Countdown", new Vector2(500, 300), new Vector2(130, 130));
+        _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
+        _countdown = Text(_timerBubble, "Seconds", "", new Vector2(0, 2), new Vector2(120, 110), 72, Timer);
+
+        // The buttons are the ad object's own children (the card sits at its centre), where tools look for them.
+        _close = RoundButton(root, "Close", new Vector2(500, 300), 130, CloseColour, CrossArt, () => Finish(skip: false));
+        _close.interactable = false;
+        _close.gameObject.SetActive(false);
+
+        var skip = Rect(root, "Skip", new Vector2(455, -318), new Vector2(240, 92), active: false);
+        skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
+        _skip = skip.AddComponent<Button>(b => b.interactable = false);
+        _skip.onClick.AddListener(() => Finish(skip: true));
+        Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(220, 84), 52, Timer);
+        ShowDigit();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_closed) return;
+        float dt = Time.unscaledDeltaTime;
+        if (_look.SkipDelay != null && _counting && _skip is { interactable: false })
+        {
+            _skipLeft -= dt;
+            if (_skipLeft <= 0)
+            {
+                _skip.gameObject.SetActive(true);
+                _skip.interactable = true;
+            }
+        }
+        if (!_counting) return;
+        _left -= dt;
+        if (_left > 0)
+        {
+            ShowDigit();
+            return;
+        }
+        _counting = false;
+        _timerBubble.SetActive(false);
+        _close.gameObject.SetActive(true);
+        _close.interactable = true;
+        if (_skip != null)
+        {
+            // Once the ad has played through, closing it is completing it.
+            _skip.interactable = false;
+            _skip.gameObject.SetActive(false);
+        }
+        if (_look.Rewarded) _hint.text = "Reward earned!";
+        _onCountdownDone?.Invoke();
+    }
+
+    private void ShowDigit()
+    {
+        int d = Math.Clamp((int)MathF.Ceiling(_left), 0, Digits.Length - 1);
+        if (d == _shownDigit) return;
+        _shownDigit = d;
+        _countdown.text = Digits[d];
+    }
+
+    private void Finish(bool skip)
+    {
+        if (_closed) return;
+        _closed = true;
+        Close();
+        if (skip) _onSkip?.Invoke();
+        else _onClose?.Invoke();
+    }
+
+    /// <summary>Takes the ad off the screen without reporting anything (the network already has).</summary>
+    public void Close()
+    {
+        _closed = true;
+        // Only once: a later ad may have silenced the game again by now.
+        if (_gone || !IsAlive) return;
+        _gone = true;
+        World.MuteAll = false;
+        GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!_gone) World.MuteAll = false;
+        _gone = _closed = true;
+    }
+
+    // ---------------------------------------------------------------- building blocks
+
+    private static GameObject Rect(GameObject parent, string name, Vector2 pos, Vector2 size, bool active = true)
+    {
+        var go = new GameObject(parent.World, name, parent.transform, active);
+        go.AddComponent<RectTransform>(r => r.sizeDelta = size);
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    private static Label Text(GameObject parent, string name, string text, Vector2 pos, Vector2 box, float size, Color32 colour)
+    {
+        var go = Rect(parent, name, pos, box);
+        return go.AddComponent<Label>(l => { l.text = text; l.fontSize = size; l.color = colour; });
+    }
+
+    private static Button RoundButton(GameObject parent, string name, Vector2 pos, float d, Color32 colour, VectorArt icon, Action onClick)
+    {
+        var go = Rect(parent, name, pos, new Vector2(d, d));
+        go.AddComponent<UIImage>(i => { i.color = colour; i.cornerRadius = d / 2; i.outlineColor = Ink; i.outlineWidth = 6; });
+        var b = go.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        var mark = Rect(go, "Icon", Vector2.Zero, new Vector2(d * 0.5f, d * 0.5f));
+        mark.AddComponent<UIImage>(i => { i.art = icon; i.raycastTarget = false; });
+        return b;
+    }
+
+    private static readonly VectorArt CrossArt = new([new VectorLayer("M -26 -26 L 26 26 M 26 -26 L -26 26", new Color32(0, 0, 0, 0), Timer, 14)]);
+
+    private static readonly VectorArt StarArt = MakeStar();
+
+    private static VectorArt MakeStar()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 125 : 55;
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            sb.Append(i == 0 ? "M " : " L ").Append((r * MathF.Cos(a)).ToString("0.##", CultureInfo.InvariantCulture))
+              .Append(' ').Append((r * MathF.Sin(a)).ToString("0.##", CultureInfo.InvariantCulture));
+        }
+        sb.Append(" Z");
+        return new VectorArt(
+        [
+            new VectorLayer(sb.ToString(), new Color32(255, 208, 60), Ink, 8),
+            new VectorLayer(SvgPath.Circle(-22, 10, 9), Ink),
+            new VectorLayer(SvgPath.Circle(22, 10, 9), Ink),
+            new VectorLayer("M -26 -18 Q 0 -42 26 -18", new Color32(0, 0, 0, 0), Ink, 8),
+        ]);
+    }
+}
