@@ -36,6 +36,13 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
     }
 
+    private static StateObject Settled(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
+        Thread.Sleep(2500);
+        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
+    }
+
     private static (double X, double Y)? Ring(GameState st) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Path == "FocusRing/Ring")?.Center;
 
@@ -122,12 +129,15 @@ public class KeyboardAndGateWindowTests
     }
 
     [SkippableFact]
-    public void A_grown_up_passes_the_gate_and_switches_the_ads_off_and_the_window_opens_full_screen_as_it_was_left()
+    public void A_grown_up_passes_the_gate_and_switches_the_ads_off_so_no_interstitial_follows_the_next_picture_and_the_window_opens_full_screen_as_it_was_left()
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
         var dir = WindowSession.NewDataDir();
-        using (var s = WindowSession.Start(dir))
+        // A network that fills at once: were the adverts on, the finished picture would bring one.
+        var profile = Path.Combine(dir, "ads.json");
+        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
+        using (var s = WindowSession.Start(dir, "--ad-network", profile))
         {
             s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
             Thread.Sleep(2500);
@@ -141,6 +151,29 @@ public class KeyboardAndGateWindowTests
             Shot(s, "corner-ads-off");
             Assert.Equal(1, s.StoredInt("removeads"));
             Assert.Equal(1, s.StoredInt("RemoveAds"));
+            s.Click(s.ReadState()!.Named("DoneButton")!);
+            s.WaitForState(st => st.Named("GrownUpsCorner") == null, Short, "the corner to close");
+
+            // The next finished picture brings no interstitial.
+            s.Click(Settled(s, "PlayButton"));
+            s.Click(Settled(s, "ModeEasy"));
+            s.Click(Settled(s, "AnimalsButton"));
+            var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+                && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
+            Thread.Sleep(1000);
+            game = s.ReadState()!;
+            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+            {
+                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
+            }
+            s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+            Thread.Sleep(3000);
+            var after = s.ReadState()!;
+            Assert.Null(WindowSession.AdOnScreen(after));
+            Assert.NotNull(after.Named("LevelCompletePanel"));
+            Shot(s, "complete-without-ads");
+
             s.Key("F11");
             s.WaitForState(st => st.Width == 1600, Short, "full screen");
             Assert.Equal(0, s.Close());
