@@ -20,7 +20,8 @@ public sealed class FocusRing : Component
 
     public static FocusRing Build(string name = "FocusRing")
     {
-        var canvas = UiKit.Canvas(name, order: 900);
+        // Above every other canvas, full-screen adverts included: their close button is reached by the keys too.
+        var canvas = UiKit.Canvas(name, order: 32000);
         var ring = UiKit.Node(canvas, "Ring", Vector2.Zero, new Vector2(100, 100), active: false);
         var outer = ring.AddComponent<UIImage>(i =>
         {
