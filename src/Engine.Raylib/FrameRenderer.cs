@@ -75,18 +75,43 @@ internal sealed class FrameRenderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Paints the vector pictures this frame needs and has not painted yet, for as long as
+    /// <paramref name="budgetSeconds"/> allows; true when every one is ready. A new scene brings
+    /// dozens at once, and painting them all in one frame would freeze the window for a moment:
+    /// spread over a few frames, the last picture stays on screen meanwhile and input keeps flowing.
+    /// </summary>
+    public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
+    {
+        var vp = new Viewport(_designW, _designH, windowW, windowH);
+        if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0) return true;
+        float s = vp.Scale;
+        var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
+        double start = clock();
+        foreach (ref readonly var cmd in frame.Items)
+        {
+            if (cmd.Kind != DrawKind.Vector || cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) continue;
+            float scale = BucketScale(cmd.Transform * designToWindow, s);
+            if (scale <= 0) continue;
+            var key = new ArtKey(art.Id, scale);
+            if (_art.Contains(key)) continue;
+            if (clock() - start > budgetSeconds) return false;
+            _art.Add(key, _vectors.Rasterize(art, scale));
+        }
+        return true;
+    }
+
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
-    public void Render(DrawList frame, int windowW, int windowH)
+    public void Render(DrawList frame, int windowW, int windowH, double now)
     {
         _frame++;
-        _art.BeginFrame(_frame);
-        _images.BeginFrame(_frame);
-        _panels.BeginFrame(_frame);
-        _text?.BeginFrame(_frame);
+        _art.BeginFrame(_frame, now);
+        _images.BeginFrame(_frame, now);
+        _panels.BeginFrame(_frame, now);
+        _text?.BeginFrame(_frame, now);
 
         _rasterScale = Math.Clamp(RasterScale, 1, 4);
         var vp = new Viewport(_designW, _designH, windowW, windowH);
-        var clear = frame.ClearColor;
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
         {
             Raylib.ClearBackground(Bar);
@@ -96,24 +121,79 @@ internal sealed class FrameRenderer : IDisposable
         int cx = (int)MathF.Round(vp.OffsetX), cy = (int)MathF.Round(vp.OffsetY);
         int cw = (int)MathF.Round(vp.OffsetX + _designW * vp.Scale) - cx;
         int ch = (int)MathF.Round(vp.OffsetY + _designH * vp.Scale) - cy;
-        // Clearing to the canvas colour and painting only the bars touches each pixel once,
-        // which matters where the GPU is emulated in software.
-        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
-        if (cx > 0) Raylib.DrawRectangle(0, 0, cx, windowH, Bar);
-        if (cx + cw < windowW) Raylib.DrawRectangle(cx + cw, 0, windowW - cx - cw, windowH, Bar);
-        if (cy > 0) Raylib.DrawRectangle(0, 0, windowW, cy, Bar);
-        if (cy + ch < windowH) Raylib.DrawRectangle(0, cy + ch, windowW, windowH - cy - ch, Bar);
+        var canvas = new Canvas(cx, cy, cw, ch, windowW, windowH, vp);
 
+        // When only the top of the picture changes from frame to frame (a dragged piece, a count-up),
+        // everything beneath is painted once into a layer and each frame starts from a plain copy
+        // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
+        int stable = frame.FirstDifference(_previous);
+        bool layered = _layer.Holds(frame, windowW, windowH);
+        if (!layered && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
+            && _layer.Begin(windowW, windowH))
+        {
+            Background(frame, canvas);
+            Commands(frame, 0, stable, canvas);
+            _layer.End(frame, stable);
+            layered = true;
+        }
+        _previousStable = stable;
+        _previous.CopyFrom(frame);
+
+        int from = 0;
+        if (layered)
+        {
+            _layer.Draw();
+            from = _layer.CommandCount;
+        }
+        else
+        {
+            Background(frame, canvas);
+            _layer.NotUsed();
+        }
+        Commands(frame, from, frame.Count, canvas);
+
+        _art.Trim();
+        _images.Trim();
+        _panels.Trim();
+        _text?.Trim();
+    }
+
+    private readonly record struct Canvas(int X, int Y, int W, int H, int WindowW, int WindowH, Viewport View);
+
+    // A layer is only worth its extra pass under a few commands at least.
+    private const int MinLayerCommands = 2;
+    private readonly DrawList _previous = new();
+    private int _previousStable = -1;
+    private readonly LayerCache _layer = new();
+
+    /// <summary>Clears to the canvas colour and paints the bars, touching each pixel once.</summary>
+    private void Background(DrawList frame, in Canvas c)
+    {
+        var clear = frame.ClearColor;
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+        if (c.X > 0) Raylib.DrawRectangle(0, 0, c.X, c.WindowH, Bar);
+        if (c.X + c.W < c.WindowW) Raylib.DrawRectangle(c.X + c.W, 0, c.WindowW - c.X - c.W, c.WindowH, Bar);
+        if (c.Y > 0) Raylib.DrawRectangle(0, 0, c.WindowW, c.Y, Bar);
+        if (c.Y + c.H < c.WindowH) Raylib.DrawRectangle(0, c.Y + c.H, c.WindowW, c.WindowH - c.Y - c.H, Bar);
+    }
+
+    /// <summary>Draws commands [from, to) of the frame inside the canvas.</summary>
+    private void Commands(DrawList frame, int from, int to, in Canvas c)
+    {
+        if (from >= to) return;
         // Design space (y up, centred) to window pixels (y down, top-left).
+        var vp = c.View;
         float s = vp.Scale;
         var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
 
         // Mirrored transforms reverse a quad's winding; nothing here is meant to be culled.
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode(cx, cy, cw, ch);
+        Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (ref readonly var cmd in frame.Items)
+        var items = frame.Items;
+        for (int i = from; i < to; i++)
         {
+            ref readonly var cmd = ref items[i];
             var m = cmd.Transform * designToWindow;
             switch (cmd.Kind)
             {
@@ -126,11 +206,6 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
-
-        _art.Trim();
-        _images.Trim();
-        _panels.Trim();
-        _text?.Trim();
     }
 
     /// <summary>The canvas scale times the command's own scale, rounded up to the next bucket.</summary>
@@ -223,18 +298,20 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _layer.Dispose();
         _art.Dispose();
         _images.Dispose();
         _panels.Dispose();
         _text?.Dispose();
     }
 
-    /// <summary>Lets go of pictures that have not been on screen for a couple of seconds.</summary>
-    public void ReleaseUnused()
+    /// <summary>Lets go of pictures that are not on screen and have not been for a couple of seconds.</summary>
+    public void ReleaseUnused(double now)
     {
-        _art.DropUnused(120);
-        _images.DropUnused(120);
-        _panels.DropUnused(120);
-        _text?.DropUnused(120);
+        const double seconds = 2;
+        _art.DropUnused(seconds, now);
+        _images.DropUnused(seconds, now);
+        _panels.DropUnused(seconds, now);
+        _text?.DropUnused(seconds, now);
     }
 }

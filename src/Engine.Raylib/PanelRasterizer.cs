@@ -21,9 +21,9 @@ internal sealed class PanelRasterizer : IDisposable
 
     private readonly TextureCache<Key> _cache = new(48L << 20);
 
-    public void BeginFrame(long frame) => _cache.BeginFrame(frame);
+    public void BeginFrame(long frame, double now) => _cache.BeginFrame(frame, now);
     public void Trim() => _cache.Trim();
-    public void DropUnused(long frames) => _cache.DropUnused(frames);
+    public void DropUnused(double seconds, double now) => _cache.DropUnused(seconds, now);
     public int Count => _cache.Count;
 
     public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow)

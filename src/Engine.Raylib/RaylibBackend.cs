@@ -8,7 +8,7 @@ using Raylib_cs;
 /// <summary>
 /// The desktop window: a resizable raylib window that letterboxes the design canvas, draws the
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
-/// sound, and paces the loop. A still screen is not redrawn, so it costs next to nothing.
+/// sound, and sleeps until the engine's frame pacer wants the next frame.
 /// </summary>
 public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
 {
@@ -18,15 +18,14 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameRenderer _renderer;
     private readonly IAudioDevice _audio;
-    private readonly DrawList _last = new();
-    private readonly double _framePeriod;
-    private bool _hasLast;
+    // The frame on screen, kept by the frame pacer; redrawn for a screenshot.
+    private DrawList? _last;
+    private bool _eventsPolled;
     private bool _lastFocused;
     // Set while minimised: what the window showed before is gone, so the next frame is drawn.
     private bool _stale;
     private int _lastW, _lastH;
     private double _lastDrawTime = double.NegativeInfinity;
-    private double _nextFrame;
     private bool _disposed;
     private DisplayProbe.Hold? _display;
     private RawButtons? _rawButtons;
@@ -36,10 +35,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = logLine ?? (_ => { });
         _error = errorLine ?? (_ => { });
-        _framePeriod = 1.0 / Math.Clamp(options.TargetFps, 1, 1000);
 
         _display = OpenDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.PrepareThreads(_log);
         try
         {
             OpenWindow();
@@ -49,6 +48,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             _display.Dispose();
             throw;
         }
+        LogRenderer();
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -68,7 +68,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         RestorePlacement();
         _lastW = WindowWidth;
         _lastH = WindowHeight;
-        _nextFrame = _clock.Elapsed.TotalSeconds;
         _rawButtons = RawButtons.Listen(_display.Display);
     }
 
@@ -110,19 +109,33 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
     }
 
-    public void ReleaseUnusedAssets() => _renderer.ReleaseUnused();
+    private void LogRenderer()
+    {
+        var renderer = SoftwareGl.RendererName();
+        if (renderer is null) return;
+        var threads = Environment.GetEnvironmentVariable(SoftwareGl.ThreadsVariable);
+        _log(SoftwareGl.IsSoftwareRenderer(renderer) && !string.IsNullOrEmpty(threads)
+            ? $"graphics: {renderer}, {threads} threads"
+            : $"graphics: {renderer}");
+    }
+
+    public void ReleaseUnusedAssets() => _renderer.ReleaseUnused(RealTime);
 
     public PointerSample PollPointer()
     {
+        // A frame that was not drawn did not collect the window's events on its way out.
+        if (!_eventsPolled) Raylib.PollInputEvents();
+        _eventsPolled = false;
         UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
-            return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true };
+            return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         var sample = new PointerSample
         {
             Position = Raylib.GetMousePosition(),
             IsDown = Raylib.IsMouseButtonDown(MouseButton.Left),
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            OtherInput = OtherInputArrived(),
         };
         return _rawButtons is null ? sample : FromRawButtons(sample);
     }
@@ -162,36 +175,74 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         return sample;
     }
 
+    private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    // Looks at the key states without taking anything from raylib's queue of typed keys.
+    private static bool OtherInputArrived()
+    {
+        if (Raylib.GetMouseWheelMove() != 0) return true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
+        foreach (var k in Keys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
+    public RepaintNeed RepaintNeed
+    {
+        get
+        {
+            if (_disposed) return RepaintNeed.Hidden;
+            if (Raylib.IsWindowMinimized())
+            {
+                // What the window showed before is gone, so the first frame after it is drawn.
+                _stale = true;
+                return RepaintNeed.Hidden;
+            }
+            double refresh = _options.StillRefreshSeconds;
+            bool repaint = _last is null || _stale || WindowWidth != _lastW || WindowHeight != _lastH
+                || Raylib.IsWindowFocused() != _lastFocused || (refresh > 0 && RealTime - _lastDrawTime >= refresh);
+            return repaint ? RepaintNeed.Repaint : RepaintNeed.None;
+        }
+    }
+
     public void Present(DrawList frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (_disposed) return;
         int w = WindowWidth, h = WindowHeight;
-        double now = RealTime;
-        bool focused = Raylib.IsWindowFocused();
-        bool same = _hasLast && !_stale && w == _lastW && h == _lastH && focused == _lastFocused && frame.SameAs(_last);
-        bool minimized = Raylib.IsWindowMinimized();
-        double refresh = _options.StillRefreshSeconds;
-        if (minimized) _stale = true;
-        if ((same && (refresh <= 0 || now - _lastDrawTime < refresh)) || minimized)
+        // Once something is on screen, new pictures are painted a few at a time (about half a
+        // frame's worth each frame) and the frame is shown when all are there.
+        if (_last != null && !PrepareSafely(frame, w, h))
         {
-            // Nothing to show: skip the GPU entirely but keep the input flowing.
-            Raylib.PollInputEvents();
+            _stale = true;
             return;
         }
-        if (!same)
-        {
-            _last.CopyFrom(frame);
-            _hasLast = true;
-        }
+        _last = frame;
         _lastW = w;
         _lastH = h;
-        _lastFocused = focused;
-        _lastDrawTime = now;
+        _lastFocused = Raylib.IsWindowFocused();
+        _lastDrawTime = RealTime;
         _stale = false;
         Raylib.BeginDrawing();
-        RenderSafely(_last, w, h);
+        RenderSafely(frame, w, h);
+        // Ending the frame also collects the input that arrived meanwhile.
         Raylib.EndDrawing();
+        _eventsPolled = true;
+    }
+
+    private const double PaintBudgetSeconds = 0.008;
+
+    private bool PrepareSafely(DrawList frame, int w, int h)
+    {
+        try
+        {
+            return _renderer.Prepare(frame, w, h, () => RealTime, PaintBudgetSeconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _error($"render: {e.GetType().Name}: {e.Message}");
+            return true;
+        }
     }
 
     private void RenderSafely(DrawList frame, int w, int h)
@@ -199,7 +250,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         try
         {
             _renderer.RasterScale = w > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)w) : 1;
-            _renderer.Render(frame, w, h);
+            _renderer.Render(frame, w, h, RealTime);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -220,7 +271,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             // Redraw and read the back buffer before the swap: after a swap its contents are undefined.
             int w = WindowWidth, h = WindowHeight;
             Raylib.BeginDrawing();
-            RenderSafely(_last, w, h);
+            RenderSafely(_last ?? new DrawList(), w, h);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
@@ -250,14 +301,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
     }
 
-    public void WaitForNextFrame()
+    public void WaitUntil(double realTime)
     {
         if (_disposed) return;
-        double now = RealTime;
-        _nextFrame += _framePeriod;
-        // After a stall (a long load, a dragged window) start afresh instead of racing to catch up.
-        if (_nextFrame < now - _framePeriod) _nextFrame = now;
-        double wait = _nextFrame - now;
+        double wait = realTime - RealTime;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 

@@ -1,6 +1,6 @@
 namespace PicturePuzzle.Engine.RaylibBackend;
 
-/// <summary>How the desktop window is opened: its title, the design canvas it letterboxes and its pacing.</summary>
+/// <summary>How the desktop window is opened: its title and the design canvas it letterboxes.</summary>
 public sealed record RaylibBackendOptions
 {
     public string Title { get; init; } = "PicturePuzzle";
@@ -8,7 +8,6 @@ public sealed record RaylibBackendOptions
     public float DesignHeight { get; init; } = 1080;
     public int InitialWidth { get; init; } = 1280;
     public int InitialHeight { get; init; } = 720;
-    public int TargetFps { get; init; } = 60;
 
     /// <summary>
     /// Asks for a 4x multisampled framebuffer. Everything is drawn from anti-aliased textures, so

@@ -22,9 +22,9 @@ internal sealed class TextRasterizer : IDisposable
 
     public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
 
-    public void BeginFrame(long frame) => _cache.BeginFrame(frame);
+    public void BeginFrame(long frame, double now) => _cache.BeginFrame(frame, now);
     public void Trim() => _cache.Trim();
-    public void DropUnused(long frames) => _cache.DropUnused(frames);
+    public void DropUnused(double seconds, double now) => _cache.DropUnused(seconds, now);
     public int Count => _cache.Count;
 
     /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>

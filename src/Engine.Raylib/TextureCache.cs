@@ -19,25 +19,36 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         public Raster Raster;
         public long Bytes;
         public long LastFrame;
+        public double LastSeen;
     }
 
     private readonly Dictionary<TKey, Entry> _entries = new();
     private readonly long _budgetBytes;
     private long _bytes;
     private long _frame;
+    private double _now;
 
     public TextureCache(long budgetBytes) => _budgetBytes = budgetBytes;
 
     public int Count => _entries.Count;
     public long Bytes => _bytes;
 
-    public void BeginFrame(long frame) => _frame = frame;
+    /// <summary>A frame starts being drawn, at <paramref name="now"/> seconds on the backend's clock.</summary>
+    public void BeginFrame(long frame, double now)
+    {
+        _frame = frame;
+        _now = now;
+    }
+
+    /// <summary>Whether the key is cached, without counting it as used.</summary>
+    public bool Contains(TKey key) => _entries.ContainsKey(key);
 
     public bool TryGet(TKey key, out Raster raster)
     {
         if (_entries.TryGetValue(key, out var e))
         {
             e.LastFrame = _frame;
+            e.LastSeen = _now;
             raster = e.Raster;
             return true;
         }
@@ -49,7 +60,7 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
     {
         long bytes = raster.IsEmpty ? 64 : EstimateBytes(raster.Texture);
         if (_entries.Remove(key, out var old)) Release(old);
-        _entries[key] = new Entry { Raster = raster, Bytes = bytes, LastFrame = _frame };
+        _entries[key] = new Entry { Raster = raster, Bytes = bytes, LastFrame = _frame, LastSeen = _now };
         _bytes += bytes;
     }
 
@@ -68,12 +79,16 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         }
     }
 
-    /// <summary>Drops every texture not drawn during the last <paramref name="frames"/> frames.</summary>
-    public void DropUnused(long frames)
+    /// <summary>
+    /// Drops every texture that is not in the picture on screen and was last drawn more than
+    /// <paramref name="seconds"/> before <paramref name="now"/>. Time, not frames: a still screen
+    /// is drawn rarely, and the last scene's pictures must not wait for frames that never come.
+    /// </summary>
+    public void DropUnused(double seconds, double now)
     {
         List<TKey>? victims = null;
         foreach (var kv in _entries)
-            if (kv.Value.LastFrame < _frame - frames) (victims ??= new()).Add(kv.Key);
+            if (kv.Value.LastFrame < _frame && kv.Value.LastSeen < now - seconds) (victims ??= new()).Add(kv.Key);
         if (victims is null) return;
         foreach (var key in victims)
             if (_entries.Remove(key, out var e)) Release(e);

@@ -1,4 +1,5 @@
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Content;
 using PicturePuzzle.Game.Scenes;
 
 namespace PicturePuzzle.Game;
@@ -20,5 +21,6 @@ public static class GameSetup
         world.Scenes.Register(SplashScene, "Splash", SplashSceneBuilder.Build);
         world.Scenes.Register(MenuScene, "MainMenu", MenuSceneBuilder.Build);
         world.Scenes.Register(GameplayScene, "GamePlay", GameplaySceneBuilder.Build);
+        ContentWarmup.Start();
     }
 }

@@ -78,6 +78,9 @@ internal static class GameProgram
                 AppIdentifier = GameInfo.Identifier,
                 AppVersion = GameInfo.Version,
                 OpenUrl = url => UrlOpener.Open(url, log.Error),
+                // Past a screen's entrance, and the start-up warm-up is done by then.
+                CompactHeapAfterSceneSeconds = 3,
+                LogSceneEntryFrames = true,
                 Reachability = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
@@ -126,7 +129,7 @@ internal static class GameProgram
                     log.Line($"screenshot saved to {file}");
                     break;
                 }
-                backend.WaitForNextFrame();
+                world.WaitForNextFrame();
             }
             quitWatchdog.LoopEnded();
             world.Shutdown();

@@ -14,6 +14,12 @@ public sealed class WorldOptions
     public Func<NetworkReachability> Reachability { get; init; } = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     /// <summary>Most physics steps one frame may run, so a long stall does not run hundreds of them.</summary>
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+    /// <summary>Frame rates and when an untouched screen comes to rest.</summary>
+    public PacingOptions Pacing { get; init; } = new();
+    /// <summary>Seconds after a scene starts at which the heap is compacted once; null never does.</summary>
+    public double? CompactHeapAfterSceneSeconds { get; init; }
+    /// <summary>Log the longest frame of each scene's first second (on the backend's clock).</summary>
+    public bool LogSceneEntryFrames { get; init; }
 }
 
 /// <summary>
@@ -35,8 +41,9 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. drawing: world, then interface, handed to the backend; in the frame a new scene was built
-///     the previous picture is handed over again, as the new scene has not had its first frame.
+/// 10. drawing: world, then interface; the frame pacer hands it to the backend only when it
+///     differs from the picture on screen (or the window lost that). In the frame a new scene was
+///     built the previous picture stays, as the new scene has not had its first frame.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
@@ -63,6 +70,8 @@ public sealed class World
     private Button? _pressedButton;
     private double _lastRealTime = double.NaN;
     private readonly Renderer _renderer;
+    private readonly HeapCompactor _compactor;
+    private readonly SceneEntryWatch _entryWatch;
 
     public World(IBackend backend, SettingsStore store, EngineLog? log = null, WorldOptions? options = null)
     {
@@ -82,6 +91,9 @@ public sealed class World
         App = new ApplicationInfo(options.AppIdentifier, options.AppVersion, options.OpenUrl, options.Reachability);
         MainThread = new MainThreadQueue();
         _renderer = new Renderer(this);
+        Pacer = new FramePacer(options.Pacing);
+        _compactor = new HeapCompactor(options.CompactHeapAfterSceneSeconds);
+        _entryWatch = new SceneEntryWatch(options.LogSceneEntryFrames);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -100,6 +112,8 @@ public sealed class World
     public MainThreadQueue MainThread { get; }
     /// <summary>Whether the window has the user's attention; sound is muted while it has not.</summary>
     public WindowFocus Focus { get; } = new();
+    /// <summary>Which frames are drawn, how often frames run, and whether the world is calm.</summary>
+    public FramePacer Pacer { get; }
     public SettingsStore Store { get; }
     public EngineLog Log { get; }
     public IAudioDevice Audio => _backend.Audio;
@@ -156,8 +170,12 @@ public sealed class World
         double dt = realSeconds ?? (double.IsNaN(_lastRealTime) ? 0 : now - _lastRealTime);
         _lastRealTime = now;
         Time.Advance(dt);
-        Input.Apply(_backend.PollPointer(), Math.Max(1, _backend.WindowHeight));
+        var pointer = _backend.PollPointer();
         Input.ApplyKeys(_backend as IKeyboardSource);
+        // A key tapped between two polls is input as much as a held one.
+        if (Input.keysDown.Count > 0) pointer.OtherInput = true;
+        Pacer.BeginFrame(now, pointer);
+        Input.Apply(pointer, Math.Max(1, _backend.WindowHeight));
         Focus.Observe(_backend as IFocusSource, this);
 
         // 2. hand-off from other threads
@@ -226,8 +244,13 @@ public sealed class World
         // would see it without what its OnStart sets up, so the last picture stays one frame more.
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
-        _backend.Present(_renderer.Frame);
+        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
+        _entryWatch.FrameDone(Scenes.ActiveScene, now, _backend.RealTime, Log);
+        _compactor.AfterFrame(Scenes.ActiveScene, _backend, Log);
     }
+
+    /// <summary>Waits until the frame pacer says the next frame is due.</summary>
+    public void WaitForNextFrame() => _backend.WaitUntil(Pacer.NextFrameAt);
 
     // Bounds a chain of first-frame moments that keep creating components; whatever is left over
     // starts next frame and meanwhile hears neither pointer nor trigger moments.

@@ -46,10 +46,14 @@ public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
         return s;
     }
 
+    /// <summary>Set to make the next frame be drawn even when unchanged, or to hide the window.</summary>
+    public RepaintNeed RepaintNeed { get; set; }
+
     public void Present(DrawList frame)
     {
         LastPresented = frame;
         PresentCount++;
+        if (RepaintNeed == RepaintNeed.Repaint) RepaintNeed = RepaintNeed.None;
     }
 
     public bool SaveScreenshot(string path) => false;
@@ -72,7 +76,10 @@ public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
         _keysPressed.Clear();
     }
 
-    public void WaitForNextFrame() { }
+    public void WaitUntil(double realTime)
+    {
+        if (realTime > RealTime) RealTime = realTime;
+    }
 
     public int ReleaseRequests { get; private set; }
 

@@ -49,6 +49,20 @@ public sealed class HeadlessHost : IDisposable
         while (Backend.RealTime < end) Step(MathF.Min(FrameTime, (float)(end - Backend.RealTime) + 1e-6f));
     }
 
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/> as the real window does: each frame starts when
+    /// the frame pacer says, so the rate follows input and motion as it would on screen.
+    /// </summary>
+    public void RunPaced(double seconds)
+    {
+        double end = Backend.RealTime + seconds - 1e-9;
+        while (Backend.RealTime < end)
+        {
+            World.RunFrame();
+            World.WaitForNextFrame();
+        }
+    }
+
     /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {

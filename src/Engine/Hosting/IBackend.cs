@@ -11,6 +11,19 @@ public struct PointerSample
     public bool Pressed;
     /// <summary>The button went up at some moment since the previous poll.</summary>
     public bool Released;
+    /// <summary>A key, the wheel or another input device was used since the previous poll.</summary>
+    public bool OtherInput;
+}
+
+/// <summary>What the window needs besides a changed frame.</summary>
+public enum RepaintNeed
+{
+    /// <summary>What it shows is still right: an unchanged frame need not be drawn.</summary>
+    None,
+    /// <summary>What it showed is gone or out of date (resized, restored, uncovered): draw even an unchanged frame.</summary>
+    Repaint,
+    /// <summary>Nothing can be seen now (minimised): draw nothing.</summary>
+    Hidden,
 }
 
 /// <summary>
@@ -29,7 +42,10 @@ public interface IBackend : IDisposable
     /// <summary>Reads the pointer state collected since the previous poll.</summary>
     PointerSample PollPointer();
 
-    /// <summary>Presents the frame; a backend may skip the work when nothing changed.</summary>
+    /// <summary>Whether the window needs a frame drawn even though it did not change, or cannot show one.</summary>
+    RepaintNeed RepaintNeed { get; }
+
+    /// <summary>Draws the frame. The frame pacer calls it only for frames worth drawing.</summary>
     void Present(DrawList frame);
 
     /// <summary>Saves what the window last showed as a PNG file; false when it could not.</summary>
@@ -38,8 +54,8 @@ public interface IBackend : IDisposable
     /// <summary>Lets go of cached drawings and sounds that nothing has used for a while.</summary>
     void ReleaseUnusedAssets();
 
-    /// <summary>Blocks until it is time for the next frame (vsync or a sleep); the headless host returns at once.</summary>
-    void WaitForNextFrame();
+    /// <summary>Blocks until <paramref name="realTime"/> on <see cref="RealTime"/>'s clock; the headless host moves its clock there at once.</summary>
+    void WaitUntil(double realTime);
 }
 
 /// <summary>Sound output. Voices are small integer handles; 0 means nothing plays.</summary>

@@ -70,12 +70,64 @@ public sealed class DrawList
         return ref slot;
     }
 
+    /// <summary>
+    /// Folds the last opaque, unrotated, square-cornered rectangle that covers the whole canvas
+    /// into the clear colour, dropping it and everything drawn before it (all hidden under it).
+    /// Where the GPU is emulated, a full-window blended quad costs as much as the rest of a frame.
+    /// </summary>
+    public void FoldBackdrop(float canvasWidth, float canvasHeight)
+    {
+        float hw = canvasWidth / 2, hh = canvasHeight / 2;
+        for (int i = Count - 1; i >= 0; i--)
+        {
+            ref var d = ref _items[i];
+            if (d.Kind != DrawKind.Rect || d.Color.A != 255 || d.CornerRadius > 0) continue;
+            if (d.OutlineWidth > 0 && d.OutlineColor.A > 0) continue;
+            var m = d.Transform;
+            if (m.M12 != 0 || m.M21 != 0) continue;
+            float x0 = d.Rect.X * m.M11 + m.M31, x1 = d.Rect.XMax * m.M11 + m.M31;
+            float y0 = d.Rect.Y * m.M22 + m.M32, y1 = d.Rect.YMax * m.M22 + m.M32;
+            if (MathF.Min(x0, x1) > -hw + 0.01f || MathF.Max(x0, x1) < hw - 0.01f) continue;
+            if (MathF.Min(y0, y1) > -hh + 0.01f || MathF.Max(y0, y1) < hh - 0.01f) continue;
+            ClearColor = d.Color;
+            int keep = Count - i - 1;
+            Array.Copy(_items, i + 1, _items, 0, keep);
+            Array.Clear(_items, keep, Count - keep);
+            Count = keep;
+            return;
+        }
+    }
+
     public bool SameAs(DrawList other)
     {
         if (other.Count != Count || other.ClearColor != ClearColor) return false;
         for (int i = 0; i < Count; i++)
             if (!_items[i].Equals(other._items[i])) return false;
         return true;
+    }
+
+    /// <summary>Index of the first command that differs from <paramref name="other"/>'s (0 when the clear colours differ).</summary>
+    public int FirstDifference(DrawList other)
+    {
+        if (other.ClearColor != ClearColor) return 0;
+        int n = Math.Min(Count, other.Count);
+        for (int i = 0; i < n; i++)
+            if (!_items[i].Equals(other._items[i])) return i;
+        return n;
+    }
+
+    /// <summary>Whether this list begins with every command of <paramref name="prefix"/>, on the same clear colour.</summary>
+    public bool StartsWith(DrawList prefix) => prefix.Count <= Count && FirstDifference(prefix) == prefix.Count;
+
+    /// <summary>Copies the first <paramref name="count"/> commands of <paramref name="other"/>, and its clear colour.</summary>
+    public void CopyFrom(DrawList other, int count)
+    {
+        count = Math.Clamp(count, 0, other.Count);
+        if (_items.Length < count) _items = new DrawCommand[other._items.Length];
+        Array.Copy(other._items, _items, count);
+        if (Count > count) Array.Clear(_items, count, Count - count);
+        Count = count;
+        ClearColor = other.ClearColor;
     }
 
     public void CopyFrom(DrawList other)

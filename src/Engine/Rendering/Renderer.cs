@@ -54,6 +54,7 @@ internal sealed class Renderer
 
         SortCanvases();
         foreach (var canvas in _canvases) EmitInterface(canvas.gameObject, 1f);
+        frame.FoldBackdrop(_world.Options.DesignWidth, _world.Options.DesignHeight);
     }
 
     private Scene[] _sceneBuf = new Scene[2];

@@ -17,12 +17,14 @@ public enum LoopAnimation
 /// <summary>
 /// Plays one looping animation while enabled. It works relative to the pose its object had when
 /// the animator was enabled and puts that pose back when disabled, so tweens that ran before it
-/// are not undone.
+/// are not undone. When the world turns calm the motion fades into that pose and stops, and it
+/// picks up again with the next input.
 /// </summary>
 public sealed class Animator : Component
 {
     private Vector3 _basePos, _baseScale, _baseEuler;
-    private float _t;
+    private float _t, _spin;
+    private MotionGain _gain;
 
     public LoopAnimation animation { get; set; } = LoopAnimation.Pulse;
     /// <summary>Seconds per cycle.</summary>
@@ -36,6 +38,7 @@ public sealed class Animator : Component
         _baseScale = transform.localScale;
         _baseEuler = transform.localEulerAngles;
         _t = 0;
+        _spin = 0;
     }
 
     protected internal override void OnDisable()
@@ -48,8 +51,13 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate()
     {
+        bool wasResting = _gain.AtRest;
+        float gain = _gain.Update(World.Pacer.Calm, Time.unscaledDeltaTime);
+        // At rest the pose is already in place; writing it again every frame would change nothing.
+        if (wasResting && _gain.AtRest) return;
         _t += Time.deltaTime;
-        float phase = MathF.Sin(_t / MathF.Max(0.01f, period) * MathF.Tau);
+        float cycle = MathF.Max(0.01f, period);
+        float phase = MathF.Sin(_t / cycle * MathF.Tau) * gain;
         switch (animation)
         {
             case LoopAnimation.Pulse:
@@ -62,7 +70,9 @@ public sealed class Animator : Component
                 transform.localEulerAngles = _baseEuler + new Vector3(0, 0, amplitude * phase);
                 break;
             case LoopAnimation.Spin:
-                transform.localEulerAngles = _baseEuler + new Vector3(0, 0, -360f * _t / MathF.Max(0.01f, period));
+                // A spinner slows to a stop where it is: every angle of it is a pose.
+                _spin -= 360f * Time.deltaTime / cycle * gain;
+                transform.localEulerAngles = _baseEuler + new Vector3(0, 0, _spin);
                 break;
         }
     }

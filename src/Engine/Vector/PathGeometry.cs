@@ -64,8 +64,9 @@ internal sealed class PathGeometry
                         float a = -p0 + 3 * p1 - 3 * p2 + p3;
                         float b = 2 * (p0 - 2 * p1 + p2);
                         float c = p1 - p0;
-                        foreach (var t in QuadraticRoots(a, b, c))
-                            if (t > 0 && t < 1) Add(CubicAt(cur, s.C1, s.C2, s.End, t));
+                        int roots = QuadraticRoots(a, b, c, out float r0, out float r1);
+                        if (roots > 0 && r0 > 0 && r0 < 1) Add(CubicAt(cur, s.C1, s.C2, s.End, r0));
+                        if (roots > 1 && r1 > 0 && r1 < 1) Add(CubicAt(cur, s.C1, s.C2, s.End, r1));
                     }
                     cur = s.End;
                     break;
@@ -76,18 +77,22 @@ internal sealed class PathGeometry
         return float.IsInfinity(min.X) ? default : RectF.FromMinMax(min, max);
     }
 
-    private static IEnumerable<float> QuadraticRoots(float a, float b, float c)
+    /// <summary>The real roots of a t^2 + b t + c (a line when a is 0): how many, and them.</summary>
+    private static int QuadraticRoots(float a, float b, float c, out float r0, out float r1)
     {
+        r0 = r1 = 0;
         if (MathF.Abs(a) < 1e-9f)
         {
-            if (MathF.Abs(b) > 1e-12f) yield return -c / b;
-            yield break;
+            if (MathF.Abs(b) <= 1e-12f) return 0;
+            r0 = -c / b;
+            return 1;
         }
         float disc = b * b - 4 * a * c;
-        if (disc < 0) yield break;
+        if (disc < 0) return 0;
         float sq = MathF.Sqrt(disc);
-        yield return (-b + sq) / (2 * a);
-        yield return (-b - sq) / (2 * a);
+        r0 = (-b + sq) / (2 * a);
+        r1 = (-b - sq) / (2 * a);
+        return 2;
     }
 
     internal static Vector2 QuadAt(Vector2 p0, Vector2 p1, Vector2 p2, float t)

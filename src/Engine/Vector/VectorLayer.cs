@@ -13,12 +13,16 @@ public sealed class VectorLayer
     {
     }
 
-    private VectorLayer(PathGeometry geometry, string pathData, Color32 fill, Color32 stroke, float strokeWidth)
+    // Null until first asked for: a moved or restyled layer keeps only its geometry, and most
+    // layers made while level files are read are moved twice and never drawn at all.
+    private string? _pathData;
+
+    private VectorLayer(PathGeometry geometry, string? pathData, Color32 fill, Color32 stroke, float strokeWidth)
     {
         if (!(strokeWidth >= 0) || !float.IsFinite(strokeWidth))
             throw new ArgumentOutOfRangeException(nameof(strokeWidth), "stroke width must be zero or positive");
         Geometry = geometry;
-        PathData = pathData;
+        _pathData = pathData;
         Fill = fill;
         Stroke = stroke;
         StrokeWidth = strokeWidth;
@@ -28,7 +32,7 @@ public sealed class VectorLayer
     }
 
     /// <summary>SVG path data in the art's coordinates.</summary>
-    public string PathData { get; }
+    public string PathData => _pathData ??= Geometry.ToPathData();
 
     /// <summary>Alpha 0 means the path is not filled.</summary>
     public Color32 Fill { get; }
@@ -54,9 +58,9 @@ public sealed class VectorLayer
     public VectorLayer Transformed(Matrix3x2 m)
     {
         var g = Geometry.Transform(m);
-        return new VectorLayer(g, g.ToPathData(), Fill, Stroke, StrokeWidth);
+        return new VectorLayer(g, null, Fill, Stroke, StrokeWidth);
     }
 
     public VectorLayer WithStyle(Color32 fill, Color32 stroke, float strokeWidth) =>
-        new(Geometry, PathData, fill, stroke, strokeWidth);
+        new(Geometry, _pathData, fill, stroke, strokeWidth);
 }

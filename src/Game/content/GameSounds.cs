@@ -6,7 +6,9 @@ namespace PicturePuzzle.Game.Content;
 /// Every sound the game plays, made by code at first use rather than shipped as files: small
 /// additive synthesis (a few sine partials under decaying envelopes). Each clip is built once per
 /// process and is the same every time. The two tunes are written to loop: notes that ring past
-/// the end are folded back onto the start, so the seam is just two neighbouring samples.
+/// the end are folded back onto the start, so the seam is just two neighbouring samples. Every
+/// note is synthesised straight into the clip's own sample array, which is then levelled in
+/// place: making a tune takes no memory beyond the tune itself.
 /// </summary>
 public static class GameSounds
 {
@@ -64,7 +66,7 @@ public static class GameSounds
 
     private static float[] MakeSnap()
     {
-        var mix = new double[Samples(0.25)];
+        var mix = new float[Samples(0.25)];
         Glide(mix, 0, 0.06, 420, 900, 0.9, decayRate: 45);
         Tone(mix, Samples(0.025), Partials.Bell, Frequency(84), 0.55, 0.22, decayRate: 16); // C6
         return Finish(mix, peak: 0.7);
@@ -72,7 +74,7 @@ public static class GameSounds
 
     private static float[] MakeBoing()
     {
-        var mix = new double[Samples(0.42)];
+        var mix = new float[Samples(0.42)];
         // A spring: down a little, then up, each swoop softer, all low and round.
         Glide(mix, 0, 0.16, 330, 190, 0.9, decayRate: 6);
         Glide(mix, 0.14, 0.16, 200, 300, 0.6, decayRate: 8);
@@ -82,14 +84,14 @@ public static class GameSounds
 
     private static float[] MakeClick()
     {
-        var mix = new double[Samples(0.08)];
+        var mix = new float[Samples(0.08)];
         Glide(mix, 0, 0.08, 320, 720, 1.0, decayRate: 55);
         return Finish(mix, peak: 0.55);
     }
 
     private static float[] MakeCoin()
     {
-        var mix = new double[Samples(0.3)];
+        var mix = new float[Samples(0.3)];
         Tone(mix, 0, Partials.Coin, Frequency(83), 0.6, 0.08, decayRate: 20);             // B5
         Tone(mix, Samples(0.07), Partials.Coin, Frequency(88), 0.8, 0.23, decayRate: 11);  // E6
         return Finish(mix, peak: 0.7);
@@ -97,7 +99,7 @@ public static class GameSounds
 
     private static float[] MakeWin()
     {
-        var mix = new double[Samples(1.5)];
+        var mix = new float[Samples(1.5)];
         int[] arpeggio = [72, 76, 79, 84]; // C5 E5 G5 C6
         for (var i = 0; i < arpeggio.Length; i++)
             Tone(mix, Samples(0.09 * i), Partials.Bell, Frequency(arpeggio[i]), 0.5, 0.5, decayRate: 6);
@@ -135,7 +137,7 @@ public static class GameSounds
             "- - - A4 - - - A4 | - - - F4 - - - B4 | - - - G4 - - - F4 | - - - E4 - - - G4 |";
         const double eighth = 60.0 / 120 / 2;
 
-        var mix = new double[Samples(Steps(melody) * eighth)];
+        var mix = new float[Samples(Steps(melody) * eighth)];
         Score(mix, melody, eighth, Partials.MusicBox, 0.5, decayRate: 2.2, maxSeconds: 1.6);
         Score(mix, bass, eighth, Partials.Bass, 0.45, decayRate: 1.6, maxSeconds: 1.2);
         Score(mix, dabs, eighth, Partials.Marimba, 0.16, decayRate: 7, maxSeconds: 0.4);
@@ -156,7 +158,7 @@ public static class GameSounds
             "- - B3 ~ B3 ~ | - - C4 ~ C4 ~ | - - E3 ~ F#3 ~ | - - B3 ~ B3 ~ |";
         const double eighth = 60.0 / 100 / 2;
 
-        var mix = new double[Samples(Steps(melody) * eighth)];
+        var mix = new float[Samples(Steps(melody) * eighth)];
         Score(mix, melody, eighth, Partials.Marimba, 0.5, decayRate: 2.6, maxSeconds: 1.4);
         Score(mix, bass, eighth, Partials.Bass, 0.45, decayRate: 1.2, maxSeconds: 1.6);
         Score(mix, chords, eighth, Partials.Marimba, 0.14, decayRate: 5, maxSeconds: 0.5);
@@ -164,11 +166,9 @@ public static class GameSounds
     }
 
     /// <summary>Plays a token line into a looping mix; a note rings for its written length plus some, up to <paramref name="maxSeconds"/>.</summary>
-    private static void Score(double[] mix, string line, double step, Partial[] timbre, double amplitude, double decayRate, double maxSeconds)
+    private static void Score(float[] mix, string line, double step, Partial[] timbre, double amplitude, double decayRate, double maxSeconds)
     {
         var tokens = Tokens(line);
-        // A tune repeats its notes; each distinct one is synthesised once (the tunes are built at start-up).
-        var rendered = new Dictionary<(string Name, int Held), double[]>();
         for (var i = 0; i < tokens.Count; i++)
         {
             if (tokens[i] is "~" or "-")
@@ -176,13 +176,8 @@ public static class GameSounds
             var held = 1;
             while (i + held < tokens.Count && tokens[i + held] == "~")
                 held++;
-            if (!rendered.TryGetValue((tokens[i], held), out var note))
-            {
-                var seconds = Math.Min(maxSeconds, held * step + 0.35);
-                note = Note(timbre, Frequency(Midi(tokens[i])), amplitude, seconds, decayRate);
-                rendered.Add((tokens[i], held), note);
-            }
-            Add(mix, Samples(i * step), note, wrap: true);
+            var seconds = Math.Min(maxSeconds, held * step + 0.35);
+            Tone(mix, Samples(i * step), timbre, Frequency(Midi(tokens[i])), amplitude, seconds, decayRate, wrap: true);
         }
     }
 
@@ -218,31 +213,19 @@ public static class GameSounds
     private const double AttackSeconds = 0.004;
     private const double ReleaseSeconds = 0.03;
 
-    /// <summary>Adds a struck note; with <paramref name="wrap"/>, whatever runs past the end continues from the start.</summary>
-    private static void Tone(double[] mix, int start, Partial[] timbre, double frequency, double amplitude,
-        double seconds, double decayRate, bool wrap = false) =>
-        Add(mix, start, Note(timbre, frequency, amplitude, seconds, decayRate), wrap);
-
-    private static void Add(double[] mix, int start, double[] note, bool wrap)
-    {
-        var inside = Math.Min(note.Length, mix.Length - start);
-        for (var n = 0; n < inside; n++)
-            mix[start + n] += note[n];
-        if (!wrap)
-            return;
-        for (var n = inside; n < note.Length; n++)
-            mix[(start + n) % mix.Length] += note[n];
-    }
-
     /// <summary>
-    /// A struck note: a short attack, an exponential decay per partial (faster for the higher ones),
-    /// and a release so that it ends at zero.
+    /// Adds a struck note at <paramref name="start"/>: a short attack, an exponential decay per
+    /// partial (faster for the higher ones), and a release so that it ends at zero. With
+    /// <paramref name="wrap"/>, whatever runs past the end of the mix continues from its start.
     /// </summary>
-    private static double[] Note(Partial[] timbre, double frequency, double amplitude, double seconds, double decayRate)
+    private static void Tone(float[] mix, int start, Partial[] timbre, double frequency, double amplitude,
+        double seconds, double decayRate, bool wrap = false)
     {
-        var note = new double[Samples(seconds)];
+        var length = Samples(seconds);
+        if (!wrap)
+            length = Math.Min(length, mix.Length - start);
         var attack = Samples(AttackSeconds);
-        var releaseFrom = note.Length - Samples(ReleaseSeconds);
+        var releaseFrom = length - Samples(ReleaseSeconds);
         var inaudible = amplitude * 1e-4;
 
         // Each partial is a sine by recurrence, s[n] = 2cos(w)s[n-1] - s[n-2], its level falling by a
@@ -250,16 +233,18 @@ public static class GameSounds
         // their chains run side by side.
         Oscillator p0 = new(timbre, 0, frequency, amplitude, decayRate), p1 = new(timbre, 1, frequency, amplitude, decayRate),
             p2 = new(timbre, 2, frequency, amplitude, decayRate), p3 = new(timbre, 3, frequency, amplitude, decayRate);
-        for (var n = 0; n < note.Length; n++)
+        var at = start % mix.Length;
+        for (var n = 0; n < length; n++)
         {
             var sum = p0.Next() + p1.Next() + p2.Next() + p3.Next();
-            var shape = n < attack ? n / (double)attack : n >= releaseFrom ? (note.Length - n) / (double)(note.Length - releaseFrom) : 1.0;
-            note[n] = shape * sum;
+            var shape = n < attack ? n / (double)attack : n >= releaseFrom ? (length - n) / (double)(length - releaseFrom) : 1.0;
+            mix[at] += (float)(shape * sum);
+            if (++at == mix.Length)
+                at = 0;
             // The fundamental dies slowest; once it is far below hearing the note is over.
             if ((n & 1023) == 0 && p0.Level < inaudible)
                 break;
         }
-        return note;
     }
 
     /// <summary>One partial of a note; a timbre has at most four.</summary>
@@ -296,7 +281,7 @@ public static class GameSounds
     }
 
     /// <summary>Adds a sine sweeping from one pitch to another: the "bubble" in pops and clicks.</summary>
-    private static void Glide(double[] mix, double startSeconds, double seconds, double fromHz, double toHz, double amplitude, double decayRate)
+    private static void Glide(float[] mix, double startSeconds, double seconds, double fromHz, double toHz, double amplitude, double decayRate)
     {
         var start = Samples(startSeconds);
         var length = Math.Min(Samples(seconds), mix.Length - start);
@@ -308,43 +293,43 @@ public static class GameSounds
             var hz = fromHz * Math.Pow(toHz / fromHz, t);
             phase += 2 * Math.PI * hz / Rate;
             var shape = Math.Min(1.0, n / (double)attack) * Math.Exp(-decayRate * n / Rate) * (1 - t);
-            mix[start + n] += amplitude * shape * Math.Sin(phase);
+            mix[start + n] += (float)(amplitude * shape * Math.Sin(phase));
         }
     }
 
     // ---- finishing ----
 
     /// <summary>Scales a one-shot clip to its peak and fades its last moment so it stops without a click.</summary>
-    private static float[] Finish(double[] mix, double peak)
+    private static float[] Finish(float[] mix, double peak)
     {
         var fade = Math.Min(mix.Length, Samples(0.01));
         for (var n = 0; n < fade; n++)
-            mix[mix.Length - 1 - n] *= n / (double)fade;
+            mix[mix.Length - 1 - n] *= n / (float)fade;
         return Scale(mix, peak);
     }
 
     /// <summary>Removes the loop's average (DC) and scales it; neither touches the seam's smoothness.</summary>
-    private static float[] FinishLoop(double[] mix, double peak)
+    private static float[] FinishLoop(float[] mix, double peak)
     {
         var sum = 0.0;
         foreach (var x in mix)
             sum += x;
-        var mean = sum / mix.Length;
+        var mean = (float)(sum / mix.Length);
         for (var n = 0; n < mix.Length; n++)
             mix[n] -= mean;
         return Scale(mix, peak);
     }
 
-    private static float[] Scale(double[] mix, double peak)
+    /// <summary>Levels the mix in place so its loudest sample is <paramref name="peak"/>; the mix becomes the clip.</summary>
+    private static float[] Scale(float[] mix, double peak)
     {
-        var loudest = 0.0;
+        var loudest = 0f;
         foreach (var x in mix)
-            loudest = Math.Max(loudest, Math.Abs(x));
-        var gain = loudest > 0 ? peak / loudest : 0;
-        var samples = new float[mix.Length];
+            loudest = MathF.Max(loudest, MathF.Abs(x));
+        var gain = loudest > 0 ? (float)(peak / loudest) : 0;
         for (var n = 0; n < mix.Length; n++)
-            samples[n] = (float)(mix[n] * gain);
-        return samples;
+            mix[n] *= gain;
+        return mix;
     }
 
     private static double Frequency(int midi) => 440 * Math.Pow(2, (midi - 69) / 12.0);

@@ -42,11 +42,14 @@ internal static class LevelFileReader
     /// <summary>A fault found while reading; its message is the phrase that goes after the file name.</summary>
     private sealed class Fault(string message) : Exception(message);
 
-    public static LevelData? Read(string json, string category, int index, string sourceFile, out string? fault)
+    /// <summary>Reads the file's bytes as they are (UTF-8), which spares turning them into a string and back.</summary>
+    public static LevelData? Read(byte[] json, string category, int index, string sourceFile, out string? fault)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, JsonOptions);
+            var utf8 = json.AsMemory();
+            if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..]; // a byte-order mark
+            using var doc = JsonDocument.Parse(utf8, JsonOptions);
             var level = ReadLevel(doc.RootElement, category, index, sourceFile);
             fault = null;
             return level;

@@ -10,6 +10,23 @@ public static partial class LevelLibrary
 {
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
+    private static readonly Lazy<(LevelCatalog Catalog, string[] Faults)> s_shared = new(() =>
+    {
+        var faults = new List<string>();
+        var catalog = Load(DefaultFolder, faults.Add);
+        return (catalog, faults.ToArray());
+    });
+
+    /// <summary>
+    /// The game's own levels, read from <see cref="DefaultFolder"/> once per process whoever asks
+    /// first (the menu's category pictures, the gameplay scene, or the start-up warm-up on its
+    /// own thread; a second asker waits for the first).
+    /// </summary>
+    public static LevelCatalog Shared => s_shared.Value.Catalog;
+
+    /// <summary>One line per level file the shared catalogue left out, for whoever reports them.</summary>
+    public static IReadOnlyList<string> SharedFaults => s_shared.Value.Faults;
+
     [GeneratedRegex(@"^(\d{2})-.+\.json$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex FileNamePattern();
 
@@ -110,14 +127,27 @@ public static partial class LevelLibrary
         return new LevelCatalog(perCategory);
     }
 
-    /// <summary>The file's text, or null when it holds more than <paramref name="maxBytes"/> bytes (read no further than that).</summary>
-    private static string? ReadCapped(string path, int maxBytes)
+    /// <summary>The file's bytes (UTF-8 as they are), or null when it holds more than <paramref name="maxBytes"/> bytes (read no further than that).</summary>
+    private static byte[]? ReadCapped(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[maxBytes + 1];
+        // One array the size of the file (a level is a few kilobytes).
+        long length = stream.CanSeek ? stream.Length : maxBytes;
+        if (length > maxBytes) return null;
+        var buffer = new byte[(int)length];
         int total = 0, n;
         while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        if (total > maxBytes) return null;
-        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+        if (total < buffer.Length) return buffer.AsSpan(0, total).ToArray();
+        if (stream.ReadByte() < 0) return buffer;
+        // It grew while being read (or cannot tell its length): the rest, still within the cap.
+        using var all = new MemoryStream();
+        all.Write(buffer, 0, total);
+        int b;
+        while ((b = stream.ReadByte()) >= 0)
+        {
+            if (all.Length >= maxBytes) return null;
+            all.WriteByte((byte)b);
+        }
+        return all.ToArray();
     }
 }

@@ -296,20 +296,21 @@ public static class GameplaySceneBuilder
 /// <summary>The level templates of the six categories, made once per process from the level files.</summary>
 public static class GameplayLevels
 {
-    private static ObjectTemplate[][]? s_templates;
-    private static readonly object Gate = new();
+    private static readonly Lazy<ObjectTemplate[][]> s_templates = new(() => TemplatesFor(LevelLibrary.Shared));
+    private static int s_faultsReported;
+
+    /// <summary>Makes the templates now if nobody has; safe on any thread.</summary>
+    public static void Prepare() => _ = s_templates.Value;
 
     public static ObjectTemplate[][] Templates
     {
         get
         {
-            lock (Gate)
-            {
-                if (s_templates != null) return s_templates;
-                var world = World.Current;
-                var catalog = LevelLibrary.Load(LevelLibrary.DefaultFolder, line => world.Log.Error(line));
-                return s_templates = TemplatesFor(catalog);
-            }
+            var templates = s_templates.Value;
+            // Files left out are told once, in the log of the world that first plays.
+            if (Interlocked.Exchange(ref s_faultsReported, 1) == 0)
+                foreach (var line in LevelLibrary.SharedFaults) World.Current.Log.Error(line);
+            return templates;
         }
     }
 

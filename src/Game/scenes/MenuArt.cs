@@ -79,15 +79,13 @@ public static class MenuArt
         return p;
     }
 
-    private static readonly Lazy<LevelCatalog> catalog = new(() => LevelLibrary.Load(LevelLibrary.DefaultFolder, _ => { }));
-
     /// <summary>
     /// The first picture of a category, its pieces put together and centred on the origin, or null
     /// when the category has no level.
     /// </summary>
     public static VectorArt? CategoryPicture(int category)
     {
-        var levels = catalog.Value[category];
+        var levels = LevelLibrary.Shared[category];
         if (levels.Count == 0) return null;
         var layers = new List<VectorLayer>();
         foreach (var piece in levels[0].Pieces)

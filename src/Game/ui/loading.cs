@@ -58,6 +58,8 @@ public sealed class loading : Component
 
         while (!asyncOperation.isDone)
         {
+            // The child is waiting on this bar and its turning star: neither comes to rest.
+            World.Pacer.KeepAwake();
             float r = asyncOperation.progress;
             float dt = Time.deltaTime;
             if (MathF.Abs(r - progress) <= dt) progress = r;

@@ -3,10 +3,19 @@ using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game;
 
-/// <summary>Keeps its object turning about its own axes, <see cref="rotation"/> degrees per second each.</summary>
+/// <summary>
+/// Keeps its object turning about its own axes, <see cref="rotation"/> degrees per second each.
+/// Once nobody has touched the game for a while it slows to a stop, and turns again on the next input.
+/// </summary>
 public sealed class rotationUI : Component
 {
     public Vector3 rotation;
 
-    protected override void OnUpdate() => transform.Rotate(rotation * Time.deltaTime);
+    private MotionGain gain;
+
+    protected override void OnUpdate()
+    {
+        float share = gain.Update(World.Pacer.Calm, Time.unscaledDeltaTime);
+        if (share > 0) transform.Rotate(rotation * (Time.deltaTime * share));
+    }
 }

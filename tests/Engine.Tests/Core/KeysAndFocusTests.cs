@@ -39,6 +39,19 @@ public class KeysAndFocusTests
         Assert.Equal(["down:Space", "held:Space", "held:Space", "up:Space"], reader.Seen);
     }
 
+    [Fact]
+    public void A_key_tapped_between_two_frames_wakes_a_calm_world_and_runs_frames_at_the_input_rate()
+    {
+        using var host = new HeadlessHost();
+        new GameObject(host.World, "Reader").AddComponent<KeyReader>();
+        host.RunFor(6);
+        Assert.True(host.World.Pacer.Calm);
+        Assert.False(host.World.Pacer.InputArriving);
+        host.Key(KeyCode.Tab);
+        Assert.True(host.World.Pacer.InputArriving);
+        Assert.False(host.World.Pacer.Calm);
+    }
+
     private sealed class LoudDevice : IAudioDevice
     {
         public readonly Dictionary<int, float> Volumes = new();
@@ -62,8 +75,9 @@ public class KeysAndFocusTests
         public PointerSample PollPointer() => default;
         public void Present(DrawList frame) { }
         public bool SaveScreenshot(string path) => false;
+        public RepaintNeed RepaintNeed => RepaintNeed.None;
         public void ReleaseUnusedAssets() { }
-        public void WaitForNextFrame() { }
+        public void WaitUntil(double realTime) { }
         public void Dispose() { }
     }
 

@@ -22,10 +22,11 @@ public class MuteAllTests
         public bool CloseRequested => false;
         public IAudioDevice Audio { get; } = new Device();
         public PointerSample PollPointer() => default;
+        public RepaintNeed RepaintNeed => RepaintNeed.None;
         public void Present(DrawList frame) { }
         public bool SaveScreenshot(string path) => false;
         public void ReleaseUnusedAssets() { }
-        public void WaitForNextFrame() { }
+        public void WaitUntil(double realTime) { }
         public void Dispose() { }
     }
 

@@ -1,0 +1,550 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace PicturePuzzle.Bench.Window;
+
+/// <summary>
+/// Runs the game and the bare Raylib-cs window at the same time under one Xvfb 1280x720 (software
+/// GL), walks the game through its screens with real pointer input, and prints per screen the CPU
+/// share, the frames drawn per second and the memory of both, with the game's figures as ratios
+/// to the bare program's measured in the same seconds. Also the time to the first drawn frame of
+/// each, and the longest gap between drawn frames around every scene switch.
+///
+/// Frames are counted by Mesa's own heads-up display, dumped to a file per frame and hidden, so
+/// both programs are counted the same way and neither needs to report anything itself.
+/// </summary>
+internal static class Program
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private static int Main(string[] args)
+    {
+        string? game = null, bare = null;
+        int runs = 1, firstFrames = 5;
+        double seconds = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--game": game = Next(); break;
+                case "--bare": bare = Next(); break;
+                case "--runs": runs = int.Parse(Next(), Inv); break;
+                case "--seconds": seconds = double.Parse(Next(), Inv); break;
+                case "--first-frames": firstFrames = int.Parse(Next(), Inv); break;
+                default: Console.Error.WriteLine($"measure: unknown option {args[i]}"); return 2;
+            }
+        }
+        if (game == null || bare == null)
+        {
+            Console.Error.WriteLine("measure: --game DLL and --bare DLL are required");
+            return 2;
+        }
+
+        using var display = XDisplay.Start();
+        Console.WriteLine($"display {display.Name}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
+
+        var first = FirstFrames(display, game, bare, firstFrames);
+        var all = new List<List<ScreenFigures>>();
+        var stalls = new List<(string, double)>();
+        for (int r = 0; r < runs; r++)
+        {
+            Console.WriteLine($"run {r + 1} of {runs} ...");
+            all.Add(Walk(display, game, bare, seconds, stalls));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"peak x",7}");
+        foreach (var name in all[0].Select(s => s.Screen))
+        {
+            var rows = all.Select(run => run.First(s => s.Screen == name)).ToList();
+            double M(Func<ScreenFigures, double> f) => Median(rows.Select(f));
+            Console.WriteLine(string.Create(Inv,
+                $"{name,-18} {M(s => s.GameCpu),8:0.0}% {M(s => s.BareCpu),8:0.0}% {M(s => s.GameCpu / s.BareCpu),6:0.00}x " +
+                $"{M(s => s.GameFps),9:0.0} {M(s => s.BareFps),9:0.0} {M(s => s.GameRss),7:0}MB {M(s => s.BareRss),7:0}MB " +
+                $"{M(s => s.GameRss / s.BareRss),5:0.00}x {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
+        }
+        Console.WriteLine();
+        Console.WriteLine(string.Create(Inv,
+            $"first drawn frame: game {first.Game:0.000} s, bare {first.Bare:0.000} s, {first.Game / first.Bare:0.00}x (medians of {firstFrames})"));
+        foreach (var group in stalls.Where(s => double.IsFinite(s.Item2)).GroupBy(s => s.Item1))
+            Console.WriteLine(string.Create(Inv, $"longest gap between drawn frames entering {group.Key}: {group.Max(g => g.Item2):0} ms"));
+        foreach (var line in stalls.Where(s => !double.IsFinite(s.Item2)).Select(s => s.Item1).Distinct())
+            Console.WriteLine("game log: " + line);
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Where(double.IsFinite).OrderBy(x => x).ToArray();
+        if (v.Length == 0) return double.NaN;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    // ------------------------------------------------------------------ first frame
+
+    private static (double Game, double Bare) FirstFrames(XDisplay display, string game, string bare, int n)
+    {
+        var g = new List<double>();
+        var b = new List<double>();
+        for (int i = 0; i < n; i++)
+        {
+            b.Add(FirstFrame(display, bare, Array.Empty<string>()));
+            var data = TempDir("pp-measure-data");
+            g.Add(FirstFrame(display, game, ["--data-dir", data]));
+            TryDelete(data);
+        }
+        return (Median(g), Median(b));
+    }
+
+    private static double FirstFrame(XDisplay display, string dll, string[] args)
+    {
+        using var p = Program_.Start(display, dll, args);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30) && p.Frames.FirstFrameAt is null) Thread.Sleep(2);
+        double t = p.Frames.FirstFrameAt ?? double.NaN;
+        return t - p.StartedAt;
+    }
+
+    // ------------------------------------------------------------------ one walk through the screens
+
+    private static List<ScreenFigures> Walk(XDisplay display, string gameDll, string bareDll, double seconds, List<(string, double)> stalls)
+    {
+        var result = new List<ScreenFigures>();
+        using var bare = Program_.Start(display, bareDll, Array.Empty<string>());
+        Thread.Sleep(1500);
+        var data = TempDir("pp-measure-data");
+        var stateFile = Path.Combine(data, "state.json");
+        using var game = Program_.Start(display, gameDll, ["--data-dir", data, "--state-file", stateFile]);
+        var ui = new Pointer(display, "^PicturePuzzle$");
+        try
+        {
+            var state = new StateReader(stateFile);
+            var gameStart = game.StartedAt;
+
+            state.WaitFor(s => s.Scene == 0, 30, "the start scene");
+            SleepUntil(gameStart + 4);
+            result.Add(Measure("start", game, bare, seconds));
+
+            // (The start scene is at rest by the switch, so a gap before the splash says nothing.)
+            double splash = state.WaitFor(s => s.Scene == 1, 30, "the splash").SeenAt;
+            SleepUntil(splash + 3.5);
+            result.Add(Measure("splash", game, bare, seconds));
+
+            double menu = state.WaitFor(s => s.Scene == 2 && s.Rect("PlayButton") != null, 40, "the menu").SeenAt;
+            stalls.Add(("menu", game.Frames.LongestGap(menu - 1.5, menu + 1.5)));
+            SleepUntil(menu + 7);
+            result.Add(Measure("menu", game, bare, seconds));
+
+            ui.Click(state.Settled("PlayButton"));
+            ui.Click(state.Settled("ModeEasy"));
+            var animals = state.Settled("AnimalsButton");
+            Thread.Sleep(4500);
+            result.Add(Measure("categories", game, bare, seconds));
+
+            ui.Click(animals);
+            double level = state.WaitFor(s => s.Scene == 3 && s.Pieces().Count > 0, 30, "a level").SeenAt;
+            stalls.Add(("level", game.Frames.LongestGap(level - 1.5, level + 1.5)));
+            SleepUntil(level + 7);
+            result.Add(Measure("level at rest", game, bare, seconds));
+
+            var piece = state.Read()!.Pieces()[0];
+            ui.DragInCircles(piece, 90, seconds + 1.5, () =>
+            {
+                Thread.Sleep(1000);
+                result.Add(Measure("level, dragging", game, bare, seconds));
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"measure: {e.Message}");
+            Console.Error.WriteLine(game.Output);
+            throw;
+        }
+        finally
+        {
+            TryDelete(data);
+        }
+        // The game's own account of each scene's entry, where it gives one.
+        foreach (var line in game.Output.Split('\n'))
+            if (line.Contains("longest frame of its first second", StringComparison.Ordinal)) stalls.Add((line.Trim(), double.NaN));
+        return result;
+    }
+
+    private static void SleepUntil(double t)
+    {
+        double wait = t - Clock.Now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private static ScreenFigures Measure(string screen, Program_ game, Program_ bare, double seconds)
+    {
+        var g0 = game.Sample();
+        var b0 = bare.Sample();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var g1 = game.Sample();
+        var b1 = bare.Sample();
+        var f = new ScreenFigures
+        {
+            Screen = screen,
+            GameCpu = 100 * (g1.CpuSeconds - g0.CpuSeconds) / (g1.At - g0.At),
+            BareCpu = 100 * (b1.CpuSeconds - b0.CpuSeconds) / (b1.At - b0.At),
+            GameFps = game.Frames.CountBetween(g0.At, g1.At) / (g1.At - g0.At),
+            BareFps = bare.Frames.CountBetween(b0.At, b1.At) / (b1.At - b0.At),
+            GameRss = g1.RssMb,
+            BareRss = b1.RssMb,
+            GamePeak = g1.PeakMb,
+            BarePeak = b1.PeakMb,
+        };
+        Console.WriteLine(string.Create(Inv,
+            $"  {screen,-18} game {f.GameCpu,6:0.0}% {f.GameFps,5:0.0} fps {f.GameRss,4:0} MB | bare {f.BareCpu,6:0.0}% {f.BareFps,5:0.0} fps {f.BareRss,4:0} MB"));
+        return f;
+    }
+
+    internal static string TempDir(string prefix)
+    {
+        var d = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    internal static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+internal sealed class ScreenFigures
+{
+    public string Screen = "";
+    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak;
+}
+
+internal static class Clock
+{
+    private static readonly Stopwatch Sw = Stopwatch.StartNew();
+    public static double Now => Sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>A virtual display of its own on a free number.</summary>
+internal sealed class XDisplay : IDisposable
+{
+    private readonly Process _xvfb;
+    public string Name { get; }
+
+    private XDisplay(string name, Process p) { Name = name; _xvfb = p; }
+
+    public static XDisplay Start()
+    {
+        for (int n = 140; n < 240; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var p = Process.Start(psi)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", p);
+            if (!p.HasExited) p.Kill();
+        }
+        throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    public void Dispose()
+    {
+        if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+    }
+}
+
+/// <summary>CPU time and memory of a process at one moment.</summary>
+internal readonly record struct ProcSample(double At, double CpuSeconds, double RssMb, double PeakMb);
+
+/// <summary>One measured program: its process, its frame log and its figures from /proc.</summary>
+internal sealed class Program_ : IDisposable
+{
+    private readonly Process _p;
+    private readonly string _hudDir;
+    private readonly StringBuilder _out = new();
+    public FrameLog Frames { get; }
+    public double StartedAt { get; }
+
+    private Program_(Process p, string hudDir, double startedAt)
+    {
+        _p = p;
+        _hudDir = hudDir;
+        StartedAt = startedAt;
+        Frames = new FrameLog(Path.Combine(hudDir, "frametime_(ms)"));
+    }
+
+    public string Output { get { lock (_out) return _out.ToString(); } }
+
+    public static Program_ Start(XDisplay display, string dll, string[] args)
+    {
+        var hud = Program.TempDir("pp-measure-hud");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        // Mesa's heads-up display, hidden, writing one line per presented frame.
+        psi.Environment["GALLIUM_HUD"] = "frametime";
+        psi.Environment["GALLIUM_HUD_VISIBLE"] = "false";
+        psi.Environment["GALLIUM_HUD_PERIOD"] = "0";
+        psi.Environment["GALLIUM_HUD_DUMP_DIR"] = hud;
+        double t = Clock.Now;
+        var p = Process.Start(psi)!;
+        var me = new Program_(p, hud, t);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (me._out) me._out.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (me._out) me._out.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return me;
+    }
+
+    public ProcSample Sample()
+    {
+        double at = Clock.Now;
+        // The process's user and system time, threads that have ended included, in clock ticks.
+        double cpu = 0;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            cpu = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        }
+        catch (IOException) { }
+        double rss = 0, peak = 0;
+        foreach (var line in File.ReadLines($"/proc/{_p.Id}/status"))
+        {
+            if (line.StartsWith("VmRSS:")) rss = Kb(line) / 1024;
+            else if (line.StartsWith("VmHWM:")) peak = Kb(line) / 1024;
+        }
+        return new ProcSample(at, cpu, rss, peak);
+    }
+
+    // USER_HZ: 100 on every Linux this runs on.
+    private const double TicksPerSecond = 100;
+
+    private static double Kb(string line) =>
+        double.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        Frames.Dispose();
+        if (!_p.HasExited)
+        {
+            _p.Kill(entireProcessTree: true);
+            _p.WaitForExit(5000);
+        }
+        _p.Dispose();
+        Program.TryDelete(_hudDir);
+    }
+}
+
+/// <summary>Follows the frame-time dump as it grows and stamps each frame with the moment it was seen.</summary>
+internal sealed class FrameLog : IDisposable
+{
+    private readonly List<(double At, double Ms)> _frames = new();
+    private readonly Thread _thread;
+    private volatile bool _stop;
+    private readonly string _path;
+
+    public FrameLog(string path)
+    {
+        _path = path;
+        _thread = new Thread(Follow) { IsBackground = true };
+        _thread.Start();
+    }
+
+    /// <summary>When the first frame was presented: the dump starts at the second, with the gap since the first.</summary>
+    public double? FirstFrameAt
+    {
+        get { lock (_frames) return _frames.Count == 0 ? null : _frames[0].At - _frames[0].Ms / 1000; }
+    }
+
+    public int CountBetween(double from, double to)
+    {
+        lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
+    }
+
+    public double LongestGap(double from, double to)
+    {
+        lock (_frames)
+        {
+            var inside = _frames.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).ToList();
+            return inside.Count == 0 ? double.NaN : inside.Max();
+        }
+    }
+
+    private void Follow()
+    {
+        long pos = 0;
+        var pending = new StringBuilder();
+        var buf = new byte[65536];
+        while (!_stop)
+        {
+            try
+            {
+                if (File.Exists(_path))
+                {
+                    using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                    fs.Seek(pos, SeekOrigin.Begin);
+                    int n;
+                    while ((n = fs.Read(buf, 0, buf.Length)) > 0)
+                    {
+                        pos += n;
+                        pending.Append(Encoding.ASCII.GetString(buf, 0, n));
+                    }
+                    double now = Clock.Now;
+                    var text = pending.ToString();
+                    int end = text.LastIndexOf('\n');
+                    if (end >= 0)
+                    {
+                        lock (_frames)
+                            foreach (var l in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                                if (double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) _frames.Add((now, ms));
+                        pending.Clear().Append(text[(end + 1)..]);
+                    }
+                }
+            }
+            catch (IOException) { }
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join(1000);
+    }
+}
+
+/// <summary>The game's state file: the scene and where named things are on screen.</summary>
+internal sealed class StateReader(string path)
+{
+    public sealed class State
+    {
+        public int Scene;
+        public double SeenAt;
+        public JsonElement Root;
+
+        public (double X, double Y)? Rect(string name)
+        {
+            foreach (var o in Root.GetProperty("objects").EnumerateArray())
+            {
+                if (!o.GetProperty("active").GetBoolean() || o.GetProperty("name").GetString() != name) continue;
+                if (o.TryGetProperty("screenRect", out var r)) return Centre(r);
+            }
+            return null;
+        }
+
+        public List<(double X, double Y)> Pieces()
+        {
+            var list = new List<(double, double)>();
+            foreach (var o in Root.GetProperty("objects").EnumerateArray())
+            {
+                if (!o.GetProperty("active").GetBoolean()) continue;
+                if (!o.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "dragScript")) continue;
+                if (o.TryGetProperty("screenRect", out var r)) list.Add(Centre(r));
+            }
+            return list;
+        }
+
+        private static (double, double) Centre(JsonElement r)
+        {
+            var v = r.EnumerateArray().Select(e => e.GetDouble()).ToArray();
+            return (v[0] + v[2] / 2, v[1] + v[3] / 2);
+        }
+    }
+
+    public State? Read()
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var doc = JsonDocument.Parse(File.ReadAllText(path));
+            return new State { Scene = doc.RootElement.GetProperty("scene").GetInt32(), Root = doc.RootElement, SeenAt = Clock.Now };
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return null; }
+    }
+
+    public State WaitFor(Func<State, bool> condition, double timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < timeout)
+        {
+            var s = Read();
+            if (s != null && condition(s)) return s;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"timed out waiting for {what}");
+    }
+
+    /// <summary>Where a thing rests once its screen's entrance is over.</summary>
+    public (double X, double Y) Settled(string name)
+    {
+        WaitFor(s => s.Rect(name) != null, 20, name);
+        Thread.Sleep(2500);
+        return WaitFor(s => s.Rect(name) != null, 20, name).Rect(name)!.Value;
+    }
+}
+
+/// <summary>Real pointer input through xdotool.</summary>
+internal sealed class Pointer(XDisplay display, string windowName)
+{
+    private string? _window;
+
+    private string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return o;
+    }
+
+    private string Window
+    {
+        get
+        {
+            if (_window != null) return _window;
+            for (int i = 0; i < 100; i++)
+            {
+                var id = Xdo("search", "--name", windowName).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                if (!string.IsNullOrWhiteSpace(id)) return _window = id.Trim();
+                Thread.Sleep(200);
+            }
+            throw new InvalidOperationException("the game window did not appear");
+        }
+    }
+
+    private static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    public void Click((double X, double Y) p)
+    {
+        Xdo("mousemove", "--window", Window, I(p.X), I(p.Y), "sleep", "0.08", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Holds a piece and circles with it at sixty moves a second while <paramref name="during"/> runs.</summary>
+    public void DragInCircles((double X, double Y) p, double radius, double seconds, Action during)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, I(p.X), I(p.Y), "sleep", "0.1", "mousedown", "1", "sleep", "0.2" };
+        int moves = (int)(seconds * 60);
+        for (int i = 0; i < moves; i++)
+        {
+            double a = i / 60.0 * Math.PI;
+            args.AddRange(["mousemove", "--window", Window, I(p.X + radius * Math.Sin(a)), I(p.Y - radius + radius * Math.Cos(a)), "sleep", "0.0166"]);
+        }
+        args.AddRange(["mouseup", "1"]);
+        var t = new Thread(() => Xdo(args.ToArray()));
+        t.Start();
+        during();
+        t.Join();
+    }
+}

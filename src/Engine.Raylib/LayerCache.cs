@@ -1,0 +1,102 @@
+namespace PicturePuzzle.Engine.RaylibBackend;
+
+using Raylib_cs;
+
+/// <summary>
+/// The bottom of a frame painted once into an off-screen texture the size of the window, with the
+/// commands it holds, so frames that begin with the same commands start from a copy of it instead
+/// of painting them again. Let go of when frames stop using it for a while.
+/// </summary>
+internal sealed class LayerCache : IDisposable
+{
+    // About two seconds of frames drawn without it.
+    private const int IdleFrames = 120;
+
+    private readonly DrawList _commands = new();
+    private RenderTexture2D _target;
+    private bool _valid;
+    private int _idle;
+
+    public int CommandCount => _valid ? _commands.Count : 0;
+
+    /// <summary>Whether the layer holds the first commands of this frame at this window size.</summary>
+    public bool Holds(DrawList frame, int width, int height) =>
+        _valid && _target.Texture.Width == width && _target.Texture.Height == height && frame.StartsWith(_commands);
+
+    /// <summary>Starts painting into the layer (anything it held is dropped); false when no layer can be made.</summary>
+    public bool Begin(int width, int height)
+    {
+        _valid = false;
+        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            Release();
+            _target = LoadColourOnly(width, height);
+        }
+        if (_target.Id == 0) return false;
+        Raylib.BeginTextureMode(_target);
+        return true;
+    }
+
+    /// <summary>Ends painting: the layer now holds the frame's first <paramref name="count"/> commands.</summary>
+    public void End(DrawList frame, int count)
+    {
+        Raylib.EndTextureMode();
+        _commands.CopyFrom(frame, count);
+        _valid = true;
+        _idle = 0;
+    }
+
+    /// <summary>Copies the layer onto the window as it is: opaque, pixel for pixel, without blending.</summary>
+    public void Draw()
+    {
+        _idle = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var tex = _target.Texture;
+        // Off-screen textures are stored bottom row first.
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), System.Numerics.Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A frame was drawn without the layer.</summary>
+    public void NotUsed()
+    {
+        if (_target.Id == 0 || ++_idle < IdleFrames) return;
+        Release();
+    }
+
+    // Nothing here uses depth: a colour texture alone spares a window-sized depth buffer.
+    private static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void Release()
+    {
+        if (_target.Id != 0)
+        {
+            Rlgl.UnloadTexture(_target.Texture.Id);
+            Rlgl.UnloadFramebuffer(_target.Id);
+        }
+        _target = default;
+        _valid = false;
+        _commands.Clear();
+    }
+
+    public void Dispose() => Release();
+}

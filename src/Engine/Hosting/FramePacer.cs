@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>How often frames run and when the screen may rest; chosen by the host.</summary>
+public sealed class PacingOptions
+{
+    /// <summary>Frames a second while the player's input is arriving (a drag follows the finger).</summary>
+    public double ActiveFps { get; init; } = 60;
+
+    /// <summary>Frames a second otherwise: slow decorative motion looks the same at half the cost.</summary>
+    public double QuietFps { get; init; } = 30;
+
+    /// <summary>How long after the last input frames stay at the active rate.</summary>
+    public double InputHoldSeconds { get; init; } = 0.5;
+
+    /// <summary>After this long without input the world is calm: looping decorations come to rest.</summary>
+    public double CalmAfterSeconds { get; init; } = 4;
+}
+
+/// <summary>
+/// Decides for every frame whether it is drawn and when the next one runs, the same way behind
+/// a real window and in the headless host. A frame that looks exactly like the one on screen is
+/// not drawn; frames run at the active rate while input arrives and at the quiet rate otherwise;
+/// and after a few seconds without input the world turns calm, which decorations read to come to
+/// rest, so an untouched screen soon stops changing and then costs next to nothing.
+/// </summary>
+public sealed class FramePacer
+{
+    private readonly PacingOptions _options;
+    private readonly DrawList _shown = new();
+    private bool _hasShown;
+    private bool _hasPointer;
+    private Vector2 _lastPosition;
+    private double _lastInput = double.NegativeInfinity;
+    // The calm countdown runs from the last input, or from the first frame when there was none.
+    private double _quietSince = double.NaN;
+    private double _awakeUntil = double.NegativeInfinity;
+    private double _now;
+    private double _next = double.NaN;
+
+    public FramePacer(PacingOptions? options = null) => _options = options ?? new PacingOptions();
+
+    public PacingOptions Options => _options;
+
+    /// <summary>No input for <see cref="PacingOptions.CalmAfterSeconds"/>: decorations should come to rest.</summary>
+    public bool Calm { get; private set; }
+
+    /// <summary>Input arrived within <see cref="PacingOptions.InputHoldSeconds"/>: frames run at the active rate.</summary>
+    public bool InputArriving { get; private set; }
+
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>The frame on screen now (what a screenshot shows).</summary>
+    public DrawList Shown => _shown;
+
+    /// <summary>Seconds between frames at the current rate.</summary>
+    public double Period => 1.0 / Math.Clamp(InputArriving ? _options.ActiveFps : _options.QuietFps, 1, 1000);
+
+    /// <summary>When (on the backend's clock) the next frame should start.</summary>
+    public double NextFrameAt => double.IsNaN(_next) ? _now : _next;
+
+    /// <summary>
+    /// Keeps the world from turning calm for a moment (about a tenth of a second): for what the
+    /// player is waiting on, such as a loader, whose turning star should not stop halfway.
+    /// </summary>
+    public void KeepAwake()
+    {
+        _awakeUntil = Math.Max(_awakeUntil, _now + 0.1);
+        Calm = false;
+    }
+
+    /// <summary>Start of a frame: any pointer move, press, release, hold or key counts as input.</summary>
+    internal void BeginFrame(double now, in PointerSample pointer)
+    {
+        _now = now;
+        if (double.IsNaN(_quietSince)) _quietSince = now;
+        bool moved = _hasPointer && pointer.Position != _lastPosition;
+        if (moved || pointer.IsDown || pointer.Pressed || pointer.Released || pointer.OtherInput) _lastInput = _quietSince = now;
+        _hasPointer = true;
+        _lastPosition = pointer.Position;
+        InputArriving = now - _lastInput < _options.InputHoldSeconds;
+        Calm = now - _quietSince >= _options.CalmAfterSeconds && now >= _awakeUntil;
+    }
+
+    /// <summary>
+    /// End of a frame: true when it must be drawn, because it differs from the frame on screen or
+    /// the backend has lost what it showed. Also schedules the next frame.
+    /// </summary>
+    internal bool EndFrame(DrawList frame, RepaintNeed need)
+    {
+        ScheduleNext();
+        if (need == RepaintNeed.Hidden)
+        {
+            FramesSkipped++;
+            return false;
+        }
+        bool same = _hasShown && frame.SameAs(_shown);
+        if (same && need != RepaintNeed.Repaint)
+        {
+            FramesSkipped++;
+            return false;
+        }
+        if (!same) _shown.CopyFrom(frame);
+        _hasShown = true;
+        FramesDrawn++;
+        return true;
+    }
+
+    private void ScheduleNext()
+    {
+        double period = Period;
+        _next = double.IsNaN(_next) ? _now + period : _next + period;
+        // After a stall (a long load, a dragged window) start afresh instead of racing to catch up;
+        // and when the rate has just gone up, do not sit out the rest of a slow period.
+        if (_next < _now - period || _next > _now + period) _next = _now + period;
+    }
+}
