@@ -31,13 +31,16 @@ public class AdFrameBenchmarks
         _host.LoadScene(GameSetup.GameplayScene);
         Until(() => manager.IsInterstitialAdReady());
         Ads.Instance!.InterAd();
-        Until(() => _host.World.AllObjects().Any(o => o.tag == "Ad"));
+        Until(() => _host.World.AllObjects().Any(IsFullScreenAd));
         _host.PointerToDesign(Vector2.Zero);
         _host.PointerDown();
         // Warm up: buffers, caches and the countdown label reach their working size.
         for (int i = 0; i < 3000; i++) Frame();
-        if (!_host.World.AllObjects().Any(o => o.tag == "Ad")) throw new InvalidOperationException("the test ad went away");
+        if (!_host.World.AllObjects().Any(IsFullScreenAd)) throw new InvalidOperationException("the test ad went away");
     }
+
+    // Banner views are tagged "Ad" too, and are there (hidden) from the start.
+    private static bool IsFullScreenAd(GameObject o) => o.tag == "Ad" && o.name is not ("Banner" or "MediumRectangle");
 
     private void Until(Func<bool> condition)
     {

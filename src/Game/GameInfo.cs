@@ -20,6 +20,9 @@ public static class GameInfo
     /// <summary>The live ad unit ids as the LiveAdUnits build property gives them ("Field=id|Field=id").</summary>
     public static string LiveAdUnits { get; } = Metadata("LiveAdUnits") ?? "";
 
+    /// <summary>The live app-open ad unit id (the LiveAppOpenUnit build property); test builds use the network's test unit.</summary>
+    public static string LiveAppOpenUnit { get; } = Metadata("LiveAppOpenUnit") ?? "";
+
     private static string? Metadata(string key) =>
         typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
     /// <summary>

@@ -2,6 +2,7 @@ using PicturePuzzle;
 using PicturePuzzle.Engine;
 using PicturePuzzle.Engine.RaylibBackend;
 using PicturePuzzle.Game;
+using PicturePuzzle.Sdk.Desktop.Consent;
 
 var options = Options.Parse(args, out var error);
 if (options is null)
@@ -37,6 +38,19 @@ internal static class GameProgram
             catch (FormatException e)
             {
                 Console.Error.WriteLine("PicturePuzzle: " + e.Message);
+                return 2;
+            }
+        }
+        ConsentProfile? consentProfile = null;
+        if (adProfile?.Consent is System.Text.Json.JsonElement consentSection)
+        {
+            try
+            {
+                consentProfile = ConsentProfile.FromJson(consentSection);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"PicturePuzzle: ad network profile \"{options.AdNetworkFile}\": {e.Message}");
                 return 2;
             }
         }
@@ -85,6 +99,7 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
+            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
             using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);

@@ -29,6 +29,7 @@ public class AdsWindowTests
         using var s = WindowSession.Start(dir, "--ad-network", profile);
 
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the menu");
+        Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
         s.Click(Settled(s, "PlayButton"));
         s.Click(Settled(s, "ModeEasy"));
         s.Click(Settled(s, "AnimalsButton"));

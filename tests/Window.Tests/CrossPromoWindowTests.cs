@@ -47,6 +47,7 @@ public class CrossPromoWindowTests
             st.Objects.FirstOrDefault(o => o.Active && o.Path.EndsWith($"CrossPromoRow/Tile{i}/Frame", StringComparison.Ordinal));
         s.WaitForState(st => st.Scene == 2 && Enumerable.Range(0, 3).All(i => Tile(st, i) != null), TimeSpan.FromSeconds(60),
             "the menu with three cross-promotion tiles");
+        Assert.Equal("AppOpen", s.CloseAd(TimeSpan.FromSeconds(15))); // the splash's app-open ad is still up over the menu
         Thread.Sleep(2500); // the home screen's entrance
         var state = s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("CrossPromoRow/Caption", StringComparison.Ordinal) && o.Text == "More games"), TimeSpan.FromSeconds(10), "the row's caption");
 

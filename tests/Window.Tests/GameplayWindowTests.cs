@@ -26,6 +26,7 @@ public class GameplayWindowTests
         var start = s.WaitForState(st => st.Scene == 3 || (st.Scene == 2 && st.Named("PlayButton") != null), ToMenu, "the menu or the gameplay scene");
         if (start.Scene != 3)
         {
+            Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
             s.Click(Settled(s, "PlayButton"));
             s.Click(Settled(s, "ModeEasy"));
             s.Click(Settled(s, "AnimalsButton"));

@@ -36,6 +36,7 @@ public class MenuFlowWindowTests
         var menu = s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
         // 10 s start scene, 10 s splash and at least the loader's 1.8 s in between.
         Assert.True(menu.Time >= 21, $"the menu came after only {menu.Time:0.0} s");
+        Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
 
         var play = Settled(s, "PlayButton");
         Shot(s, "menu-home");
@@ -74,6 +75,7 @@ public class MenuFlowWindowTests
         using (var first = WindowSession.Start(dir))
         {
             first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
+            Assert.Equal("AppOpen", first.CloseAd(Short));
             var button = Settled(first, "MusicButton");
             Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
             first.Click(button);

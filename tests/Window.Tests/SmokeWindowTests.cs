@@ -58,6 +58,7 @@ public class OptionsTests
     [Theory]
     [InlineData("{ \"defaults\": { \"fill\": \"sometimes\" } }", "defaults.fill")]
     [InlineData("{ \"seed\": ", "not valid JSON")]
+    [InlineData("{ \"consent\": { \"fail\": \"sometimes\" } }", "consent \"fail\"")]
     public void A_broken_ad_network_profile_exits_2_with_one_line_naming_the_file(string json, string reason)
     {
         var file = Path.Combine(Path.GetTempPath(), "pp-profile-" + Guid.NewGuid().ToString("N") + ".json");

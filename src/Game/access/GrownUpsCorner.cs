@@ -12,7 +12,7 @@ public sealed class GrownUpsCorner : Component
 {
     public static GrownUpsCorner? Instance;
 
-    /// <summary>What "Privacy choices" does: shows the consent form again. Set by whoever owns the consent form.</summary>
+    /// <summary>Replaces what "Privacy choices" does (the consent SDK's form, shown again); null for that.</summary>
     public static Action? ShowPrivacyChoices;
 
     /// <summary>The keys of the child's progress; everything else (sound, ads, access) stays on a reset.</summary>
@@ -99,14 +99,9 @@ public sealed class GrownUpsCorner : Component
 
     public void PrivacyChoices()
     {
-        var show = ShowPrivacyChoices;
-        if (show is null)
-        {
-            World.Log.Line("grown-ups corner: no consent form to show");
-            return;
-        }
         Close();
-        show();
+        if (ShowPrivacyChoices is { } show) show();
+        else Game.PrivacyChoices.Show(World);
     }
 
     public void AskReset() => confirmPanel?.SetActive(true);

@@ -9,10 +9,12 @@ namespace PicturePuzzle.Game.Scenes;
 /// </summary>
 public static class GameplayLayout
 {
-    public static readonly Vector2 PictureCenter = new(-330, -60);
-    public const float BoardSize = 880;
+    // Picture and tray stand between the bar along the top and the banner strip along the bottom
+    // (BannerKit.Strip): no outline, piece or button ever sits under a banner.
+    public static readonly Vector2 PictureCenter = new(-330, 25);
+    public const float BoardSize = 780;
 
-    public static readonly RectF Tray = RectF.FromCenter(new Vector2(575, -60), new Vector2(650, 880));
+    public static readonly RectF Tray = RectF.FromCenter(new Vector2(575, 25), new Vector2(650, 780));
     public const float TrayPadding = 24;
 
     /// <summary>Outlines, placed pieces, loose pieces and the held piece, bottom to top.</summary>

@@ -86,7 +86,8 @@ public static class MenuSceneBuilder
 
         var categoriesScreen = Screen(screens, "Categories", active: false);
         UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
-        var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -60), new Vector2(1560, 760));
+        var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -35), new Vector2(1560, 760));
+        categoryPanel.transform.localScale = new Vector3(0.9f, 0.9f, 1); // clear of the banner strip along the bottom
         var categoryButtons = new List<GameObject>();
         for (int i = 0; i < LevelCatalog.Categories.Length; i++)
         {

@@ -5,7 +5,7 @@ namespace PicturePuzzle.Game.Scenes;
 
 /// <summary>
 /// The start scene (build index 0): the title among floating puzzle pieces, a small notice for the
-/// grown-ups about privacy, and the timer that moves on to the splash.
+/// grown-ups about privacy, the consent form's manager, and the timer that moves on to the splash.
 /// </summary>
 public static class StartSceneBuilder
 {
@@ -43,9 +43,18 @@ public static class StartSceneBuilder
         var ring = FocusRing.Build();
         new GameObject("KeyFocus").AddComponent<ButtonFocus>(f => f.ring = ring);
 
-        AdsKit.Manager();
+        BannerKit.Attach(AdsKit.Manager());
         AdsKit.Facade();
         if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
+
+        new GameObject("GDPR_QorvManager").AddComponent<GDPR_QorvManager>();
+
+        new GameObject("AppOpenManager").AddComponent<appOpenManager>(m =>
+        {
+            m.TestAds = GameInfo.AdsTestMode;
+            m.Admob_App_Open = GameInfo.LiveAppOpenUnit;
+        });
+
         CrossPromoManager();
     }
 

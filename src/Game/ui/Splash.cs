@@ -22,8 +22,8 @@ public sealed class Splash : Component
         IOSLogo?.SetActive(false);
         splash?.SetActive(true);
         yield return new WaitSeconds(6);
-        // Without an app-open manager (no ad SDK in this build) the splash simply goes on.
-        appOpenManager.instance?.ShowAdIfAvailable();
+        // The manager lives from the start scene on; a splash entered some other way simply goes on.
+        if (appOpenManager.instance is { IsAlive: true } appOpen) appOpen.ShowAdIfAvailable();
         yield return new WaitSeconds(4);
         loading.Instance?.LoadScene(2);
         yield return null;

@@ -3,14 +3,19 @@ using PicturePuzzle.Game;
 namespace PicturePuzzle.Sdk.Desktop.Primary;
 
 /// <summary>
-/// Loads of the desktop primary network's app-open format. For now every request is answered with
-/// no fill.
+/// The desktop primary network's app-open ad: a full-screen test ad like the interstitial,
+/// named "AppOpen" on screen, loaded by unit id with the profile's fill and latency for the
+/// "appOpen" format.
 /// </summary>
-internal static class DesktopAppOpenAd
+internal sealed class DesktopAppOpenAd : DesktopFullScreenAd, IAppOpenAd
 {
-    public static void Load(DesktopPrimaryAdSdk network, string unitId, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded)
-    {
-        var rule = network.Host.Profile.RuleFor(AdFormat.AppOpen, unitId);
-        network.Host.After(rule.Latency ?? 0.5, () => network.Deliver(() => onLoaded(null, new AdError(3, "No fill.", DesktopPrimaryAdSdk.Domain))));
-    }
+    private DesktopAppOpenAd(DesktopAdHost host, string unitId, AdRule rule, ResponseInfo response)
+        : base(host, AdFormat.AppOpen, unitId, rule, response) { }
+
+    protected override string Title => "App open";
+
+    public void Show() => ShowWithReward(null);
+
+    public static void Load(DesktopPrimaryAdSdk network, string unitId, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded) =>
+        network.Load<IAppOpenAd>(AdFormat.AppOpen, unitId, onLoaded, (rule, info) => new DesktopAppOpenAd(network.Host, unitId, rule, info));
 }

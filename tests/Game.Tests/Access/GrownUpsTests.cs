@@ -228,21 +228,30 @@ public class GrownUpsTests
     }
 
     [Fact]
-    public void Privacy_choices_show_the_consent_form_again()
+    public void Privacy_choices_show_the_consent_form_again_over_the_menu_even_after_an_answer()
     {
         using var host = Menu();
-        int shown = 0;
-        GrownUpsCorner.ShowPrivacyChoices = () => shown++;
+        var sdk = new PicturePuzzle.Sdk.Desktop.Consent.DesktopConsentSdk(host.World, host.DataFolder);
+        ConsentPlatform.Sdk = sdk;
         try
         {
+            sdk.Settle(PicturePuzzle.Sdk.Desktop.Consent.ConsentAnswer.Consent);
             OpenCorner(host);
             host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/PrivacyButton"));
-            Assert.Equal(1, shown);
             Assert.False(GrownUpsCorner.Instance!.IsOpen);
+            GameObject? Form() => host.World.AllObjects().FirstOrDefault(o => o.CompareTag(PicturePuzzle.Sdk.Desktop.Consent.ConsentFormView.Tag) && o.activeInHierarchy);
+            Assert.True(host.RunUntil(() => Form() != null, 30), "no consent form");
+            host.RunFor(1);
+            host.ClickInterface(Form()!.transform.Find("Card/DoNotConsent")!.gameObject);
+            Assert.True(host.RunUntil(() => Form() == null, 30));
+            host.RunFrames(3);
+            Assert.Equal(PicturePuzzle.Sdk.Desktop.Consent.ConsentAnswer.DoNotConsent, sdk.StoredAnswer);
+            Assert.Equal(GameSetup.MenuScene, host.World.Scenes.ActiveScene.buildIndex);
+            Assert.Empty(host.Log.Errors);
         }
         finally
         {
-            GrownUpsCorner.ShowPrivacyChoices = null;
+            ConsentPlatform.Sdk = null;
         }
     }
 

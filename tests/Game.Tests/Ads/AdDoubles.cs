@@ -164,6 +164,7 @@ public static class AdStatics
             if (typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(null, null);
         PicturePuzzle.Game.Ads.Instance = null;
         AdsCallingFn.instance = null;
+        appOpenManager.instance = null;
     }
 }
 

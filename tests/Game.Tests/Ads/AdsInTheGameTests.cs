@@ -24,7 +24,7 @@ public class AdsInTheGameTests
             Host.RunFor(0.5f);
         }
 
-        public GameObject? Ad => Host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad");
+        public GameObject? Ad => Host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad" && o.name is not ("Banner" or "MediumRectangle")); // full-screen ads only
 
         public void Until(Func<bool> condition, string what)
         {

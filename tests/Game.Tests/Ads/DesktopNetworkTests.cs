@@ -29,7 +29,7 @@ public class DesktopNetworkTests
             Assert.Fail("timed out waiting for " + what);
         }
 
-        public GameObject? Ad => Host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad");
+        public GameObject? Ad => Host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad" && o.name is not ("Banner" or "MediumRectangle")); // full-screen ads only
 
         public void Dispose()
         {

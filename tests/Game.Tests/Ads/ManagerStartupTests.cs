@@ -26,7 +26,7 @@ public class ManagerStartupTests
         int main = Environment.CurrentManagedThreadId;
         rig.Primary.Ready([("Other.Adapter", AdapterState.Ready), ("Sleepy.MobileAds", AdapterState.NotReady), ("Desktop.MobileAds", AdapterState.Ready)]);
 
-        Assert.Equal(["AdmobInitializing", "AdmobInitialized", "AdmobInitialized", "Admob_riAd_LoadRequest_H_Ecpm", "Admob_rAd_LoadRequest_H_Ecpm"], rig.Events);
+        Assert.Equal(["AdmobInitializing", "AdmobInitialized", "AdmobInitialized", "Admob_MB_LoadRequest_M_Ecpm", "Admob_riAd_LoadRequest_H_Ecpm", "Admob_rAd_LoadRequest_H_Ecpm"], rig.Events);
         Assert.True(rig.Manager.IsAdmobInitialized);
         Assert.Equal(["rewardedInterstitial", "rewarded"], rig.Primary.Requests.Select(r => r.Format));
         Assert.All(rig.Primary.Requests, r => Assert.NotEqual(main, r.ThreadId));

@@ -224,9 +224,9 @@ public sealed class WindowSession : IDisposable
 
     public void KeyUp(string key) => Xdo("keyup", key);
 
-    /// <summary>Saves the game window as a PNG file.</summary>
-    /// <summary>The full-screen ad on screen (an object tagged "Ad"), if any.</summary>
-    public static StateObject? AdOnScreen(GameState st) => st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad");
+    /// <summary>The full-screen ad on screen (an object tagged "Ad" that is not a banner), if any.</summary>
+    public static StateObject? AdOnScreen(GameState st) =>
+        st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
 
     /// <summary>
     /// Waits for a full-screen ad, waits until its Close button can be used and clicks it, as a
@@ -244,6 +244,7 @@ public sealed class WindowSession : IDisposable
         return ad.Name;
     }
 
+    /// <summary>Saves the game window as a PNG file.</summary>
     public void Screenshot(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);

@@ -1,0 +1,95 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Sdk.Desktop.Consent;
+
+/// <summary>
+/// The desktop consent form: a card for a grown-up over a dimmed screen that keeps the pointer
+/// from the game beneath, saying in plain words what the adverts are and what is kept, with two
+/// equally weighted answers. It belongs to the scene it was shown over and goes with it.
+/// </summary>
+public sealed class ConsentFormView : Component
+{
+    public const string Tag = "Consent";
+    public const int SortingOrder = 900;
+
+    public const string Title = "A question for grown-ups";
+
+    public const string Body =
+        "This game is free because it shows adverts: a small banner at the\n" +
+        "bottom of the screen and, now and then, a short advert between levels.\n" +
+        "\n" +
+        "If you agree, our advertising partners may use an ID from this computer\n" +
+        "to choose adverts and to count how often they are seen.\n" +
+        "If you do not agree, adverts still appear, but they are not chosen for you.\n" +
+        "\n" +
+        "The game keeps your answer in its folder, so you are not asked again,\n" +
+        "and a list of the adverts and levels shown. Nothing says who you are.";
+
+    private static readonly Color32 Ink = new(59, 42, 32);
+    private static readonly Color32 Card = new(255, 248, 231);
+    private static readonly Color32 Dim = new(20, 30, 60, 170);
+    private static readonly Color32 Yes = new(76, 175, 80);
+    private static readonly Color32 No = new(84, 110, 160);
+
+    private Action<ConsentAnswer>? _onAnswer;
+    private bool _answered;
+
+    internal static GameObject Build(World world, Action<ConsentAnswer> onAnswer) => world.BuildDeferred(() =>
+    {
+        var root = new GameObject(world, "ConsentForm") { tag = Tag };
+        root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
+        root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight));
+        var view = root.AddComponent<ConsentFormView>(v => v._onAnswer = onAnswer);
+
+        // Wider than the canvas so another window shape never shows the game at the edges.
+        Node(root, "Shade", Vector2.Zero, new Vector2(4000, 4000)).AddComponent<UIImage>(i => i.color = Dim);
+        var card = Node(root, "Card", new Vector2(0, 0), new Vector2(1500, 900));
+        card.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 40; i.outlineColor = Ink; i.outlineWidth = 6; });
+        Text(card, "Title", Title, new Vector2(0, 350), 66, new Vector2(1400, 100));
+        Text(card, "Text", Body, new Vector2(0, 40), 40, new Vector2(1420, 470));
+
+        AnswerButton(card, "Consent", "Consent", new Vector2(-320, -330), Yes, () => view.Answer(ConsentAnswer.Consent));
+        AnswerButton(card, "DoNotConsent", "Do not consent", new Vector2(320, -330), No, () => view.Answer(ConsentAnswer.DoNotConsent));
+        return root;
+    });
+
+    private void Answer(ConsentAnswer answer)
+    {
+        if (_answered) return;
+        _answered = true;
+        GameObject.Destroy(gameObject);
+        _onAnswer?.Invoke(answer);
+    }
+
+    private static GameObject Node(GameObject parent, string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(parent.World, name, parent.transform);
+        go.AddComponent<RectTransform>(r => r.sizeDelta = size);
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    private static void Text(GameObject parent, string name, string text, Vector2 pos, float size, Vector2 box) =>
+        Node(parent, name, pos, box).AddComponent<Label>(l =>
+        {
+            l.text = text;
+            l.fontSize = size;
+            l.color = Ink;
+        });
+
+    private static void AnswerButton(GameObject parent, string name, string caption, Vector2 pos, Color32 colour, Action onClick)
+    {
+        var go = Node(parent, name, pos, new Vector2(560, 140));
+        go.AddComponent<UIImage>(i => { i.color = colour; i.cornerRadius = 48; i.outlineColor = Ink; i.outlineWidth = 6; });
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+        Node(go, "Label", new Vector2(0, 2), new Vector2(520, 130)).AddComponent<Label>(l =>
+        {
+            l.text = caption;
+            l.fontSize = 58;
+            l.color = Color32.White;
+            l.outlineColor = Ink;
+            l.outlineWidth = 5;
+        });
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace PicturePuzzle.Sdk.Desktop.Consent;
+
+/// <summary>The grown-up's answer on the form.</summary>
+public enum ConsentAnswer
+{
+    Consent,
+    DoNotConsent,
+}
+
+/// <summary>
+/// The consent SDK's own file in the data folder (never the game's settings): the answer given on
+/// the form and when. Written through a temporary file and a rename; a file that cannot be read
+/// is named in an error line and moved aside, and the player is simply asked again.
+/// </summary>
+public sealed class ConsentRecord
+{
+    public const string FileName = "consent.json";
+
+    private readonly string _path;
+    private readonly Action<string> _error;
+
+    public ConsentRecord(string dataFolder, Action<string> errorLine)
+    {
+        _path = Path.Combine(dataFolder, FileName);
+        _error = errorLine;
+        Answer = Read();
+    }
+
+    public string FilePath => _path;
+
+    /// <summary>The stored answer, or null when none was given yet.</summary>
+    public ConsentAnswer? Answer { get; private set; }
+
+    public void Save(ConsentAnswer answer, DateTime utc)
+    {
+        Answer = answer;
+        var tmp = _path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteString("answer", answer == ConsentAnswer.Consent ? "consent" : "do-not-consent");
+                json.WriteString("answeredUtc", utc.ToString("O", CultureInfo.InvariantCulture));
+                json.WriteEndObject();
+                json.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error($"could not store the consent answer in {_path}: {e.Message}");
+        }
+    }
+
+    private ConsentAnswer? Read()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(_path)) return null;
+            text = File.ReadAllText(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error($"could not read the consent file {_path}: {e.Message}");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
+            {
+                switch (a.GetString())
+                {
+                    case "consent": return ConsentAnswer.Consent;
+                    case "do-not-consent": return ConsentAnswer.DoNotConsent;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        var aside = _path + ".broken";
+        _error($"the consent file {_path} is unreadable; it is kept as {aside} and consent will be asked again");
+        try
+        {
+            File.Move(_path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _error($"could not move the consent file aside: {e.Message}");
+        }
+        return null;
+    }
+}

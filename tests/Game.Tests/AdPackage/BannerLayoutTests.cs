@@ -1,0 +1,124 @@
+using System.Text.Json;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Sdk.Desktop;
+using PicturePuzzle.Game.Tests.Gameplay;
+
+namespace PicturePuzzle.Game.Tests.AdPackage;
+
+/// <summary>
+/// A shown small banner, with its background, covers nothing a child presses or reads on any
+/// screen: checked on the state file's rectangles, as an outside tool sees them, with the real
+/// scenes and the desktop network's banners, at the design size and in windows of other shapes.
+/// </summary>
+public class BannerLayoutTests
+{
+    private sealed record Box(string Path, double X, double Y, double W, double H)
+    {
+        public bool Overlaps(Box o) => X < o.X + o.W - 0.5 && o.X < X + W - 0.5 && Y < o.Y + o.H - 0.5 && o.Y < Y + H - 0.5;
+        public override string ToString() => $"{Path} [{X:0},{Y:0} {W:0}x{H:0}]";
+    }
+
+    private static List<(Box Box, JsonElement Object)> State(HeadlessHost host)
+    {
+        var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream)) StateWriter.WriteTo(host.World, w);
+        var doc = JsonDocument.Parse(stream.ToArray());
+        var list = new List<(Box, JsonElement)>();
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            if (!o.GetProperty("active").GetBoolean() || !o.TryGetProperty("screenRect", out var r)) continue;
+            var v = r.EnumerateArray().Select(e => e.GetDouble()).ToArray();
+            list.Add((new Box(o.GetProperty("path").GetString()!, v[0], v[1], v[2], v[3]), o));
+        }
+        return list;
+    }
+
+    private static readonly string[] Readouts = ["Clock", "Coins", "CoinBox"];
+
+    /// <summary>Fails naming what a shown banner or its background covers; returns how many banners were checked.</summary>
+    private static int CheckNothingCovered(HeadlessHost host, string screen)
+    {
+        var state = State(host);
+        var ads = state.Where(s => s.Object.GetProperty("tag").GetString() == "Ad").Select(s => s.Box.Path).ToList();
+        bool OfAnAd(string path) => ads.Any(a => path == a || path.StartsWith(a + "/", StringComparison.Ordinal));
+        var banners = state.Where(s => ads.Contains(s.Box.Path) && s.Box.Path is "Banner" ||
+                                       s.Box.Path.EndsWith("/BannerBg", StringComparison.Ordinal) ||
+                                       s.Box.Path.EndsWith("/BannerGameplayBg", StringComparison.Ordinal))
+            .Select(s => s.Box).ToList();
+        var touched = state.Where(s => !OfAnAd(s.Box.Path) && (
+                s.Object.TryGetProperty("interactable", out _) ||
+                s.Object.TryGetProperty("accepts", out _) ||
+                s.Object.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "cccc") ||
+                Readouts.Contains(s.Object.GetProperty("name").GetString())))
+            .Select(s => s.Box).ToList();
+        Assert.NotEmpty(touched);
+        foreach (var b in banners)
+            foreach (var t in touched)
+                Assert.False(b.Overlaps(t), $"{screen}: {b} covers {t}");
+        return banners.Count;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void A_shown_banner_covers_no_button_piece_outline_clock_or_coins_on_any_screen(int width, int height)
+    {
+        AdStatics.Reset();
+        PlayKit.ResetStatics();
+        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
+        GameSetup.Install(host.World);
+        ConsentPlatform.Sdk = null;
+        using var networks = DesktopAdNetworks.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
+
+        host.LoadScene(GameSetup.StartScene);
+        // The network answers on its worker thread: give it real time between frames.
+        Assert.True(host.RunUntil(() =>
+        {
+            Thread.Sleep(2);
+            return QorvAdmobAdsManager.isSmallBannerLoadedFirst && QorvAdmobAdsManager.isSmallBannerLoadedSecond;
+        }, 2000));
+
+        // The menu shows the first slot a second after it starts; then every screen of it.
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(1.5f);
+        var menu = host.FindComponent<mainMenue>()!;
+        for (int screen = 0; screen < menu.screens.Length; screen++)
+        {
+            menu.activeScreen(screen);
+            host.RunFor(1.5f);
+            Assert.Equal(2, CheckNothingCovered(host, "menu " + menu.screens[screen].name)); // the banner and its background
+            AdsCallingFn.instance!.Show2Banners();
+            host.Step(); // the view moves on the main thread at the next frame
+            Assert.Equal(2, CheckNothingCovered(host, "menu " + menu.screens[screen].name + ", second slot"));
+            AdsCallingFn.instance.Show1Banners();
+        }
+
+        // Every picture of every category, and each panel of the gameplay scene over the first one.
+        for (int c = 0; c < 6; c++)
+        {
+            string key = new[] { "AnimalLevelNo", "ThingsLevelNo", "FoodLevelNo", "FruitLevelNo", "ShapesLevelNo", "CarsLevelNo" }[c];
+            int count = RealLevelCount(c);
+            for (int i = 0; i < count; i++)
+            {
+                host.Store.SetInt("Category", c);
+                host.Store.SetInt(key, i);
+                host.LoadScene(GameSetup.GameplayScene);
+                host.RunFor(1.2f);
+                Assert.Equal(2, CheckNothingCovered(host, $"category {c} level {i}"));
+            }
+        }
+        foreach (var panel in new[] { "PausePanel", "LevelFailedPanel", "LevelCompletePanel", "NoPicturePanel" })
+        {
+            var p = host.World.AllObjects().First(o => o.name == panel);
+            p.SetActive(true);
+            host.RunFor(1.5f);
+            Assert.Equal(2, CheckNothingCovered(host, panel));
+            p.SetActive(false);
+        }
+        Assert.Empty(host.Log.Errors);
+    }
+
+    private static int RealLevelCount(int category) =>
+        PicturePuzzle.Game.Content.LevelLibrary.Load(PicturePuzzle.Game.Content.LevelLibrary.DefaultFolder, _ => { })[category].Count;
+}

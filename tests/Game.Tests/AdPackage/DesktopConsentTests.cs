@@ -1,0 +1,134 @@
+using System.Text.Json;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Sdk.Desktop.Consent;
+
+namespace PicturePuzzle.Game.Tests.AdPackage;
+
+/// <summary>The desktop consent SDK under the real consent manager and start scene.</summary>
+public sealed class DesktopConsentTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pp-consent-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopConsentTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private static int Active(HeadlessHost h) => h.World.Scenes.ActiveScene.buildIndex;
+
+    private HeadlessHost Start(ConsentProfile? profile = null)
+    {
+        var host = GameHost.Create(dataFolder: _folder);
+        ConsentPlatform.Sdk = new DesktopConsentSdk(host.World, _folder, profile);
+        host.LoadScene(GameSetup.StartScene);
+        host.RunFrames(5);
+        return host;
+    }
+
+    private static GameObject? Form(HeadlessHost host) =>
+        host.World.AllObjects().FirstOrDefault(o => o.CompareTag(ConsentFormView.Tag) && o.activeInHierarchy);
+
+    [Theory]
+    [InlineData("Consent", "consent")]
+    [InlineData("DoNotConsent", "do-not-consent")]
+    public void A_first_start_shows_the_form_either_answer_moves_on_and_a_later_start_does_not_ask(string button, string stored)
+    {
+        using (var host = Start())
+        {
+            var form = Form(host);
+            Assert.NotNull(form);
+            Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk!.ConsentStatus);
+            Assert.NotNull(host.Find("ConsentForm/Card/Consent")?.GetComponent<Button>());
+            Assert.NotNull(host.Find("ConsentForm/Card/DoNotConsent")?.GetComponent<Button>());
+
+            host.ClickInterface(host.Get("ConsentForm/Card/" + button));
+            Assert.True(host.RunUntil(() => Active(host) == GameSetup.SplashScene, 10));
+            Assert.True(host.World.Time.time < 2);
+            Assert.Null(Form(host));
+            Assert.Equal(ConsentStatus.Obtained, ConsentPlatform.Sdk.ConsentStatus);
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, ConsentRecord.FileName))))
+            Assert.Equal(stored, doc.RootElement.GetProperty("answer").GetString());
+        var settings = Path.Combine(_folder, "settings.json");
+        if (File.Exists(settings)) Assert.DoesNotContain("onsent", File.ReadAllText(settings), StringComparison.Ordinal);
+
+        using var again = Start();
+        Assert.Null(Form(again));
+        Assert.Equal(GameSetup.SplashScene, Active(again));
+        Assert.Empty(again.Log.Errors);
+    }
+
+    [Fact]
+    public void The_form_covers_the_whole_screen_and_goes_unanswered_with_its_scene_when_the_timer_moves_on()
+    {
+        using var host = Start();
+        var form = Form(host)!;
+        var shade = host.Get("ConsentForm/Shade").GetComponent<UIImage>()!;
+        Assert.True(shade.raycastTarget);
+        Assert.True(shade.rectTransform.DesignRect.Width >= 1920 && shade.rectTransform.DesignRect.Height >= 1080);
+
+        host.RunFor(10.1f);
+        Assert.Equal(GameSetup.SplashScene, Active(host));
+        Assert.False(form.IsAlive);
+        Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk!.ConsentStatus);
+        Assert.False(File.Exists(Path.Combine(_folder, ConsentRecord.FileName)));
+    }
+
+    [Theory]
+    [InlineData("""{ "status": "not-required" }""", GameSetup.SplashScene)]
+    [InlineData("""{ "status": "not-required", "formAvailable": false }""", GameSetup.StartScene)]
+    [InlineData("""{ "status": "unknown" }""", GameSetup.StartScene)]
+    public void The_profile_can_say_consent_is_not_needed_or_not_known_and_then_no_form_appears(string json, int sceneAfterASecond)
+    {
+        using var host = Start(Profile(json));
+        host.RunFor(1);
+        Assert.Null(Form(host));
+        Assert.Equal(sceneAfterASecond, Active(host));
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("load")]
+    [InlineData("show")]
+    public void The_profile_can_make_each_step_fail_with_one_error_line_and_no_form(string step)
+    {
+        using var host = Start(Profile($$"""{ "fail": "{{step}}" }"""));
+        host.RunFor(1);
+        Assert.Null(Form(host));
+        var line = Assert.Single(host.Log.Errors);
+        Assert.Contains(step, line, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(GameSetup.StartScene, Active(host));
+    }
+
+    [Fact]
+    public void A_broken_answer_file_is_named_kept_aside_and_the_grown_up_is_asked_again()
+    {
+        var file = Path.Combine(_folder, ConsentRecord.FileName);
+        File.WriteAllText(file, "{ \"answer\": ");
+        using var host = Start();
+        Assert.Contains(host.Log.Errors, e => e.Contains(file, StringComparison.Ordinal));
+        Assert.NotNull(Form(host));
+        Assert.Equal("{ \"answer\": ", File.ReadAllText(file + ".broken"));
+    }
+
+    [Theory]
+    [InlineData("""{ "status": "maybe" }""", "status")]
+    [InlineData("""{ "formAvailable": "yes" }""", "formAvailable")]
+    [InlineData("""{ "fail": 3 }""", "fail")]
+    [InlineData("""{ "colour": "red" }""", "colour")]
+    [InlineData("""[]""", "consent")]
+    public void A_malformed_consent_profile_is_refused_naming_the_field(string json, string field)
+    {
+        var e = Assert.Throws<FormatException>(() => Profile(json));
+        Assert.Contains(field, e.Message, StringComparison.Ordinal);
+    }
+
+    private static ConsentProfile Profile(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return ConsentProfile.FromJson(doc.RootElement);
+    }
+}
