@@ -33,14 +33,18 @@ public static class LevelBuilder
     /// <summary>
     /// The radius of piece <paramref name="index"/>'s drop area: <see cref="CatchRadius"/>, except
     /// where another piece's place lies nearer; then the catch ends short of it, because a piece
-    /// let go over another outline must never snap.
+    /// let go over another outline must never snap. It also ends at the edge of the board.
     /// </summary>
     public static float AreaRadius(IReadOnlyList<PieceData> pieces, int index)
     {
         float nearest = float.MaxValue;
         for (int j = 0; j < pieces.Count; j++)
             if (j != index) nearest = MathF.Min(nearest, Vector2.Distance(pieces[index].Center, pieces[j].Center));
-        return MathF.Max(TriggerRadius, MathF.Min(CatchRadius, nearest - TriggerRadius - NeighbourMargin));
+        // Nor does a catch reach off the picture's board (into the banner strip below it, say).
+        var c = pieces[index].Center;
+        float half = GameplayLayout.BoardSize / 2;
+        float toEdge = MathF.Min(half - MathF.Abs(c.X), half - MathF.Abs(c.Y));
+        return MathF.Max(TriggerRadius, MathF.Min(MathF.Min(CatchRadius, toEdge), nearest - TriggerRadius - NeighbourMargin));
     }
 
     public static ObjectTemplate[] Templates(IReadOnlyList<LevelData> levels, int category)

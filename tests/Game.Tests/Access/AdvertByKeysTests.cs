@@ -26,7 +26,8 @@ public class AdvertByKeysTests
             host.RunFor(0.5f);
             int coins = host.Store.GetInt("Coins");
             host.FindComponent<mainMenue>()!.FreeCoins();
-            GameObject? Ad() => host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad");
+            // Banners are tagged as adverts too; the full-screen one is the one that covers the game.
+            GameObject? Ad() => host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad" && o.name is not ("Banner" or "MediumRectangle") && o.activeInHierarchy);
             for (int i = 0; i < 2000 && (Ad()?.transform.Find("Close") is not { } c || !c.gameObject.activeInHierarchy || !c.gameObject.GetComponent<Button>()!.interactable); i++)
             {
                 host.Step();
