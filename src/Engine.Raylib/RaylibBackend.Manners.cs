@@ -36,8 +36,11 @@ public sealed partial class RaylibBackend
     {
         if (_disposed) return;
         DesktopKeys.Poll(pressed, held);
-        bool alt = held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt);
-        bool toggle = pressed.Contains(KeyCode.F11) || (alt && pressed.Contains(KeyCode.Enter));
+        // Alt may be down now, or have gone down and up again before Enter within this one poll.
+        int altAt = pressed.FindIndex(k => k is KeyCode.LeftAlt or KeyCode.RightAlt);
+        int enterAt = pressed.IndexOf(KeyCode.Enter);
+        bool alt = held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt) || (altAt >= 0 && (enterAt < 0 || altAt < enterAt));
+        bool toggle = pressed.Contains(KeyCode.F11) || (alt && enterAt >= 0);
         // Alt+Enter belongs to the window; the game must not also take it as an Enter.
         if (alt) pressed.RemoveAll(k => k == KeyCode.Enter);
         if (toggle) ToggleFullscreen();

@@ -81,6 +81,14 @@ public class KeyboardAndGateWindowTests
         using var s = WindowSession.Start();
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
         s.FocusWindow();
+        // The splash's app-open advert is still up over the menu: the keys close it too.
+        var ad = s.WaitForState(st => WindowSession.AdOnScreen(st) != null, Short, "the app-open advert");
+        var closePath = WindowSession.AdOnScreen(ad)!.Path + "/Close";
+        s.WaitForState(st => st.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true), Short, "the advert's close button");
+        s.Key("Tab");
+        StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Interactable != null), o => o.Path == closePath, "the advert's close button");
+        s.Key("Return");
+        s.WaitForState(st => WindowSession.AdOnScreen(st) == null, Short, "the advert to close");
         s.Key("Tab");
         PressButtonByKeys(s, "PlayButton");
         Shot(s, "keys-menu-ring");
@@ -140,6 +148,7 @@ public class KeyboardAndGateWindowTests
         using (var s = WindowSession.Start(dir, "--ad-network", profile))
         {
             s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
+            Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
             Thread.Sleep(2500);
             s.Click(s.ReadState()!.Named("GrownUpsButton")!);
             PassGate(s, () => Shot(s, "gate"));

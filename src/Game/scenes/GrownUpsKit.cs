@@ -88,7 +88,8 @@ public static class GrownUpsKit
         UiKit.Button(card, "PrivacyButton", "Privacy choices", new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
         UiKit.Button(card, "ResetButton", "Reset progress", new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
 
-        UiKit.Button(card, "DoneButton", "Done", new Vector2(0, -395), new Vector2(360, 110), Palette.Green, () => Do(c => c.Close()), fontSize: 56);
+        // Up by the title: the bottom of the screen is the banner strip's.
+        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
 
         // ---- are you sure? ----
         var confirm = Overlay(panel, "ConfirmReset");
