@@ -38,6 +38,8 @@ internal static class FontLocator
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var roots = new List<string>
         {
+            // Fonts shipped beside the program, so the game looks the same on every machine.
+            Path.Combine(AppContext.BaseDirectory, "fonts"),
             "/usr/share/fonts", "/usr/local/share/fonts",
             Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"),
             "/Library/Fonts", "/System/Library/Fonts", Path.Combine(home, "Library/Fonts"),
@@ -60,7 +62,10 @@ internal static class FontLocator
             catch (Exception) { /* an unreadable folder just contributes nothing */ }
         }
         files.Sort(StringComparer.Ordinal);
-        return files;
+        // The shipped copy first, so a differing system copy of the same face never wins.
+        var shipped = roots[0] + Path.DirectorySeparatorChar;
+        return files.Where(f => f.StartsWith(shipped, StringComparison.Ordinal))
+            .Concat(files.Where(f => !f.StartsWith(shipped, StringComparison.Ordinal))).ToList();
     }
 
     private static string? FromFontconfig()

@@ -54,6 +54,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
 
         try
         {
+            if (options.Icon != null) SetIcon(options.Icon);
             _renderer = new FrameRenderer(options.DesignWidth, options.DesignHeight, options.LetterboxColor, _log);
             _audio = options.EnableAudio ? new RaylibAudio(_log) : new SilentAudio();
         }
@@ -108,6 +109,44 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("no display: the window could not be created (no usable OpenGL on this display)");
     }
+
+    private static readonly int[] IconSizes = { 16, 24, 32, 48, 64, 128 };
+
+    private unsafe void SetIcon(VectorArt art)
+    {
+        // GLFW has no window icons on macOS (the bundle's icon is used) nor on Wayland.
+        if (OperatingSystem.IsMacOS()) return;
+        var b = art.Bounds;
+        float side = MathF.Max(b.Width, b.Height);
+        var box = RectF.FromCenter(b.Center, new Vector2(side, side));
+        var bitmaps = new List<SkiaSharp.SKBitmap>();
+        try
+        {
+            foreach (var size in IconSizes) bitmaps.Add(ArtPicture.Paint(art, box, size));
+            var images = stackalloc Image[bitmaps.Count];
+            for (int i = 0; i < bitmaps.Count; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)bitmaps[i].GetPixels(),
+                    Width = bitmaps[i].Width,
+                    Height = bitmaps[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            // GLFW copies the pixels, so the bitmaps can go right after.
+            Raylib.SetWindowIcons(images, bitmaps.Count);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        {
+            // A missing icon is cosmetic: the game goes on with the system's default one.
+            _error("window: could not set the icon: " + e.Message);
+        }
+        finally
+        {
+            foreach (var bm in bitmaps) bm.Dispose();
+        }
+    }
+
 
     private void LogRenderer()
     {

@@ -32,6 +32,13 @@ public sealed record RaylibBackendOptions
     /// </summary>
     public string? PlacementFile { get; init; }
 
+    /// <summary>
+    /// The window's icon, painted at the sizes desktops ask for when the window opens; the square
+    /// around the art's bounds is the icon's edge. Null keeps the system's default icon. macOS
+    /// takes a program's icon from its app bundle instead.
+    /// </summary>
+    public VectorArt? Icon { get; init; }
+
     /// <summary>Colour of the bars around the canvas when the window's shape differs from the canvas's.</summary>
     public Color32 LetterboxColor { get; init; } = new(28, 30, 38);
 }

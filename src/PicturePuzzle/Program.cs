@@ -75,7 +75,13 @@ internal static class GameProgram
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = "PicturePuzzle", PlacementFile = Path.Combine(dataDir, "window.json") }, log.Line, log.Error);
+            backend = new RaylibBackend(new RaylibBackendOptions
+            {
+                // The title is also the window's class on X11, which the desktop entry names.
+                Title = "PicturePuzzle",
+                Icon = PicturePuzzle.Game.Scenes.AppIcon.Art(),
+                PlacementFile = Path.Combine(dataDir, "window.json"),
+            }, log.Line, log.Error);
         }
         catch (NoDisplayException e)
         {

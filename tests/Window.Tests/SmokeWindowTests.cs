@@ -88,8 +88,7 @@ public class OptionsTests
 
     private static (int, string, string) RunGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameExecutable.Path);
+        var psi = GameExecutable.StartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;

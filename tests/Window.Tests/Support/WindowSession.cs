@@ -27,6 +27,7 @@ public sealed class WindowSession : IDisposable
     public string Output { get { lock (_output) return _output.ToString(); } }
     public bool HasExited => _game.HasExited;
     public int ExitCode => _game.ExitCode;
+    public int ProcessId => _game.Id;
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? SkipReason() => Display.SkipReason;
@@ -40,23 +41,34 @@ public sealed class WindowSession : IDisposable
         return dir;
     }
 
-    public static WindowSession Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
+    public static WindowSession Start(string? dataDir = null, params string[] extraArgs) =>
+        Launch(dataDir, passDataDir: true, extraArgs, configure: null);
 
     /// <summary>Starts the game with extra environment variables (PATH with a stand-in opener, say).</summary>
-    public static WindowSession Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
+    public static WindowSession Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs) =>
+        Launch(dataDir, passDataDir: true, extraArgs, psi =>
+        {
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+                psi.Environment[k] = k == "PATH" && GameExecutable.Published != null ? GameExecutable.WithoutDotnet(v) : v;
+        });
+
+    /// <summary>
+    /// Starts the game with its state file in <paramref name="dataDir"/>; the folder is handed to the
+    /// game with --data-dir only when <paramref name="passDataDir"/> (otherwise the game must find
+    /// it by itself, and <paramref name="configure"/> points it there through the environment).
+    /// </summary>
+    public static WindowSession Launch(string? dataDir, bool passDataDir, IEnumerable<string> extraArgs,
+        Action<ProcessStartInfo>? configure, string? program = null)
     {
         var display = Display.Get();
         dataDir ??= NewDataDir();
         var stateFile = Path.Combine(dataDir, "state.json");
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = GameExecutable.StartInfo(program);
+        if (passDataDir)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(GameExecutable.Path);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
         psi.ArgumentList.Add("--state-file");
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
@@ -65,7 +77,7 @@ public sealed class WindowSession : IDisposable
         // written with the machine's culture into the state file or the settings shows up here.
         psi.Environment["LANG"] = "sv_SE.UTF-8";
         psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        configure?.Invoke(psi);
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
@@ -75,6 +87,12 @@ public sealed class WindowSession : IDisposable
         p.BeginErrorReadLine();
         return session;
     }
+
+    /// <summary>The X11 id of the game's window, waiting for it to appear.</summary>
+    public string Window => WindowId;
+
+    /// <summary>A property of the game's window as xprop prints it ("NAME(TYPE) = value"), or "" when unset.</summary>
+    public string WindowProperty(string name) => Run("xprop", Display.Get(), "-id", WindowId, name);
 
     // ---------------------------------------------------------------- what the game shows
 
@@ -304,10 +322,80 @@ public sealed class WindowSession : IDisposable
     }
 }
 
-/// <summary>The game's executable as built next to these tests.</summary>
+/// <summary>
+/// The game's executable as built next to these tests, or, when PICTUREPUZZLE_EXE names one, a
+/// published self-contained build, which is run directly with the .NET SDK taken off its PATH so
+/// that anything it lacks shows.
+/// </summary>
 internal static class GameExecutable
 {
     public static string Path { get; } = Find();
+
+    /// <summary>The published program under test, or null when the tests run the build beside them.</summary>
+    public static string? Published { get; } = FindPublished();
+
+    /// <summary>How to start the game: the given program, the published one, or `dotnet PicturePuzzle.dll`.</summary>
+    public static ProcessStartInfo StartInfo(string? program = null)
+    {
+        program ??= Published;
+        var psi = new ProcessStartInfo(program ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (program is null)
+        {
+            psi.ArgumentList.Add(Path);
+            return psi;
+        }
+        psi.Environment["PATH"] = WithoutDotnet(Environment.GetEnvironmentVariable("PATH") ?? "");
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
+            psi.Environment.Remove(key);
+        return psi;
+    }
+
+    // Where dotnet sits in a folder of ordinary tools (/usr/bin), that folder is replaced by a copy
+    // made of links to everything in it but dotnet, so the game still finds xdg-open and the like.
+    private static readonly Dictionary<string, string> Shadows = new(StringComparer.Ordinal);
+
+    /// <summary>The search path given, with the folders that hold dotnet replaced by copies without it.</summary>
+    public static string WithoutDotnet(string path)
+    {
+        var dirs = new List<string>();
+        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!File.Exists(System.IO.Path.Combine(dir, "dotnet")) || !Directory.Exists(dir))
+            {
+                dirs.Add(dir);
+                continue;
+            }
+            lock (Shadows)
+            {
+                if (!Shadows.TryGetValue(dir, out var shadow))
+                {
+                    shadow = Directory.CreateTempSubdirectory("pp-path-").FullName;
+                    foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+                    {
+                        var name = System.IO.Path.GetFileName(entry);
+                        if (name == "dotnet") continue;
+                        try { File.CreateSymbolicLink(System.IO.Path.Combine(shadow, name), entry); } catch (IOException) { }
+                    }
+                    Shadows[dir] = shadow;
+                }
+                dirs.Add(shadow);
+            }
+        }
+        return string.Join(':', dirs);
+    }
+
+    private static string? FindPublished()
+    {
+        var exe = Environment.GetEnvironmentVariable("PICTUREPUZZLE_EXE");
+        if (string.IsNullOrEmpty(exe)) return null;
+        if (!File.Exists(exe)) throw new FileNotFoundException("PICTUREPUZZLE_EXE names no file: " + exe);
+        return System.IO.Path.GetFullPath(exe);
+    }
 
     private static string Find()
     {
@@ -327,6 +415,14 @@ internal static class GameExecutable
         foreach (var c in candidates)
             if (File.Exists(c)) return c;
         throw new FileNotFoundException("cannot find PicturePuzzle.dll; looked at " + string.Join(", ", candidates));
+    }
+
+    /// <summary>The repository's top folder (holding PicturePuzzle.slnx), above these tests.</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(System.IO.Path.Combine(d.FullName, "PicturePuzzle.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no PicturePuzzle.slnx above " + AppContext.BaseDirectory);
     }
 }
 

@@ -1,0 +1,49 @@
+namespace PicturePuzzle.Build;
+
+internal static class Cli
+{
+    public const string Usage =
+        "usage: dotnet run --project build -- COMMAND\n" +
+        "  release [--rid RID]... [--out DIR] [--no-trim]\n" +
+        "        self-contained, ReadyToRun archives for players (default RIDs: linux-x64 win-x64 osx-arm64 osx-x64),\n" +
+        "        written to DIR (default: dist/); the Linux build leaves out unused framework code unless --no-trim\n" +
+        "  icons DIR\n" +
+        "        the game's icon as PNG files, a Windows .ico and a macOS .icns";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            switch (args[0])
+            {
+                case "icons":
+                    if (args.Length != 2) return Fail("icons needs one folder");
+                    IconFiles.WriteAll(args[1]);
+                    Console.WriteLine("icons written to " + Path.GetFullPath(args[1]));
+                    return 0;
+                case "release":
+                    var options = ReleaseOptions.Parse(args.AsSpan(1), out var error);
+                    if (options is null) return Fail(error!);
+                    return new Release(options, Console.WriteLine).Run();
+                default:
+                    return Fail($"unknown command \"{args[0]}\" (see --help)");
+            }
+        }
+        catch (ReleaseException e)
+        {
+            Console.Error.WriteLine("release: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("build: " + message);
+        return 2;
+    }
+}
