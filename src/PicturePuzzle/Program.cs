@@ -89,6 +89,7 @@ internal static class GameProgram
                 // The title is also the window's class on X11, which the desktop entry names.
                 Title = "PicturePuzzle",
                 Icon = PicturePuzzle.Game.Scenes.AppIcon.Art(),
+                PlacementFile = Path.Combine(dataDir, "window.json"),
             }, log.Line, log.Error);
         }
         catch (NoDisplayException e)

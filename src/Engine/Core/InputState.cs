@@ -7,7 +7,7 @@ namespace PicturePuzzle.Engine;
 /// once on the design canvas and in the world before presses are routed; the interface, physics
 /// and components all read these points. Mouse and touch both drive it.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private bool _down, _wasDown;
     private bool? _carry;

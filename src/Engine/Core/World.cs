@@ -101,6 +101,8 @@ public sealed class World
     public RandomSource Random { get; }
     public ApplicationInfo App { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>Whether the window has the user's attention; sound is muted while it has not.</summary>
+    public WindowFocus Focus { get; } = new();
     /// <summary>Which frames are drawn, how often frames run, and whether the world is calm.</summary>
     public FramePacer Pacer { get; }
     public SettingsStore Store { get; }
@@ -161,8 +163,12 @@ public sealed class World
         _lastRealTime = now;
         Time.Advance(dt);
         var pointer = _backend.PollPointer();
+        Input.ApplyKeys(_backend as IKeyboardSource);
+        // A key tapped between two polls is input as much as a held one.
+        if (Input.keysDown.Count > 0) pointer.OtherInput = true;
         Pacer.BeginFrame(now, pointer);
         Input.Apply(pointer, Math.Max(1, _backend.WindowHeight));
+        Focus.Observe(_backend as IFocusSource, this);
 
         // 2. hand-off from other threads
         MainThread.Drain(this);
@@ -264,6 +270,9 @@ public sealed class World
         Lifecycle.Clear();
         Store.Flush();
     }
+
+    /// <summary>The interface element that would take a press at a design point, if any.</summary>
+    public Graphic? InterfaceAt(Vector2 design) => _pointer.InterfaceAt(design);
 
     /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
     public void UnloadUnusedAssets()

@@ -145,6 +145,20 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    // ---- keyboard and focus ----
+
+    /// <summary>Taps a key (down and up before the next frame), then runs a frame.</summary>
+    public void Key(KeyCode key)
+    {
+        Backend.TapKey(key);
+        Step();
+    }
+
+    public void HoldKey(KeyCode key, bool down) => Backend.SetKey(key, down);
+
+    /// <summary>Gives the window focus or takes it away, from the next frame on.</summary>
+    public void SetFocus(bool focused) => Backend.IsFocused = focused;
+
     // ---- finding things ----
 
     public GameObject? Find(string path) => World.Find(path);

@@ -88,6 +88,13 @@ public sealed class SettingsStore
         IsDirty = true;
     }
 
+    /// <summary>Removes a key, so readers get their absent value again.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) IsDirty = true;
+    }
+
     /// <summary>
     /// Writes the file when something changed. Never throws: on failure one error line is written,
     /// the data stays in memory and dirty, and the next call tries again.

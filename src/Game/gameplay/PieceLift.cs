@@ -13,11 +13,13 @@ public sealed class PieceLift : Component
 {
     private cccc? _piece;
     private ShapeRenderer? _renderer;
+    private ShapeRenderer? _glow;
 
     protected override void OnCreate()
     {
         _piece = GetComponent<cccc>();
         _renderer = GetComponent<ShapeRenderer>();
+        _glow = transform.Find(LevelBuilder.GlowName)?.gameObject.GetComponent<ShapeRenderer>();
         // Built at full size, the piece takes its tray size on its first frame; not seen before.
         if (_renderer != null) _renderer.opacity = 0;
     }
@@ -33,5 +35,6 @@ public sealed class PieceLift : Component
         _renderer.sortingOrder = _piece.drag ? GameplayLayout.HeldOrder
             : _piece.canFit && !_piece.move ? GameplayLayout.PlacedOrder
             : GameplayLayout.LooseOrder;
+        if (_glow != null) _glow.sortingOrder = _renderer.sortingOrder - 1;
     }
 }

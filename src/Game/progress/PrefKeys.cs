@@ -58,6 +58,8 @@ public static class PrefKeys
         new("SoundValue", PrefType.Int, "set to 1 when the sound switches are created", "1 sound effects play, 0 muted"),
         new("removeads", PrefType.Int, "0", "1: the game-facing ad calls and cross-promotion tiles are off"),
         new("RemoveAds", PrefType.Int, "0", "not 0: the ad manager loads and shows no interstitials or banners"),
+        new("SwitchScan", PrefType.Int, "0", "1: the focus ring steps by itself and Space chooses (grown-ups' corner)"),
+        new("ScanPace", PrefType.Int, "2500", "milliseconds per step of switch scanning, 1000 to 4000 (grown-ups' corner)"),
     };
 
     public static PrefKey? Find(string key)

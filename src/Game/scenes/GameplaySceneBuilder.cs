@@ -94,11 +94,19 @@ public static class GameplaySceneBuilder
             h.noPicturePanel = empty;
             h.levelOnly = new[] { hud.Chip, hud.ClockPill, hud.Title.gameObject };
         });
+        // ---- playing without a pointer, and help for a child who is stuck ----
+        var ring = FocusRing.Build();
+        var helpers = new GameObject("PlayAccess");
+        helpers.AddComponent<PiecePlacer>(p => { p.play = play; p.ring = ring; });
+        helpers.AddComponent<PlayHelp>(h => h.missSound = sounds.Miss);
+        helpers.AddComponent<ButtonFocus>(f => { f.ring = ring; f.onEscape = () => { if (play.pausePanel.activeInHierarchy) play.resumeBtnClicked(); }; });
+        helpers.AddComponent<FocusPause>(f => f.play = play);
+
         new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
         {
             s.SoundBtn = pause.SoundButton;
             s.MusicBtn = pause.MusicButton;
-            s.Game_Sounds = new[] { sounds.Snap, sounds.Win, sounds.Click };
+            s.Game_Sounds = new[] { sounds.Snap, sounds.Win, sounds.Click, sounds.Miss };
             s.Game_Musics = new[] { sounds.Music };
         });
         AdsKit.CallingFn();
@@ -106,7 +114,7 @@ public static class GameplaySceneBuilder
 
     // ---------------------------------------------------------------- the scene's parts, in the order they are made
 
-    private sealed record SceneSounds(AudioSource Snap, AudioSource Win, AudioSource Click, AudioSource Music);
+    private sealed record SceneSounds(AudioSource Snap, AudioSource Win, AudioSource Click, AudioSource Miss, AudioSource Music);
 
     private static SceneSounds Sounds()
     {
@@ -114,6 +122,7 @@ public static class GameplaySceneBuilder
         var snap = new GameObject("ShapePlacedSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Snap);
         var win = new GameObject("WinSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Win);
         var click = new GameObject("ClickSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Click);
+        var boing = new GameObject("MissSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Boing);
         var music = new GameObject("GameMusic", sounds.transform).AddComponent<AudioSource>(a =>
         {
             a.clip = GameSounds.GameMusic;
@@ -123,7 +132,7 @@ public static class GameplaySceneBuilder
             a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
         });
 
-        return new SceneSounds(snap, win, click, music);
+        return new SceneSounds(snap, win, click, boing, music);
     }
 
     private sealed record Bar(GameObject Root, GameObject Chip, Label ChipText, Label Title, GameObject ClockPill, Label ClockText, Label CoinText);

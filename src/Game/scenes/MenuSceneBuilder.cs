@@ -53,7 +53,10 @@ public static class MenuSceneBuilder
             () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
         var playPulse = ArtKit.Pulse(play.gameObject, 1.2f);
         ArtKit.Entrance(home, home, [homeTitle, play.gameObject], [], [playPulse]);
-        CrossPromoRow(home, Do);
+        // Everything that leaves the game asks a grown-up first: the tiles, rate-us, the links.
+        GrownUpsGate? gate = null;
+        void Grown(Action a) => Do(() => gate?.Ask(a));
+        CrossPromoRow(home, Grown);
 
         var modesScreen = ArtKit.Screen(screens, "Modes", active: false);
         UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
@@ -106,11 +109,32 @@ public static class MenuSceneBuilder
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
-        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Do(() => menu!.RateUs()));
-        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Do(() => menu!.customLink(MoreGamesLink)));
-        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Do(() => menu!.customLink(PrivacyLink)));
+        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
+        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
+        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
+
+        // ---- the grown-ups' corner, behind the gate ----
+        GrownUpsCorner? corner = null;
+        var grownUps = UiKit.Button(canvas, "GrownUpsButton", "Grown-ups", new Vector2(770, -470), new Vector2(330, 96),
+            new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
+        corner = GrownUpsKit.Corner(canvas, click.Play);
+        gate = GrownUpsKit.Gate(canvas, click.Play);
 
         LoaderKit.Build(canvas);
+
+        // ---- keys and switch: the focus ring, Escape goes back a screen ----
+        var ring = FocusRing.Build();
+        menuObj.AddComponent<ButtonFocus>(f =>
+        {
+            f.ring = ring;
+            f.onEscape = () =>
+            {
+                if (gate.IsOpen) gate.Close();
+                else if (corner.IsOpen) corner.Back();
+                else if (modesScreen.activeSelf) menu?.activeScreen(0);
+                else if (categoriesScreen.activeSelf) menu?.activeScreen(1);
+            };
+        });
 
         menu = menuObj.AddComponent<mainMenue>(m =>
         {

@@ -38,6 +38,10 @@ public static class StartSceneBuilder
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
 
+        // The consent form's buttons can be worked by the keys and the switch too.
+        var ring = FocusRing.Build();
+        new GameObject("KeyFocus").AddComponent<ButtonFocus>(f => f.ring = ring);
+
         BannerKit.Attach(AdsKit.Manager());
         AdsKit.Facade();
         if (AdsKit.DeveloperPanel) AdsKit.TestPanel();
