@@ -453,7 +453,7 @@ internal static class Display
             if (!string.IsNullOrEmpty(given)) return s_display = given;
             for (int n = 140; n < 240; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (InUse(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
@@ -475,6 +475,26 @@ internal static class Display
             }
             throw new InvalidOperationException("could not start Xvfb on any display from :140 to :239");
         }
+    }
+
+    /// <summary>
+    /// Whether display n belongs to a live server. A server that was killed outright leaves its lock
+    /// and socket behind; those would use up every number over many runs, so they are cleared here.
+    /// </summary>
+    internal static bool InUse(int n)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(socket) && !File.Exists(lockFile)) return false;
+        var owner = LockOwner(n);
+        if (owner is null || Directory.Exists($"/proc/{owner}")) return true;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+        return false;
     }
 
     private static int? LockOwner(int display)
