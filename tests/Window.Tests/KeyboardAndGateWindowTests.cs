@@ -124,7 +124,11 @@ public class KeyboardAndGateWindowTests
         var full = s.WaitForState(st => st.Width > windowed.Width && st.Height > windowed.Height, Short, "the window to fill the screen");
         Assert.Equal((1600, 900), (full.Width, full.Height));
         Shot(s, "fullscreen");
-        s.Key("alt+Return");
+        // Held as a person holds it: Alt down first, Enter while it is down, then Alt up.
+        s.KeyDown("alt");
+        Thread.Sleep(150);
+        s.Key("Return");
+        s.KeyUp("alt");
         var back = s.WaitForState(st => st.Width == windowed.Width && st.Height == windowed.Height, Short, "the window back at its size");
         // Alt+Enter belongs to the window: it pressed no button of the panel in the ring.
         Assert.NotNull(back.Named("LevelCompletePanel"));
