@@ -1,92 +1,95 @@
-using System.Diagnostics;
+using SkiaSharp;
 
 namespace PicturePuzzle.Engine.RaylibBackend;
 
 /// <summary>
-/// Finds a friendly bold font file on this machine: a list of rounded, child-friendly faces first,
-/// then common sturdy sans faces, then whatever fontconfig suggests.
+/// Picks a friendly bold face: rounded, child-friendly families first, then common sturdy sans
+/// families, then whatever the platform's font manager (fontconfig, DirectWrite, Core Text) gives
+/// for a bold sans-serif. For each family a copy shipped beside the program comes first, so the
+/// game looks the same on every machine and a differing system copy never wins.
 /// </summary>
 internal static class FontLocator
 {
-    // File-name stems in order of preference (matched case-insensitively against the file's name).
-    private static readonly string[][] Preferred =
+    // Family names in order of preference.
+    private static readonly string[] Preferred =
     {
-        new[] { "ComicNeue-Bold.", "ComicNeue_Bold.", "Comic Neue Bold." },
-        new[] { "Baloo2-Bold.", "Baloo2-ExtraBold.", "BalooBhai2-Bold.", "Baloo-Regular.", "Baloo2[" },
-        new[] { "Fredoka-Bold.", "Fredoka-SemiBold.", "FredokaOne-Regular.", "Fredoka[" },
-        new[] { "Nunito-Bold.", "Nunito-ExtraBold.", "NunitoSans-Bold." },
-        new[] { "Ubuntu-B.", "Ubuntu-Bold." },
-        new[] { "DejaVuSans-Bold." },
-        new[] { "LiberationSans-Bold." },
-        new[] { "arialbd.", "Arial Bold.", "segoeuib.", "verdanab." },
+        "Comic Neue", "Baloo 2", "Fredoka", "Fredoka One", "Nunito", "Ubuntu", "DejaVu Sans",
+        "Liberation Sans", "Arial", "Segoe UI", "Verdana",
     };
 
     private static readonly string[] Extensions = { ".ttf", ".otf" };
 
-    public static string? Find()
+    /// <summary>The face to draw text with and a few words naming it for the log; null when the machine has none.</summary>
+    public static SKTypeface? Find(out string source)
     {
-        var files = FontFiles();
-        foreach (var group in Preferred)
-            foreach (var stem in group)
-                foreach (var f in files)
-                    if (Path.GetFileName(f).StartsWith(stem, StringComparison.OrdinalIgnoreCase)) return f;
-        return FromFontconfig();
-    }
-
-    private static List<string> FontFiles()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var roots = new List<string>
+        var shipped = Shipped();
+        try
         {
-            // Fonts shipped beside the program, so the game looks the same on every machine.
-            Path.Combine(AppContext.BaseDirectory, "fonts"),
-            "/usr/share/fonts", "/usr/local/share/fonts",
-            Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts"),
-            "/Library/Fonts", "/System/Library/Fonts", Path.Combine(home, "Library/Fonts"),
-        };
-        var winFonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(winFonts)) roots.Add(winFonts);
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (!string.IsNullOrEmpty(local)) roots.Add(Path.Combine(local, "Microsoft/Windows/Fonts"));
-
-        var files = new List<string>();
-        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6 };
-        foreach (var root in roots.Distinct())
-        {
-            if (!Directory.Exists(root)) continue;
-            try
+            var fonts = SKFontManager.Default;
+            foreach (var family in Preferred)
             {
-                foreach (var f in Directory.EnumerateFiles(root, "*", options))
-                    if (Extensions.Any(e => f.EndsWith(e, StringComparison.OrdinalIgnoreCase))) files.Add(f);
-            }
-            catch (Exception) { /* an unreadable folder just contributes nothing */ }
-        }
-        files.Sort(StringComparer.Ordinal);
-        // The shipped copy first, so a differing system copy of the same face never wins.
-        var shipped = roots[0] + Path.DirectorySeparatorChar;
-        return files.Where(f => f.StartsWith(shipped, StringComparison.Ordinal))
-            .Concat(files.Where(f => !f.StartsWith(shipped, StringComparison.Ordinal))).ToList();
-    }
-
-    private static string? FromFontconfig()
-    {
-        foreach (var pattern in new[] { "sans-serif:bold", "sans:bold" })
-        {
-            try
-            {
-                var psi = new ProcessStartInfo("fc-match", $"-f %{{file}} \"{pattern}\"")
+                foreach (var (path, face) in shipped)
                 {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                };
-                using var p = Process.Start(psi);
-                if (p is null) continue;
-                var output = p.StandardOutput.ReadToEnd().Trim();
-                if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } continue; }
-                if (output.Length > 0 && File.Exists(output) &&
-                    Extensions.Any(e => output.EndsWith(e, StringComparison.OrdinalIgnoreCase))) return output;
+                    if (!Fits(face, family)) continue;
+                    shipped.RemoveAll(s => ReferenceEquals(s.Face, face));
+                    source = path;
+                    return face;
+                }
+                var system = fonts.MatchFamily(family, SKFontStyle.Bold);
+                if (system is null) continue;
+                if (Fits(system, family))
+                {
+                    source = Describe(system);
+                    return system;
+                }
+                system.Dispose();
             }
-            catch (Exception) { return null; /* no fontconfig on this system */ }
+            foreach (var family in new[] { "sans-serif", null })
+            {
+                var face = fonts.MatchFamily(family, SKFontStyle.Bold);
+                if (face is { GlyphCount: > 0 })
+                {
+                    source = "system default (" + Describe(face) + ")";
+                    return face;
+                }
+                face?.Dispose();
+            }
+            source = "";
+            return null;
         }
-        return null;
+        finally
+        {
+            foreach (var (_, face) in shipped) face.Dispose();
+        }
     }
+
+    // A manager answers with its nearest face; only the family itself, in a heavy weight, will do.
+    private static bool Fits(SKTypeface face, string family) =>
+        string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase) &&
+        face.FontWeight >= (int)SKFontStyleWeight.SemiBold && face.GlyphCount > 0;
+
+    /// <summary>The faces in the fonts folder beside the program, by file name.</summary>
+    private static List<(string Path, SKTypeface Face)> Shipped()
+    {
+        var list = new List<(string, SKTypeface)>();
+        var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
+        if (!Directory.Exists(folder)) return list;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+            {
+                if (!Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase))) continue;
+                var face = SKTypeface.FromFile(file);
+                if (face != null) list.Add((file, face));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder just contributes nothing.
+        }
+        return list;
+    }
+
+    private static string Describe(SKTypeface face) =>
+        FormattableString.Invariant($"{face.FamilyName}, weight {face.FontWeight}");
 }

@@ -36,7 +36,7 @@ internal sealed class FrameRenderer : IDisposable
         _barColor = barColor;
         _log = log;
         _vectors = new VectorRasterizer(log);
-        var typeface = LoadTypeface(out var source);
+        var typeface = FontLocator.Find(out var source);
         if (typeface != null)
         {
             _text = new TextRasterizer(typeface);
@@ -51,22 +51,14 @@ internal sealed class FrameRenderer : IDisposable
 
     private Color Bar => new(_barColor.R, _barColor.G, _barColor.B, (byte)255);
 
-    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
+    /// <summary>
+    /// Framebuffer pixels per window unit: above 1 where the system draws a window unit with
+    /// several pixels (a high-density screen), so art and text are painted with that many more
+    /// pixels and stay sharp.
+    /// </summary>
+    public float RasterScale { get; set; } = 1;
 
-    private static SKTypeface? LoadTypeface(out string source)
-    {
-        source = "";
-        var path = FontLocator.Find();
-        if (path != null)
-        {
-            var tf = SKTypeface.FromFile(path);
-            if (tf != null) { source = path; return tf; }
-        }
-        var sys = SKFontManager.Default.MatchFamily(null, SKFontStyle.Bold);
-        if (sys != null && sys.GlyphCount > 0) { source = $"system default ({sys.FamilyName})"; return sys; }
-        sys?.Dispose();
-        return null;
-    }
+    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
 
     /// <summary>
     /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
@@ -144,6 +136,7 @@ internal sealed class FrameRenderer : IDisposable
         _panels.BeginFrame(_frame, now);
         _text?.BeginFrame(_frame, now);
 
+        _rasterScale = Math.Clamp(RasterScale, 1, 4);
         var vp = new Viewport(_designW, _designH, windowW, windowH);
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
         {
@@ -243,7 +236,9 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>The canvas scale times the command's own scale, rounded up to the next bucket.</summary>
-    private static float BucketScale(in Matrix3x2 m, float canvasScale)
+    private float _rasterScale = 1;
+
+    private float BucketScale(in Matrix3x2 m, float canvasScale)
     {
         var (sx, sy) = GpuDraw.AxisScales(m);
         float own = MathF.Max(sx, sy) / canvasScale;
@@ -251,7 +246,7 @@ internal sealed class FrameRenderer : IDisposable
         // The small allowance keeps float noise around an exact step from jumping a bucket.
         int k = (int)MathF.Ceiling(MathF.Log(own) / LogStep - 0.02f);
         k = Math.Clamp(k, -40, 20);
-        return canvasScale * MathF.Pow(BucketStep, k);
+        return canvasScale * MathF.Pow(BucketStep, k) * _rasterScale;
     }
 
     private void DrawVector(in DrawCommand cmd, in Matrix3x2 m, float canvasScale)

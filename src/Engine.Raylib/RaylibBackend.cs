@@ -10,7 +10,7 @@ using Raylib_cs;
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
 /// sound, and sleeps until the engine's frame pacer wants the next frame.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
 {
     private readonly RaylibBackendOptions _options;
     private readonly Action<string> _log;
@@ -66,6 +66,7 @@ public sealed class RaylibBackend : IBackend
             _display.Dispose();
             throw;
         }
+        RestorePlacement();
         _lastW = WindowWidth;
         _lastH = WindowHeight;
         _rawButtons = RawButtons.Listen(_display.Display);
@@ -73,8 +74,9 @@ public sealed class RaylibBackend : IBackend
 
     public double RealTime => _clock.Elapsed.TotalSeconds;
 
-    // Raylib draws and reports the mouse in screen coordinates; without the high-DPI flag these
-    // are the framebuffer's pixels on Linux and Windows (and on Xvfb, which has no scaling).
+    // Raylib draws and reports the mouse in screen coordinates: the framebuffer's pixels on Linux
+    // and Windows (and on Xvfb, which has no scaling), points on a Mac, where the framebuffer may
+    // hold more pixels than points (the renderer then paints art with as many more).
     public int WindowWidth => Raylib.GetScreenWidth();
     public int WindowHeight => Raylib.GetScreenHeight();
 
@@ -98,6 +100,9 @@ public sealed class RaylibBackend : IBackend
     private void OpenWindow()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // On a Mac the window is measured in points and a Retina framebuffer has more pixels than
+        // points; ask for all of them. Windows and X11 windows are measured in pixels already.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (_options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         WindowGuard.InitWindow(_options.InitialWidth, _options.InitialHeight, _options.Title);
@@ -161,6 +166,7 @@ public sealed class RaylibBackend : IBackend
         if (!_eventsPolled) Raylib.PollInputEvents();
         _eventsPolled = false;
         _renderer.ReleaseIdleLayer(RealTime);
+        UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         var sample = new PointerSample
@@ -294,6 +300,7 @@ public sealed class RaylibBackend : IBackend
     {
         try
         {
+            _renderer.RasterScale = w > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)w) : 1;
             _renderer.Render(frame, w, h, RealTime);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -355,6 +362,7 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (_disposed) return;
+        KeepPlacement();
         _disposed = true;
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();

@@ -27,6 +27,12 @@ public sealed record RaylibBackendOptions
     public bool EnableAudio { get; init; } = true;
 
     /// <summary>
+    /// A file in which the window's size, position and full-screen state are kept between runs;
+    /// null opens the default window every time.
+    /// </summary>
+    public string? PlacementFile { get; init; }
+
+    /// <summary>
     /// The window's icon, painted at the sizes desktops ask for when the window opens; the square
     /// around the art's bounds is the icon's edge. Null keeps the system's default icon. macOS
     /// takes a program's icon from its app bundle instead.

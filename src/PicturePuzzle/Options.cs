@@ -11,12 +11,13 @@ public sealed class Options
     public string? StateFile { get; private set; }
     public string? RemoteBase { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? AdNetworkFile { get; private set; }
     public bool AdTestPanel { get; private set; }
 
     public const string Usage =
         "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL]\n" +
-        "                     [--ad-network FILE] [--ad-test-panel] [--help]\n" +
+        "                     [--ad-network FILE] [--ad-test-panel] [--help] [--version]\n" +
         "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
         "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
@@ -24,7 +25,8 @@ public sealed class Options
         "  --ad-network FILE     make the desktop test ad networks behave as the JSON profile FILE says\n" +
         "  --ad-test-panel       add a developers' panel of ad test buttons in the bottom-left corner\n" +
         "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
-        "  --help                show this text";
+        "  --help                show this text\n" +
+        "  --version             print the game's version and exit";
 
     /// <summary>Parses the arguments; on a fault returns null and puts the one-line reason in <paramref name="error"/>.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -44,6 +46,9 @@ public sealed class Options
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

@@ -15,6 +15,11 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine("PicturePuzzle " + GameInfo.Version);
+    return 0;
+}
 return GameProgram.Run(options);
 
 internal static class GameProgram
@@ -58,7 +63,7 @@ internal static class GameProgram
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? SettingsStore.DefaultFolder("PicturePuzzle"));
+            dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -69,8 +74,12 @@ internal static class GameProgram
 
         var log = new EngineLog();
         // A full disk or a closed console drops that sink with one line on the other; play goes on.
-        using var sinks = new LogSinks(Console.Out, Console.Error, OpenLogFile(Path.Combine(dataDir, "game.log")), "game.log");
+        // The run before this one stays readable as game.prev.log, so a crash can be looked at after a restart.
+        using var sinks = new LogSinks(Console.Out, Console.Error,
+            LogSinks.OpenFileKeepingPrevious(Path.Combine(dataDir, "game.log"), Path.Combine(dataDir, "game.prev.log"), Console.Error), "game.log");
         log.LineWritten += sinks.Write;
+        // The runtime ends the process after this; the stack in the log is what is left to read.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("unhandled exception: " + e.ExceptionObject);
 
         RaylibBackend backend;
         try
@@ -80,6 +89,7 @@ internal static class GameProgram
                 // The title is also the window's class on X11, which the desktop entry names.
                 Title = "PicturePuzzle",
                 Icon = PicturePuzzle.Game.Scenes.AppIcon.Art(),
+                PlacementFile = Path.Combine(dataDir, "window.json"),
             }, log.Line, log.Error);
         }
         catch (NoDisplayException e)
@@ -155,25 +165,5 @@ internal static class GameProgram
             world.Shutdown();
         }
         return 0;
-    }
-
-    private static StreamWriter? OpenLogFile(string path)
-    {
-        try
-        {
-            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                Console.Error.WriteLine($"could not open the log file {path}: {e.Message}");
-            }
-            catch (IOException)
-            {
-                // Nowhere to say it; the game still plays.
-            }
-            return null;
-        }
     }
 }

@@ -11,7 +11,7 @@ public class ConsentAndAdsWindowTests
 
     private static bool IsAd(StateObject o, string name) => o.Active && o.Tag == "Ad" && o.Name == name;
 
-    private static bool Overlaps(double[] a, double[] b) =>
+    private static bool Overlaps(float[] a, float[] b) =>
         a[0] < b[0] + b[2] - 0.5 && b[0] < a[0] + a[2] - 0.5 && a[1] < b[1] + b[3] - 0.5 && b[1] < a[1] + a[3] - 0.5;
 
     [SkippableFact]

@@ -69,6 +69,10 @@ public class CrossPromoWindowTests
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(1, server.Hits($"crosspromo/{i}.png")));
 
         s.Click(tiles[1]);
+        // Leaving the game asks a grown-up first.
+        Thread.Sleep(600);
+        Assert.False(File.Exists(opened), "the link opened before the grown-ups' gate was passed");
+        KeyboardAndGateWindowTests.PassGate(s);
         var link = server.Url("game/1");
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(opened) && File.ReadAllText(opened).Contains(link))) Thread.Sleep(100);

@@ -76,7 +76,7 @@ public class GameplayWindowTests
         return s.ReadState()!;
     }
 
-    private static Dictionary<string, double[]> Pieces(GameState st) =>
+    private static Dictionary<string, float[]> Pieces(GameState st) =>
         st.Active.Where(o => o.Components.Contains("cccc") && o.ScreenRect != null).ToDictionary(o => o.Name, o => o.ScreenRect!);
 
     [SkippableFact]

@@ -83,14 +83,73 @@ public class OptionsTests
     {
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--help" }) Assert.Contains(o, stdout);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--help", "--version" }) Assert.Contains(o, stdout);
     }
 
-    private static (int, string, string) RunGame(params string[] args)
+    [Fact]
+    public void Version_prints_the_game_and_its_version_on_one_line()
+    {
+        var (code, stdout, stderr) = RunGame("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.Trim());
+        Assert.Matches(@"^PicturePuzzle [0-9]+(\.[0-9]+)+$", stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("xdg")]
+    [InlineData("relative")]
+    [InlineData("unset")]
+    public void Without_data_dir_the_log_goes_to_the_users_data_folder_by_the_XDG_rules(string xdg)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var root = Directory.CreateTempSubdirectory("datafolder-").FullName;
+        try
+        {
+            var home = Path.Combine(root, "home");
+            var dataHome = Path.Combine(root, "data");
+            Directory.CreateDirectory(home);
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg switch { "xdg" => dataHome, "relative" => "data", _ => null } };
+            // No display: the game stops after opening its data folder and log, with status 1.
+            var (code, _, _) = RunGame(env);
+            Assert.Equal(1, code);
+            var expected = xdg == "xdg" ? Path.Combine(dataHome, "PicturePuzzle") : Path.Combine(home, ".local", "share", "PicturePuzzle");
+            Assert.True(File.Exists(Path.Combine(expected, "game.log")), "no log in " + expected);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_run_keeps_the_log_of_the_run_before_as_game_prev_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("prevlog-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "game.log"), "the run before\n");
+            // No display: the game opens its log, says it cannot show a window, and stops.
+            var (code, _, _) = RunGame("--data-dir", dir);
+            Assert.Equal(1, code);
+            Assert.Equal("the run before\n", File.ReadAllText(Path.Combine(dir, "game.prev.log")));
+            Assert.True(File.Exists(Path.Combine(dir, "game.log")), "no fresh log");
+            Assert.DoesNotContain("the run before", File.ReadAllText(Path.Combine(dir, "game.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int, string, string) RunGame(params string[] args) => RunGame(null, args);
+
+    private static (int, string, string) RunGame(Dictionary<string, string?>? env, params string[] args)
     {
         var psi = GameExecutable.StartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();
         var e = p.StandardError.ReadToEndAsync();

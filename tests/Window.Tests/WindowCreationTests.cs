@@ -48,7 +48,7 @@ public class WindowCreationTests
         {
             for (int n = 240; n < 340; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (Display.InUse(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(serverArgs.Split(' '))) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;

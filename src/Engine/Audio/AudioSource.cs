@@ -57,7 +57,8 @@ public sealed class AudioSource : Component
         _endsAt = 0;
     }
 
-    private bool Audible => !_mute && !(gameObject != null && World.MuteAll);
+    // Silent while muted, while everything is muted, and while the window is out of focus.
+    private bool Audible => !_mute && !(gameObject != null && (World.MuteAll || !World.Focus.isFocused));
 
     internal void ApplyVolume()
     {

@@ -27,6 +27,8 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal MomentFlags Moments;
+    // Found once, so drawing a frame asks no type questions of components that do not draw.
+    internal bool StylesDrawing, DrawsOnCanvas, DrawsInWorld;
 
     public bool enabled
     {
@@ -35,7 +37,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAlive) World.EnabledChanged(this);
+            if (IsAlive) World.Lifecycle.EnabledChanged(this);
         }
     }
 
@@ -45,6 +47,9 @@ public abstract class Component
         gameObject = owner;
         _transform = owner.transform;
         Moments = MomentTable.For(GetType());
+        StylesDrawing = this is IDrawStyle;
+        DrawsOnCanvas = this is IDrawsOnCanvas;
+        DrawsInWorld = this is IDrawsInWorld;
     }
 
     // ---- moments (override what is needed) ----

@@ -89,11 +89,11 @@ public sealed class GameObject
         activeInHierarchy = now;
         if (now)
         {
-            World.ObjectActivated(this);
+            World.Lifecycle.ObjectActivated(this);
         }
         else
         {
-            World.ObjectDeactivated(this);
+            World.Lifecycle.ObjectDeactivated(this);
         }
         foreach (var c in transform.Children.ToArray()) c.gameObject.RefreshActive();
     }
@@ -107,7 +107,7 @@ public sealed class GameObject
         c.Attach(this);
         init(c);
         _components.Add(c);
-        World.ComponentAdded(c);
+        World.Lifecycle.ComponentAdded(c);
         return c;
     }
 
@@ -115,7 +115,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
-        World.ComponentAdded(component);
+        World.Lifecycle.ComponentAdded(component);
         return component;
     }
 
@@ -156,7 +156,7 @@ public sealed class GameObject
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
-    public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
+    public static void Destroy(GameObject? obj) => obj?.World.Lifecycle.Destroy(obj);
 
     internal void DestroyNow()
     {
@@ -165,9 +165,9 @@ public sealed class GameObject
         if (activeInHierarchy)
         {
             activeInHierarchy = false;
-            World.ObjectDeactivated(this);
+            World.Lifecycle.ObjectDeactivated(this);
         }
-        foreach (var c in _components) World.ComponentDestroyed(c);
+        foreach (var c in _components) World.Lifecycle.ComponentDestroyed(c);
         IsAlive = false;
         if (transform.parent is null) Scene.Roots.Remove(this);
         else transform.parent.Children.Remove(transform);

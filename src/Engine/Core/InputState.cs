@@ -3,16 +3,23 @@ using System.Numerics;
 namespace PicturePuzzle.Engine;
 
 /// <summary>
-/// The pointer as it is for the whole of one frame: read once at the frame's start. Mouse and
-/// touch both drive it. Screen positions are window pixels with the origin at the bottom-left.
+/// The pointer as it is for the whole of one frame: read once at the frame's start, and located
+/// once on the design canvas and in the world before presses are routed; the interface, physics
+/// and components all read these points. Mouse and touch both drive it.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private bool _down, _wasDown;
     private bool? _carry;
 
     /// <summary>Pointer position in window pixels, origin bottom-left, z 0.</summary>
     public Vector3 mousePosition { get; private set; }
+    /// <summary>Pointer position in window pixels, origin top-left, as the window reports it.</summary>
+    public Vector2 WindowPoint { get; private set; }
+    /// <summary>The pointer on the design canvas (y up, origin at the centre).</summary>
+    public Vector2 DesignPoint { get; private set; }
+    /// <summary>The pointer in the world, through the main camera; null while there is no camera.</summary>
+    public Vector2? WorldPoint { get; private set; }
 
     public bool GetMouseButton(int button) => button == 0 && _down;
     public bool GetMouseButtonDown(int button) => button == 0 && _down && !_wasDown;
@@ -42,8 +49,15 @@ public sealed class InputState
             _down = sample.IsDown;
         }
         mousePosition = new Vector3(sample.Position.X, windowHeight - sample.Position.Y, 0);
+        WindowPoint = sample.Position;
     }
 
-    /// <summary>The same point in window pixels with the origin top-left.</summary>
-    internal Vector2 TopLeftPosition(int windowHeight) => new(mousePosition.X, windowHeight - mousePosition.Y);
+    /// <summary>Converts the window point once into the design canvas and the world.</summary>
+    internal void Locate(Viewport viewport, Camera? camera)
+    {
+        DesignPoint = viewport.WindowToDesign(WindowPoint);
+        WorldPoint = camera is null ? null : AsPlane(camera.DesignToWorld(DesignPoint));
+    }
+
+    private static Vector2 AsPlane(Vector3 v) => new(v.X, v.Y);
 }

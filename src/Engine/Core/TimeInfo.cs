@@ -8,6 +8,7 @@ namespace PicturePuzzle.Engine;
 public sealed class TimeInfo
 {
     private readonly DateTime _startUtc;
+    private double _fixedAccumulator;
 
     internal TimeInfo(DateTime startUtc) => _startUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
 
@@ -46,5 +47,28 @@ public sealed class TimeInfo
         deltaTime = step * _timeScale;
         time += deltaTime;
         frameCount++;
+    }
+
+    /// <summary>
+    /// How many fixed steps of <see cref="fixedDeltaTime"/> this frame's scaled time completes,
+    /// carrying the rest to the next frame. More than <paramref name="max"/> (after a long run of
+    /// heavy frames) gives <paramref name="max"/> and drops the backlog, so a stall is not
+    /// followed by hundreds of steps.
+    /// </summary>
+    internal int TakeFixedSteps(int max)
+    {
+        _fixedAccumulator += deltaTime;
+        float step = fixedDeltaTime;
+        int steps = 0;
+        while (step > 0 && _fixedAccumulator >= step - 1e-7)
+        {
+            _fixedAccumulator -= step;
+            if (++steps > max)
+            {
+                _fixedAccumulator = 0;
+                return max;
+            }
+        }
+        return steps;
     }
 }

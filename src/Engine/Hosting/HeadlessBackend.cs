@@ -6,8 +6,10 @@ namespace PicturePuzzle.Engine;
 /// A backend with no window, no drawing and no sound device: a manual clock and a pointer that a
 /// test moves. The last frame's draw list is kept so tests can look at what would be drawn.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
 {
+    private readonly List<KeyCode> _keysPressed = new();
+    private readonly HashSet<KeyCode> _keysHeld = new();
     private PointerSample _pointer;
     private bool _pressedSincePoll, _releasedSincePoll;
 
@@ -55,6 +57,24 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public bool SaveScreenshot(string path) => false;
+
+    public bool IsFocused { get; set; } = true;
+
+    /// <summary>A key tapped: down and up again before the next poll.</summary>
+    public void TapKey(KeyCode key) => _keysPressed.Add(key);
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down && _keysHeld.Add(key)) _keysPressed.Add(key);
+        if (!down) _keysHeld.Remove(key);
+    }
+
+    public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
+    {
+        pressed.AddRange(_keysPressed);
+        held.UnionWith(_keysHeld);
+        _keysPressed.Clear();
+    }
 
     public void WaitUntil(double realTime)
     {

@@ -88,6 +88,24 @@ public sealed class HeadlessHost : IDisposable
         PointerToDesign(cam.WorldToDesign(new Vector3(world, 0)));
     }
 
+    /// <summary>
+    /// Aims the pointer at the middle of an object: an interface element's rectangle, or else the
+    /// object's position in the world, or the middle of its collider where that misses the position.
+    /// </summary>
+    public void PointerTo(GameObject obj)
+    {
+        if (obj.GetComponent<RectTransform>() is { } rt)
+        {
+            PointerToDesign(rt.DesignRect.Center);
+            return;
+        }
+        var col = obj.GetComponent<Collider2D>();
+        var p = new Vector2(obj.transform.position.X, obj.transform.position.Y);
+        PointerToWorld(col != null && !col.OverlapPoint(p) ? col.bounds.Center : p);
+    }
+
+    public void PointerTo(Component c) => PointerTo(c.gameObject);
+
     public void PointerDown() => Backend.SetButton(true);
     public void PointerUp() => Backend.SetButton(false);
 
@@ -104,8 +122,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Clicks the middle of an interface element.</summary>
     public void ClickInterface(GameObject element)
     {
-        var rt = element.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{element.Path} has no rectangle");
-        PointerToDesign(rt.DesignRect.Center);
+        if (element.GetComponent<RectTransform>() is null) throw new InvalidOperationException($"{element.Path} has no rectangle");
+        PointerTo(element);
         PointerDown();
         Step();
         PointerUp();
@@ -126,6 +144,20 @@ public sealed class HeadlessHost : IDisposable
         PointerUp();
         Step();
     }
+
+    // ---- keyboard and focus ----
+
+    /// <summary>Taps a key (down and up before the next frame), then runs a frame.</summary>
+    public void Key(KeyCode key)
+    {
+        Backend.TapKey(key);
+        Step();
+    }
+
+    public void HoldKey(KeyCode key, bool down) => Backend.SetKey(key, down);
+
+    /// <summary>Gives the window focus or takes it away, from the next frame on.</summary>
+    public void SetFocus(bool focused) => Backend.IsFocused = focused;
 
     // ---- finding things ----
 

@@ -42,6 +42,45 @@ public sealed class LogSinks : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a fresh log file at <paramref name="path"/>, first moving the last run's file to
+    /// <paramref name="previous"/> (replacing the one before). A file that cannot be opened is
+    /// said once on <paramref name="complaints"/> and gives null: the game plays without it.
+    /// </summary>
+    public static StreamWriter? OpenFileKeepingPrevious(string path, string previous, TextWriter? complaints)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(complaints, $"could not keep the previous log as {previous}: {e.Message}");
+        }
+        try
+        {
+            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(complaints, $"could not open the log file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void Say(TextWriter? w, string line)
+    {
+        if (w is null) return;
+        try
+        {
+            w.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // Nowhere to say it; the game still plays.
+        }
+    }
+
     /// <summary>Closes the log file; what it could not take any more is given up quietly.</summary>
     public void Dispose()
     {

@@ -6,14 +6,13 @@ namespace PicturePuzzle.Engine;
 /// <summary>A component that adds fields of its own to its object's entry in the state file.</summary>
 public interface IReportsState
 {
-    void WriteState(Utf8JsonWriter json);
+    /// <summary>Adds its fields (plain values: text, numbers, flags) under names of its own.</summary>
+    void ReportState(IDictionary<string, object?> fields);
 }
 
 /// <summary>
-/// Writes the live object tree as JSON for tools that drive the game from outside: the scene,
-/// the window size, and per object its path, name, tag, active flag, component types, its
-/// rectangle on screen (window pixels from the top-left, from its collider or what it draws),
-/// a label's text and a button's interactable flag. Written to a temporary file and renamed.
+/// Writes the live object tree (a <see cref="StateSnapshot"/>) as JSON for tools that drive the
+/// game from outside. Written to a temporary file and renamed.
 /// </summary>
 public static class StateWriter
 {
@@ -28,49 +27,41 @@ public static class StateWriter
         File.Move(tmp, path, overwrite: true);
     }
 
-    public static void WriteTo(World world, Utf8JsonWriter json)
+    public static void WriteTo(World world, Utf8JsonWriter json) =>
+        JsonSerializer.Serialize(json, Snapshot(world), StateJson.Default.StateSnapshot);
+
+    public static StateSnapshot Snapshot(World world)
     {
         var vp = world.Viewport;
         var cam = world.MainCamera;
-        json.WriteStartObject();
-        json.WriteNumber("time", Math.Round(world.Time.realtimeSinceStartup, 3));
-        json.WriteNumber("scene", world.Scenes.ActiveScene.buildIndex);
-        json.WriteStartObject("window");
-        json.WriteNumber("width", vp.WindowWidth);
-        json.WriteNumber("height", vp.WindowHeight);
-        json.WriteEndObject();
-        json.WriteStartArray("objects");
+        var objects = new List<StateEntry>();
         foreach (var o in world.AllObjects())
         {
-            json.WriteStartObject();
-            json.WriteString("path", o.Path);
-            json.WriteString("name", o.name);
-            json.WriteString("tag", o.tag);
-            json.WriteBoolean("active", o.activeInHierarchy);
-            json.WriteStartArray("components");
+            Dictionary<string, object?>? fields = null;
             foreach (var c in o.Components)
-                if (c.IsAlive) json.WriteStringValue(c.GetType().Name);
-            json.WriteEndArray();
-            var rect = ScreenRect(o, vp, cam);
-            if (rect is RectF r)
+                if (c is IReportsState s && c.IsAlive) s.ReportState(fields ??= new());
+            objects.Add(new StateEntry
             {
-                json.WriteStartArray("screenRect");
-                json.WriteNumberValue(MathF.Round(r.X, 1));
-                json.WriteNumberValue(MathF.Round(r.Y, 1));
-                json.WriteNumberValue(MathF.Round(r.Width, 1));
-                json.WriteNumberValue(MathF.Round(r.Height, 1));
-                json.WriteEndArray();
-            }
-            var label = o.GetComponent<Label>();
-            if (label != null) json.WriteString("text", label.text);
-            var button = o.GetComponent<Button>();
-            if (button != null) json.WriteBoolean("interactable", button.interactable);
-            foreach (var c in o.Components)
-                if (c is IReportsState s && c.IsAlive) s.WriteState(json);
-            json.WriteEndObject();
+                Path = o.Path,
+                Name = o.name,
+                Tag = o.tag,
+                Active = o.activeInHierarchy,
+                Components = o.Components.Where(c => c.IsAlive).Select(c => c.GetType().Name).ToList(),
+                ScreenRect = ScreenRect(o, vp, cam) is RectF r
+                    ? new[] { MathF.Round(r.X, 1), MathF.Round(r.Y, 1), MathF.Round(r.Width, 1), MathF.Round(r.Height, 1) }
+                    : null,
+                Text = o.GetComponent<Label>()?.text,
+                Interactable = o.GetComponent<Button>()?.interactable,
+                Fields = fields,
+            });
         }
-        json.WriteEndArray();
-        json.WriteEndObject();
+        return new StateSnapshot
+        {
+            Time = Math.Round(world.Time.realtimeSinceStartup, 3),
+            Scene = world.Scenes.ActiveScene.buildIndex,
+            Window = new StateWindow { Width = vp.WindowWidth, Height = vp.WindowHeight },
+            Objects = objects,
+        };
     }
 
     private static RectF? ScreenRect(GameObject o, Viewport vp, Camera? cam)
@@ -88,10 +79,10 @@ public static class StateWriter
         {
             var m = o.transform.localToWorldMatrix;
             var a = sr.art.Bounds;
-            var p0 = Collider2D.Xform(new Vector2(a.X, a.Y), m);
-            var p1 = Collider2D.Xform(new Vector2(a.XMax, a.YMax), m);
-            var p2 = Collider2D.Xform(new Vector2(a.X, a.YMax), m);
-            var p3 = Collider2D.Xform(new Vector2(a.XMax, a.Y), m);
+            var p0 = PlaneMath.TransformPoint(new Vector2(a.X, a.Y), m);
+            var p1 = PlaneMath.TransformPoint(new Vector2(a.XMax, a.YMax), m);
+            var p2 = PlaneMath.TransformPoint(new Vector2(a.X, a.YMax), m);
+            var p3 = PlaneMath.TransformPoint(new Vector2(a.XMax, a.Y), m);
             var world = RectF.FromMinMax(Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3)), Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3)));
             return vp.DesignToWindow(DesignRect(cam, world));
         }

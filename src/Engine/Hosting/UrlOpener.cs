@@ -10,10 +10,6 @@ namespace PicturePuzzle.Engine;
 /// </summary>
 public static class UrlOpener
 {
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) &&
-        !string.IsNullOrEmpty(u.Host);
-
     /// <summary>The desktop's own opener for this system; null on Windows, where the shell opens addresses.</summary>
     public static string? DesktopOpener => OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
@@ -22,7 +18,7 @@ public static class UrlOpener
     public static bool Open(string url, Action<string> errorLine, string? opener = null)
     {
         ArgumentNullException.ThrowIfNull(errorLine);
-        if (!IsWebAddress(url))
+        if (!WebAddress.IsWeb(url))
         {
             errorLine($"refused to open \"{url}\": not an http or https address");
             return false;

@@ -43,7 +43,7 @@ public abstract class Collider2D : Component
         (transform.Colliders ??= new List<Collider2D>(1)).Add(this);
     }
     protected internal override void OnEnable() => World.Physics.Enter(this);
-    protected internal override void OnDisable() => World.Physics.Leave();
+    protected internal override void OnDisable() => World.Physics.ColliderDisabled();
     protected internal override void OnDestroyed()
     {
         World.Physics.Unregister(this);
@@ -69,9 +69,6 @@ public abstract class Collider2D : Component
     internal abstract void Rebuild(Matrix4x4 world);
     public abstract bool OverlapPoint(Vector2 worldPoint);
     internal abstract bool Overlaps(Collider2D other);
-
-    internal static Vector2 Xform(Vector2 p, in Matrix4x4 m) =>
-        new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
 }
 
 /// <summary>A circle; its world radius follows the larger of the x and y scale.</summary>
@@ -84,7 +81,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void Rebuild(Matrix4x4 m)
     {
-        Center = Xform(offset, m);
+        Center = PlaneMath.TransformPoint(offset, m);
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
         WorldRadius = radius * MathF.Max(sx, sy);
         Aabb = new RectF(Center.X - WorldRadius, Center.Y - WorldRadius, WorldRadius * 2, WorldRadius * 2);
@@ -124,7 +121,7 @@ public abstract class PolygonShape : Collider2D
             var dst = WorldPaths[i];
             for (int k = 0; k < src.Length; k++)
             {
-                var w = Xform(src[k] + offset, m);
+                var w = PlaneMath.TransformPoint(src[k] + offset, m);
                 dst[k] = w;
                 min = Vector2.Min(min, w);
                 max = Vector2.Max(max, w);

@@ -67,7 +67,8 @@ public sealed class Physics2D
         _moved.Add(c);
     }
 
-    internal void Leave() => _left = true;
+    /// <summary>A collider stopped taking part: the next step ends the pairs it was in.</summary>
+    internal void ColliderDisabled() => _left = true;
 
     /// <summary>Finds the pairs that began or ended overlapping since the last step and reports them.</summary>
     internal void DetectTriggers()
@@ -243,35 +244,26 @@ public sealed class Physics2D
         {
             var c = list[i];
             if ((c.Moments & MomentFlags.Trigger) == 0 || !c.Started || !c.isActiveAndEnabled) continue;
-            _world.Guard(c, enter ? World.Moment.TriggerEnter : World.Moment.TriggerExit, other);
+            _world.Lifecycle.RunMoment(c, enter ? Lifecycle.Moment.TriggerEnter : Lifecycle.Moment.TriggerExit, other);
         }
     }
 
-    /// <summary>The topmost non-trigger collider containing the world point, or null.</summary>
+    /// <summary>The topmost non-trigger collider containing the world point (by <see cref="DrawOrder"/>), or null.</summary>
     public Collider2D? Pick(Vector2 worldPoint)
     {
         Collider2D? best = null;
-        int bestOrder = int.MinValue;
-        float bestZ = float.MaxValue;
-        long bestSerial = long.MinValue;
+        DrawOrder bestOrder = default;
         foreach (var c in _all)
         {
             if (c.isTrigger || !Participates(c) || !c.OverlapPoint(worldPoint)) continue;
-            int order = c.GetComponent<ShapeRenderer>()?.sortingOrder ?? 0;
-            float z = c.transform.position.Z;
-            long serial = c.gameObject.Serial;
-            // Drawn later means on top: higher sorting order, then nearer (smaller z), then created later.
-            bool better = best is null || order > bestOrder || (order == bestOrder && (z < bestZ || (z == bestZ && serial > bestSerial)));
-            if (!better) continue;
+            // What is drawn on top is what the pointer reaches.
+            var order = DrawOrder.Of(c.gameObject);
+            if (best != null && order.IsBefore(bestOrder)) continue;
             best = c;
             bestOrder = order;
-            bestZ = z;
-            bestSerial = serial;
         }
         return best;
     }
-
-    public Collider2D? OverlapPoint(Vector2 worldPoint) => Pick(worldPoint);
 
     /// <summary>Pairs currently overlapping, for tests and diagnostics.</summary>
     public int OverlapCount => _pairs.Count;

@@ -55,7 +55,7 @@ public sealed class DrawList
     private DrawCommand[] _items = new DrawCommand[256];
 
     public int Count { get; private set; }
-    public Color32 ClearColor { get; set; } = new(135, 206, 235);
+    public Color32 ClearColor { get; set; } = new(40, 40, 48);
 
     public ref DrawCommand this[int i] => ref _items[i];
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);

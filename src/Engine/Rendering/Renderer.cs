@@ -5,14 +5,14 @@ namespace PicturePuzzle.Engine;
 /// <summary>
 /// Turns the live objects into the frame's draw list: world renderers sorted by sorting order,
 /// then distance (far first), then creation; then each canvas in hierarchy order with the
-/// opacity of its canvas groups. Also answers which interface element is under a point, using
-/// the same order. Reuses its buffers, so a steady frame allocates nothing.
+/// opacity of its canvas groups (<see cref="DrawOrder"/>, <see cref="CanvasOrder"/>). Reuses its
+/// buffers, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class Renderer
 {
     private struct WorldItem
     {
-        public Component Item;
+        public IDrawsInWorld Item;
         public int Order;
         public float Z;
         public long Serial;
@@ -23,7 +23,7 @@ internal sealed class Renderer
     private WorldItem[] _items = new WorldItem[256];
     private int _itemCount;
     private readonly List<Canvas> _canvases = new();
-    private static readonly Color32 Disabled = new(200, 200, 200);
+    private static readonly Color32 NoCamera = new(40, 40, 48);
 
     public Renderer(World world) => _world = world;
 
@@ -34,7 +34,7 @@ internal sealed class Renderer
         var frame = Frame;
         frame.Clear();
         var cam = _world.MainCamera;
-        frame.ClearColor = cam?.backgroundColor ?? new Color32(40, 40, 48);
+        frame.ClearColor = cam?.backgroundColor ?? NoCamera;
         _itemCount = 0;
         _canvases.Clear();
         foreach (var scene in Scenes())
@@ -48,7 +48,11 @@ internal sealed class Renderer
             var p = cam.transform.position;
             float k = cam.UnitsToDesign;
             var view = Matrix3x2.CreateTranslation(-p.X, -p.Y) * Matrix3x2.CreateScale(k);
-            for (int i = 0; i < _itemCount; i++) EmitWorld(_items[i].Item, _items[i].Matrix * view);
+            for (int i = 0; i < _itemCount; i++)
+            {
+                var ctx = new DrawContext(frame, _items[i].Matrix * view, 1f);
+                _items[i].Item.Draw(ref ctx);
+            }
         }
         Array.Clear(_items, 0, _itemCount);
 
@@ -150,12 +154,8 @@ internal sealed class Renderer
         Array.Clear(_scratch, 0, Math.Min(_scratch.Length, n));
     }
 
-    private static bool Before(in WorldItem a, in WorldItem b)
-    {
-        if (a.Order != b.Order) return a.Order < b.Order;
-        if (a.Z != b.Z) return a.Z > b.Z;
-        return a.Serial < b.Serial;
-    }
+    private static bool Before(in WorldItem a, in WorldItem b) =>
+        new DrawOrder(a.Order, a.Z, a.Serial).IsBefore(new DrawOrder(b.Order, b.Z, b.Serial));
 
     private void Collect(GameObject o)
     {
@@ -166,241 +166,50 @@ internal sealed class Renderer
         {
             var c = comps[i];
             if (!c._alive || !c.enabled) continue;
-            switch (c)
+            if (c is Canvas canvas)
             {
-                case Canvas canvas:
-                    _canvases.Add(canvas);
-                    return;
-                case ShapeRenderer sr:
-                    Push(c, sr.sortingOrder);
-                    break;
-                case ParticleBurst:
-                    Push(c, 1000);
-                    break;
+                _canvases.Add(canvas);
+                return;
+            }
+            if (c.DrawsInWorld)
+            {
+                var d = (IDrawsInWorld)c;
+                Push(d, c, d.worldSortingOrder);
             }
         }
         var kids = o.transform.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);
     }
 
-    private void Push(Component c, int order)
+    private void Push(IDrawsInWorld item, Component c, int order)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         var m = c.transform.localToWorldMatrix;
-        _items[_itemCount++] = new WorldItem { Item = c, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = Flat(m) };
+        _items[_itemCount++] = new WorldItem { Item = item, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = PlaneMath.PlaneOf(m) };
     }
 
-    private void SortCanvases()
-    {
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
-    }
-
-    private static Matrix3x2 Flat(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
-
-    private void EmitWorld(Component c, Matrix3x2 m)
-    {
-        if (c is ShapeRenderer sr)
-        {
-            if (sr.art is null || sr.opacity <= 0) return;
-            ref var d = ref Frame.Add();
-            d.Kind = DrawKind.Vector;
-            d.Art = sr.art;
-            d.Transform = m;
-            d.Color = Color32.White.WithAlpha(sr.opacity);
-        }
-        else if (c is ParticleBurst pb)
-        {
-            EmitParticles(pb, m, 1f);
-        }
-    }
-
-    private void EmitParticles(ParticleBurst pb, Matrix3x2 m, float alpha)
-    {
-        if (pb.Live == 0) return;
-        foreach (ref var p in pb.Particles.AsSpan())
-        {
-            if (p.Age < 0 || p.Age >= pb.lifetime) continue;
-            float fade = p.Age > pb.lifetime * 0.7f ? 1f - (p.Age - pb.lifetime * 0.7f) / (pb.lifetime * 0.3f) : 1f;
-            ref var d = ref Frame.Add();
-            d.Kind = DrawKind.Rect;
-            d.Rect = RectF.FromCenter(Vector2.Zero, p.Round ? new Vector2(p.Size) : new Vector2(p.Size, p.Size * 0.55f));
-            d.CornerRadius = p.Round ? p.Size / 2 : 3;
-            d.Color = p.Color.WithAlpha(alpha * fade);
-            d.Transform = Matrix3x2.CreateRotation(p.Angle * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.Pos) * m;
-        }
-    }
+    private void SortCanvases() => CanvasOrder.Sort(_canvases);
 
     private void EmitInterface(GameObject o, float alpha)
     {
         if (!o.activeInHierarchy) return;
         var comps = o.Components;
+        var ctx = new DrawContext(Frame, PlaneMath.PlaneOf(o.transform.localToWorldMatrix), alpha);
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled) alpha *= Math.Clamp(g.alpha, 0, 1);
-        if (alpha > 0.001f)
         {
-            Button? button = null;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Button b && b.isActiveAndEnabled) button = b;
-            var m = Flat(o.transform.localToWorldMatrix);
-            if (button is { Pressed: true, interactable: true })
-            {
-                // A pressed button shrinks a little about its centre.
-                m = Matrix3x2.CreateScale(0.93f) * m;
-            }
-            bool grey = button is { interactable: false };
+            var c = comps[i];
+            if (c.StylesDrawing && c.isActiveAndEnabled) ((IDrawStyle)c).Style(ref ctx);
+        }
+        if (ctx.Alpha > 0.001f)
+        {
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (!c.isActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case UIImage img: EmitImage(img, m, alpha, grey); break;
-                    case RawImage raw: EmitRaw(raw, m, alpha); break;
-                    case Slider s: EmitSlider(s, m, alpha); break;
-                    case Label l: EmitLabel(l, m, alpha, grey); break;
-                    case ParticleBurst pb: EmitParticles(pb, m, alpha); break;
-                }
+                if (c.DrawsOnCanvas && c.isActiveAndEnabled) ((IDrawsOnCanvas)c).Draw(ref ctx);
             }
         }
+        // Opacity carries down to the children; a pressed or greyed look is the object's own.
         var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) EmitInterface(kids[i].gameObject, alpha);
-    }
-
-    private static Color32 Grey(Color32 c)
-    {
-        int l = (c.R * 3 + c.G * 6 + c.B) / 10;
-        l = (l + 200) / 2;
-        return new Color32((byte)l, (byte)l, (byte)l, c.A);
-    }
-
-    private void EmitImage(UIImage img, Matrix3x2 m, float alpha, bool grey)
-    {
-        var size = img.rectTransform.sizeDelta;
-        if (img.art != null)
-        {
-            ref var v = ref Frame.Add();
-            v.Kind = DrawKind.Vector;
-            v.Art = img.art;
-            v.Transform = Matrix3x2.CreateScale(img.artScale) * m;
-            v.Color = (grey ? Disabled : Color32.White).WithAlpha(alpha * img.color.A / 255f);
-            return;
-        }
-        if (img.color.A == 0 && img.outlineWidth <= 0) return;
-        ref var d = ref Frame.Add();
-        d.Kind = DrawKind.Rect;
-        d.Rect = RectF.FromCenter(Vector2.Zero, size);
-        d.Transform = m;
-        d.Color = (grey ? Grey(img.color) : img.color).WithAlpha(alpha);
-        d.CornerRadius = img.cornerRadius;
-        d.OutlineColor = img.outlineColor.WithAlpha(alpha);
-        d.OutlineWidth = img.outlineWidth;
-    }
-
-    private void EmitRaw(RawImage raw, Matrix3x2 m, float alpha)
-    {
-        if (raw.texture is null) return;
-        ref var d = ref Frame.Add();
-        d.Kind = DrawKind.Image;
-        d.Image = raw.texture;
-        d.Rect = RectF.FromCenter(Vector2.Zero, raw.rectTransform.sizeDelta);
-        d.Transform = m;
-        d.Color = raw.color.WithAlpha(alpha);
-    }
-
-    private void EmitSlider(Slider s, Matrix3x2 m, float alpha)
-    {
-        var size = s.rectTransform.sizeDelta;
-        float r = size.Y / 2;
-        ref var track = ref Frame.Add();
-        track.Kind = DrawKind.Rect;
-        track.Rect = RectF.FromCenter(Vector2.Zero, size);
-        track.Transform = m;
-        track.Color = s.color.WithAlpha(alpha);
-        track.CornerRadius = r;
-        track.OutlineColor = s.outlineColor.WithAlpha(alpha);
-        track.OutlineWidth = 4;
-        float inset = 6;
-        float w = (size.X - inset * 2) * s.normalizedValue;
-        if (w <= 1) return;
-        ref var fill = ref Frame.Add();
-        fill.Kind = DrawKind.Rect;
-        fill.Rect = new RectF(-size.X / 2 + inset, -size.Y / 2 + inset, MathF.Max(w, size.Y - inset * 2), size.Y - inset * 2);
-        fill.Transform = m;
-        fill.Color = s.fillColor.WithAlpha(alpha);
-        fill.CornerRadius = r - inset;
-    }
-
-    private void EmitLabel(Label l, Matrix3x2 m, float alpha, bool grey)
-    {
-        if (string.IsNullOrEmpty(l.text)) return;
-        ref var d = ref Frame.Add();
-        d.Kind = DrawKind.Text;
-        d.Text = l.text;
-        d.FontSize = l.fontSize;
-        d.Align = l.alignment;
-        d.Rect = RectF.FromCenter(Vector2.Zero, l.rectTransform.sizeDelta);
-        d.Transform = m;
-        d.Color = (grey ? Grey(l.color) : l.color).WithAlpha(alpha);
-        d.OutlineColor = l.outlineColor.WithAlpha(alpha);
-        d.OutlineWidth = l.outlineWidth;
-    }
-
-    // ------------------------------------------------------------------ hit testing
-
-    private Graphic? _hit;
-
-    /// <summary>The raycast target drawn last under the design-space point, or null.</summary>
-    public Graphic? HitTestInterface(Vector2 design)
-    {
-        _hit = null;
-        _canvases.Clear();
-        foreach (var scene in Scenes())
-            foreach (var root in scene.Roots)
-                FindCanvases(root);
-        SortCanvases();
-        foreach (var canvas in _canvases) HitWalk(canvas.gameObject, design, true);
-        _canvases.Clear();
-        return _hit;
-    }
-
-    private void FindCanvases(GameObject o)
-    {
-        if (!o.activeInHierarchy) return;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas is { isActiveAndEnabled: true })
-        {
-            _canvases.Add(canvas);
-            return;
-        }
-        var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) FindCanvases(kids[i].gameObject);
-    }
-
-    private void HitWalk(GameObject o, Vector2 p, bool blocks)
-    {
-        if (!o.activeInHierarchy) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { blocksRaycasts: false } g && g.isActiveAndEnabled) blocks = false;
-        if (blocks)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Graphic { raycastTarget: true } g && g.isActiveAndEnabled && g.rectTransform.ContainsDesignPoint(p))
-                    _hit = g;
-            }
-        }
-        var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) HitWalk(kids[i].gameObject, p, blocks);
+        for (int i = 0; i < kids.Count; i++) EmitInterface(kids[i].gameObject, ctx.Alpha);
     }
 }

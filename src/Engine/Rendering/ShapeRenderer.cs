@@ -3,8 +3,20 @@ using System.Numerics;
 namespace PicturePuzzle.Engine;
 
 /// <summary>Draws vector art at its object's place in the world (below the interface).</summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Component, ISortedInWorld, IDrawsInWorld
 {
+    int IDrawsInWorld.worldSortingOrder => sortingOrder;
+
+    public void Draw(ref DrawContext ctx)
+    {
+        if (art is null || opacity <= 0) return;
+        ref var d = ref ctx.Add();
+        d.Kind = DrawKind.Vector;
+        d.Art = art;
+        d.Transform = ctx.Transform;
+        d.Color = Color32.White.WithAlpha(opacity);
+    }
+
     public VectorArt? art { get; set; }
     /// <summary>Multiplies the art's colours' opacity.</summary>
     public float opacity { get; set; } = 1f;
@@ -19,7 +31,7 @@ public sealed class ShapeRenderer : Component
 public sealed class Camera : Component
 {
     public float orthographicSize { get; set; } = 540f;
-    public Color32 backgroundColor { get; set; } = new(135, 206, 235);
+    public Color32 backgroundColor { get; set; } = new(40, 40, 48);
 
     public static Camera? main => World.Current.MainCamera;
 

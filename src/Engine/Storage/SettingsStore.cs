@@ -88,6 +88,13 @@ public sealed class SettingsStore
         IsDirty = true;
     }
 
+    /// <summary>Removes a key, so readers get their absent value again.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) IsDirty = true;
+    }
+
     /// <summary>
     /// Writes the file when something changed. Never throws: on failure one error line is written,
     /// the data stays in memory and dirty, and the next call tries again.
@@ -132,26 +139,6 @@ public sealed class SettingsStore
                 errorLine($"settings: could not save '{FilePath}': {e.Message.Replace(tempPath, "a temporary file", StringComparison.Ordinal)} (kept in memory, will retry)");
             }
         }
-    }
-
-    /// <summary>
-    /// Where a game keeps its per-user data: $XDG_DATA_HOME/&lt;app&gt; or ~/.local/share/&lt;app&gt; on Linux,
-    /// %APPDATA%\&lt;app&gt; on Windows, ~/Library/Application Support/&lt;app&gt; on macOS.
-    /// </summary>
-    public static string DefaultFolder(string appName)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", appName);
-
-        // The XDG rules say a relative value is invalid and must be ignored.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(dataHome, appName);
     }
 
     private byte[] Serialize()

@@ -77,8 +77,8 @@ public sealed class TweenRunner
     private static Vector3 Read(Tween t) => t.What switch
     {
         Tween.Kind.LocalScale => TransformOf(t).localScale,
-        Tween.Kind.AnchoredPosition => new Vector3(((RectTransform)t.Target).anchoredPosition, 0),
-        _ => new Vector3(((CanvasGroup)t.Target).alpha, 0, 0),
+        Tween.Kind.AnchoredPosition => new Vector3(((RectTransform)t.Target!).anchoredPosition, 0),
+        _ => new Vector3(((CanvasGroup)t.Target!).alpha, 0, 0),
     };
 
     private static void Write(Tween t, Vector3 v)
@@ -91,10 +91,10 @@ public sealed class TweenRunner
             case Tween.Kind.AnchoredPosition:
                 var p = new Vector2(v.X, v.Y);
                 if (t.Snapping) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-                ((RectTransform)t.Target).anchoredPosition = p;
+                ((RectTransform)t.Target!).anchoredPosition = p;
                 break;
             default:
-                ((CanvasGroup)t.Target).alpha = v.X;
+                ((CanvasGroup)t.Target!).alpha = v.X;
                 break;
         }
     }

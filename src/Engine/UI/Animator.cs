@@ -83,8 +83,27 @@ public sealed class Animator : Component
 /// fall, turn and fade over <see cref="lifetime"/> seconds of scaled time. Drawn where its object
 /// is (in the interface when under a canvas).
 /// </summary>
-public sealed class ParticleBurst : Component
+public sealed class ParticleBurst : Component, IDrawsOnCanvas, IDrawsInWorld
 {
+    /// <summary>In the world, confetti falls in front of everything else there.</summary>
+    int IDrawsInWorld.worldSortingOrder => 1000;
+
+    public void Draw(ref DrawContext ctx)
+    {
+        if (Live == 0) return;
+        foreach (ref var p in Particles.AsSpan())
+        {
+            if (p.Age < 0 || p.Age >= lifetime) continue;
+            float fade = p.Age > lifetime * 0.7f ? 1f - (p.Age - lifetime * 0.7f) / (lifetime * 0.3f) : 1f;
+            ref var d = ref ctx.Add();
+            d.Kind = DrawKind.Rect;
+            d.Rect = RectF.FromCenter(Vector2.Zero, p.Round ? new Vector2(p.Size) : new Vector2(p.Size, p.Size * 0.55f));
+            d.CornerRadius = p.Round ? p.Size / 2 : 3;
+            d.Color = p.Color.WithAlpha(ctx.Alpha * fade);
+            d.Transform = Matrix3x2.CreateRotation(p.Angle * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.Pos) * ctx.Transform;
+        }
+    }
+
     internal struct Particle
     {
         public Vector2 Pos, Vel;

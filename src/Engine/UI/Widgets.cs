@@ -45,10 +45,10 @@ public sealed class RectTransform : Component
         {
             var m = transform.localToWorldMatrix;
             var h = sizeDelta / 2;
-            var a = Collider2D.Xform(new(-h.X, -h.Y), m);
-            var b = Collider2D.Xform(new(h.X, -h.Y), m);
-            var c = Collider2D.Xform(new(h.X, h.Y), m);
-            var d = Collider2D.Xform(new(-h.X, h.Y), m);
+            var a = PlaneMath.TransformPoint(new(-h.X, -h.Y), m);
+            var b = PlaneMath.TransformPoint(new(h.X, -h.Y), m);
+            var c = PlaneMath.TransformPoint(new(h.X, h.Y), m);
+            var d = PlaneMath.TransformPoint(new(-h.X, h.Y), m);
             return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
@@ -65,10 +65,12 @@ public sealed class RectTransform : Component
 }
 
 /// <summary>Multiplies the opacity of everything under its object.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IDrawStyle
 {
     public float alpha { get; set; } = 1f;
     public bool blocksRaycasts { get; set; } = true;
+
+    void IDrawStyle.Style(ref DrawContext ctx) => ctx.Alpha *= Math.Clamp(alpha, 0, 1);
 }
 
 /// <summary>Base of drawn interface elements; a raycast target takes the pointer from the world.</summary>
@@ -82,7 +84,7 @@ public abstract class Graphic : Component
 }
 
 /// <summary>A filled (optionally rounded, outlined) rectangle, or vector art fitted into the rectangle.</summary>
-public sealed class UIImage : Graphic
+public sealed class UIImage : Graphic, IDrawsOnCanvas
 {
     public float cornerRadius { get; set; }
     public Color32 outlineColor { get; set; }
@@ -90,16 +92,50 @@ public sealed class UIImage : Graphic
     /// <summary>When set, drawn centred in the rectangle at <see cref="artScale"/> instead of the plain rectangle.</summary>
     public VectorArt? art { get; set; }
     public float artScale { get; set; } = 1f;
+
+    public void Draw(ref DrawContext ctx)
+    {
+        var size = rectTransform.sizeDelta;
+        if (art != null)
+        {
+            ref var v = ref ctx.Add();
+            v.Kind = DrawKind.Vector;
+            v.Art = art;
+            v.Transform = Matrix3x2.CreateScale(artScale) * ctx.Transform;
+            v.Color = ctx.ArtTint(color.A);
+            return;
+        }
+        if (color.A == 0 && outlineWidth <= 0) return;
+        ref var d = ref ctx.Add();
+        d.Kind = DrawKind.Rect;
+        d.Rect = RectF.FromCenter(Vector2.Zero, size);
+        d.Transform = ctx.Transform;
+        d.Color = ctx.Look(color);
+        d.CornerRadius = cornerRadius;
+        d.OutlineColor = outlineColor.WithAlpha(ctx.Alpha);
+        d.OutlineWidth = outlineWidth;
+    }
 }
 
 /// <summary>A decoded picture stretched over the rectangle.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : Graphic, IDrawsOnCanvas
 {
     public ImageData? texture { get; set; }
+
+    public void Draw(ref DrawContext ctx)
+    {
+        if (texture is null) return;
+        ref var d = ref ctx.Add();
+        d.Kind = DrawKind.Image;
+        d.Image = texture;
+        d.Rect = RectF.FromCenter(Vector2.Zero, rectTransform.sizeDelta);
+        d.Transform = ctx.Transform;
+        d.Color = color.WithAlpha(ctx.Alpha);
+    }
 }
 
 /// <summary>One line (or a few) of text inside the rectangle.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, IDrawsOnCanvas
 {
     public Label() => raycastTarget = false;
 
@@ -108,15 +144,47 @@ public sealed class Label : Graphic
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public Color32 outlineColor { get; set; } = new(0, 0, 0, 0);
     public float outlineWidth { get; set; }
+
+    public void Draw(ref DrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        ref var d = ref ctx.Add();
+        d.Kind = DrawKind.Text;
+        d.Text = text;
+        d.FontSize = fontSize;
+        d.Align = alignment;
+        d.Rect = RectF.FromCenter(Vector2.Zero, rectTransform.sizeDelta);
+        d.Transform = ctx.Transform;
+        d.Color = ctx.Look(color);
+        d.OutlineColor = outlineColor.WithAlpha(ctx.Alpha);
+        d.OutlineWidth = outlineWidth;
+    }
 }
 
 /// <summary>
 /// A clickable element. A press over it and a release over it, while it is interactable, calls
-/// its click listeners. Its look comes from the graphics of its object; a non-interactable
-/// button is drawn greyed.
+/// its click listeners. Its look comes from the graphics of its object: held down it shrinks a
+/// little about its centre, and a non-interactable button greys them.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IDrawStyle
 {
+    /// <summary>Vector art on a non-interactable button is tinted with this.</summary>
+    internal static readonly Color32 GreyedArtTint = new(200, 200, 200);
+
+    /// <summary>A colour of a non-interactable button: its lightness, washed towards light grey.</summary>
+    internal static Color32 GreyedLook(Color32 c)
+    {
+        int l = (c.R * 3 + c.G * 6 + c.B) / 10;
+        l = (l + 200) / 2;
+        return new Color32((byte)l, (byte)l, (byte)l, c.A);
+    }
+
+    void IDrawStyle.Style(ref DrawContext ctx)
+    {
+        if (Pressed && interactable) ctx.Transform = Matrix3x2.CreateScale(0.93f) * ctx.Transform;
+        if (!interactable) ctx.Greyed = true;
+    }
+
     private readonly List<Action> _listeners = new();
 
     public bool interactable { get; set; } = true;
@@ -152,7 +220,7 @@ public sealed class Button : Component
 }
 
 /// <summary>A horizontal bar showing a value between its minimum and maximum.</summary>
-public sealed class Slider : Graphic
+public sealed class Slider : Graphic, IDrawsOnCanvas
 {
     private float _value;
 
@@ -168,4 +236,27 @@ public sealed class Slider : Graphic
     public Color32 fillColor { get; set; } = new(255, 196, 0);
     public Color32 outlineColor { get; set; } = new(60, 40, 20);
     public float normalizedValue => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0;
+
+    public void Draw(ref DrawContext ctx)
+    {
+        var size = rectTransform.sizeDelta;
+        float r = size.Y / 2;
+        ref var track = ref ctx.Add();
+        track.Kind = DrawKind.Rect;
+        track.Rect = RectF.FromCenter(Vector2.Zero, size);
+        track.Transform = ctx.Transform;
+        track.Color = color.WithAlpha(ctx.Alpha);
+        track.CornerRadius = r;
+        track.OutlineColor = outlineColor.WithAlpha(ctx.Alpha);
+        track.OutlineWidth = 4;
+        float inset = 6;
+        float w = (size.X - inset * 2) * normalizedValue;
+        if (w <= 1) return;
+        ref var fill = ref ctx.Add();
+        fill.Kind = DrawKind.Rect;
+        fill.Rect = new RectF(-size.X / 2 + inset, -size.Y / 2 + inset, MathF.Max(w, size.Y - inset * 2), size.Y - inset * 2);
+        fill.Transform = ctx.Transform;
+        fill.Color = fillColor.WithAlpha(ctx.Alpha);
+        fill.CornerRadius = r - inset;
+    }
 }

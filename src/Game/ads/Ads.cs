@@ -31,9 +31,9 @@ public sealed class Ads : Component
 
     public void GrantReward()
     {
-        var tag = Prefs.GetString("RewardTag");
+        var tag = Prefs.GetString(PrefKeys.RewardTag);
         World.Log.Line(tag);
-        if (tag == "Free") Coins.Instance?.AddValue(50);
-        if (tag == "Double") GamePlay.Instance?.Double();
+        if (tag == PrefKeys.RewardFree) Coins.Instance?.AddValue(50);
+        if (tag == PrefKeys.RewardDouble) GamePlay.Instance?.Double();
     }
 }

@@ -11,7 +11,7 @@ public sealed class AdsCallingFn : Component
     public static AdsCallingFn? instance;
 
     private AdsHandler? Manager => World.FindObjectOfType<AdsHandler>();
-    private static bool AdsRemoved => Prefs.GetInt("removeads") == 1;
+    private static bool AdsRemoved => Prefs.GetInt(PrefKeys.removeads) == 1;
 
     protected override void OnStart()
     {

@@ -3,7 +3,7 @@ namespace PicturePuzzle.Game;
 /// <summary>The ad package's own remove-ads flag, "RemoveAds": 0 or absent shows ads, anything else removes them.</summary>
 public static class PreferenceManager
 {
-    private const string RemoveAds = "RemoveAds";
+    private const string RemoveAds = PrefKeys.RemoveAds;
 
     /// <summary>True while ads are shown. Read from the store on every call.</summary>
     public static bool GetAdsStatus() => Prefs.GetInt(RemoveAds) == 0;

@@ -20,9 +20,10 @@ public static class GameSounds
     public const string CoinName = "coin";
     public const string MenuMusicName = "menu-music";
     public const string GameMusicName = "game-music";
+    public const string BoingName = "boing";
 
     public static IReadOnlyList<string> Names { get; } =
-        [SnapName, WinName, ClickName, CoinName, MenuMusicName, GameMusicName];
+        [SnapName, WinName, ClickName, CoinName, MenuMusicName, GameMusicName, BoingName];
 
     private static readonly Dictionary<string, Lazy<SoundClip>> cache =
         Names.ToDictionary(name => name, name => new Lazy<SoundClip>(() => Generate(name)));
@@ -45,6 +46,9 @@ public static class GameSounds
     /// <summary>The calmer tune behind play; loops.</summary>
     public static SoundClip GameMusic => cache[GameMusicName].Value;
 
+    /// <summary>A piece that did not fit: a soft, friendly "boing" falling and rising, nothing like a buzzer.</summary>
+    public static SoundClip Boing => cache[BoingName].Value;
+
     /// <summary>Builds the named clip afresh (the properties above keep one of each).</summary>
     public static SoundClip Generate(string name) => name switch
     {
@@ -54,6 +58,7 @@ public static class GameSounds
         CoinName => new SoundClip(name, MakeCoin(), Rate),
         MenuMusicName => new SoundClip(name, MakeMenuMusic(), Rate),
         GameMusicName => new SoundClip(name, MakeGameMusic(), Rate),
+        BoingName => new SoundClip(name, MakeBoing(), Rate),
         _ => throw new ArgumentException($"no game sound named '{name}'", nameof(name)),
     };
 
@@ -65,6 +70,16 @@ public static class GameSounds
         Glide(mix, 0, 0.06, 420, 900, 0.9, decayRate: 45);
         Tone(mix, Samples(0.025), Partials.Bell, Frequency(84), 0.55, 0.22, decayRate: 16); // C6
         return Finish(mix, peak: 0.7);
+    }
+
+    private static float[] MakeBoing()
+    {
+        var mix = new float[Samples(0.42)];
+        // A spring: down a little, then up, each swoop softer, all low and round.
+        Glide(mix, 0, 0.16, 330, 190, 0.9, decayRate: 6);
+        Glide(mix, 0.14, 0.16, 200, 300, 0.6, decayRate: 8);
+        Glide(mix, 0.28, 0.14, 290, 240, 0.35, decayRate: 10);
+        return Finish(mix, peak: 0.45);
     }
 
     private static float[] MakeClick()

@@ -43,7 +43,8 @@ public sealed class LevelData
 /// <summary>The playable levels, per category, in play order.</summary>
 public sealed class LevelCatalog
 {
-    public static readonly string[] Categories = { "Animals", "Things", "Food", "Fruit", "Shapes", "Cars" };
+    /// <summary>The category folders, in play order (from <see cref="PictureCategories"/>).</summary>
+    public static readonly string[] Categories = PictureCategories.All.Select(c => c.Folder).ToArray();
 
     private readonly IReadOnlyList<LevelData>[] _levels;
 

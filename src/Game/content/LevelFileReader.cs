@@ -34,10 +34,7 @@ internal static class LevelFileReader
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private static readonly string[] LevelKeys = { "name", "time", "reductionFactor", "background", "pieces" };
-    private static readonly string[] PieceKeys = { "name", "layers" };
     private static readonly string[] ShapeKeys = { "d", "circle", "ellipse", "rect", "polygon" };
-    private static readonly string[] LayerKeys = { "d", "circle", "ellipse", "rect", "polygon", "fill", "stroke", "width" };
 
     /// <summary>A fault found while reading; its message is the phrase that goes after the file name.</summary>
     private sealed class Fault(string message) : Exception(message);
@@ -50,7 +47,19 @@ internal static class LevelFileReader
             var utf8 = json.AsMemory();
             if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..]; // a byte-order mark
             using var doc = JsonDocument.Parse(utf8, JsonOptions);
-            var level = ReadLevel(doc.RootElement, category, index, sourceFile);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new Fault("the file must hold one JSON object");
+            LevelFile file;
+            try
+            {
+                file = root.Deserialize(LevelFileJson.Default.LevelFile)!;
+            }
+            catch (JsonException e)
+            {
+                // The library finds the fault and where it is; the phrase is ours.
+                throw new Fault(LevelFileFaults.Explain(e.Path, root));
+            }
+            var level = ReadLevel(file, category, index, sourceFile);
             fault = null;
             return level;
         }
@@ -68,34 +77,28 @@ internal static class LevelFileReader
         }
     }
 
-    private static LevelData ReadLevel(JsonElement root, string category, int index, string sourceFile)
+    private static LevelData ReadLevel(LevelFile file, string category, int index, string sourceFile)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new Fault("the file must hold one JSON object");
-        CheckKeys(root, LevelKeys, "the level");
-
-        var name = RequiredString(root, "name", "the level");
-        float time = RequiredNumber(root, "time", "the level");
+        var name = NotEmpty(file.Name, "the level \"name\"");
+        float time = Finite(file.Time, "\"time\"");
         if (time < MinTime || time > MaxTime)
             throw new Fault($"\"time\" is {Num(time)} seconds, it must be from {Num(MinTime)} to {Num(MaxTime)}");
-        float reduction = RequiredNumber(root, "reductionFactor", "the level");
+        float reduction = Finite(file.ReductionFactor, "\"reductionFactor\"");
         if (!(reduction >= MinReduction && reduction <= 1))
             throw new Fault($"\"reductionFactor\" is {Num(reduction)}, it must be from {Num(MinReduction)} to 1");
 
-        var background = DefaultBackground;
-        if (root.TryGetProperty("background", out var bg)) background = ParseColour(bg, "\"background\"", allowNone: false);
+        var background = file.Background is null ? DefaultBackground : ParseColour(file.Background, "\"background\"", allowNone: false);
 
-        if (!root.TryGetProperty("pieces", out var piecesJson)) throw new Fault("the level has no \"pieces\"");
-        if (piecesJson.ValueKind != JsonValueKind.Array) throw new Fault("\"pieces\" must be an array");
-        int count = piecesJson.GetArrayLength();
+        int count = file.Pieces.Count;
         if (count < MinPieces || count > MaxPieces)
             throw new Fault(FormattableString.Invariant($"the level has {count} pieces, it must have {MinPieces} to {MaxPieces}"));
 
         var pieces = new List<PieceData>(count);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        int i = 0, commands = 0;
-        foreach (var p in piecesJson.EnumerateArray())
+        int commands = 0;
+        for (int i = 0; i < count; i++)
         {
-            var piece = ReadPiece(p, i++);
+            var piece = ReadPiece(file.Pieces[i], i);
             if (!names.Add(piece.Name)) throw new Fault($"two pieces are named \"{piece.Name}\"");
             foreach (var layer in piece.Art.Layers) commands += layer.SegmentCount;
             if (commands > MaxCommandsPerLevel)
@@ -122,21 +125,16 @@ internal static class LevelFileReader
         };
     }
 
-    private static PieceData ReadPiece(JsonElement p, int i)
+    private static PieceData ReadPiece(PieceFile p, int i)
     {
-        string where = FormattableString.Invariant($"piece {i}");
-        if (p.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
-        var name = RequiredString(p, "name", where);
-        where = $"piece \"{name}\"";
-        CheckKeys(p, PieceKeys, where);
-        if (!p.TryGetProperty("layers", out var layersJson)) throw new Fault($"{where} has no \"layers\"");
-        if (layersJson.ValueKind != JsonValueKind.Array || layersJson.GetArrayLength() == 0)
+        var name = NotEmpty(p.Name, FormattableString.Invariant($"piece {i} \"name\""));
+        string where = $"piece \"{name}\"";
+        if (p.Layers.Count == 0)
             throw new Fault($"{where}: \"layers\" must be a non-empty array, its first layer being the silhouette");
 
         var layers = new List<VectorLayer>();
-        int li = 0;
-        foreach (var l in layersJson.EnumerateArray())
-            layers.Add(ReadLayer(l, FormattableString.Invariant($"{where} layer {li++}")).Transformed(FromAuthoring));
+        for (int li = 0; li < p.Layers.Count; li++)
+            layers.Add(ReadLayer(p.Layers[li], FormattableString.Invariant($"{where} layer {li}")).Transformed(FromAuthoring));
 
         var silhouette = layers[0];
         if (!silhouette.HasFill) throw new Fault($"{where}: layer 0 is the silhouette and needs a fill");
@@ -161,26 +159,23 @@ internal static class LevelFileReader
         return new PieceData { Name = name, Center = center, Art = art };
     }
 
-    private static VectorLayer ReadLayer(JsonElement l, string where)
+    private static VectorLayer ReadLayer(LayerFile l, string where)
     {
-        if (l.ValueKind != JsonValueKind.Object) throw new Fault($"{where} must be an object");
-        CheckKeys(l, LayerKeys, where);
-
         string? d = null;
-        foreach (var key in ShapeKeys)
+        foreach (var (key, value) in l.Shapes())
         {
-            if (!l.TryGetProperty(key, out var v)) continue;
+            if (value is null) continue;
             if (d != null) throw new Fault($"{where} has more than one shape, give only one of {string.Join(", ", ShapeKeys.Select(k => $"\"{k}\""))}");
-            d = key == "d" ? ExpectString(v, $"{where} \"d\"") : Primitive(key, v, where);
+            d = value is string path ? path : Primitive(key, (float[])value, where);
         }
         if (d == null) throw new Fault($"{where} has no shape: give \"d\" path data or a \"circle\", \"ellipse\", \"rect\" or \"polygon\"");
 
-        var fill = l.TryGetProperty("fill", out var f) ? ParseColour(f, $"{where} \"fill\"", allowNone: true) : Color32.Transparent;
-        var stroke = l.TryGetProperty("stroke", out var s) ? ParseColour(s, $"{where} \"stroke\"", allowNone: true) : Color32.Transparent;
+        var fill = l.Fill is null ? Color32.Transparent : ParseColour(l.Fill, $"{where} \"fill\"", allowNone: true);
+        var stroke = l.Stroke is null ? Color32.Transparent : ParseColour(l.Stroke, $"{where} \"stroke\"", allowNone: true);
         float width = 0;
-        if (l.TryGetProperty("width", out var w))
+        if (l.Width is float w)
         {
-            width = ExpectNumber(w, $"{where} \"width\"");
+            width = Finite(w, $"{where} \"width\"");
             if (width < 0) throw new Fault($"{where} \"width\" is {Num(width)}, it cannot be negative");
         }
         if (stroke.A > 0 && width == 0) throw new Fault($"{where} has a \"stroke\" but no \"width\"");
@@ -200,12 +195,9 @@ internal static class LevelFileReader
         return layer;
     }
 
-    private static string Primitive(string kind, JsonElement v, string where)
+    private static string Primitive(string kind, float[] n, string where)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw new Fault($"{where} \"{kind}\" must be an array of numbers");
-        var n = new float[v.GetArrayLength()];
-        int i = 0;
-        foreach (var e in v.EnumerateArray()) n[i++] = ExpectNumber(e, $"{where} \"{kind}\"");
+        foreach (var x in n) Finite(x, $"{where} \"{kind}\"");
 
         void Need(bool ok, string form)
         {
@@ -231,40 +223,14 @@ internal static class LevelFileReader
         }
     }
 
-    private static void CheckKeys(JsonElement obj, string[] allowed, string where)
-    {
-        foreach (var prop in obj.EnumerateObject())
-            if (Array.IndexOf(allowed, prop.Name) < 0)
-                throw new Fault($"{where} has an unknown property \"{prop.Name}\" (known: {string.Join(", ", allowed)})");
-    }
+    private static string NotEmpty(string s, string what) =>
+        string.IsNullOrWhiteSpace(s) ? throw new Fault($"{what} is empty") : s;
 
-    private static string RequiredString(JsonElement obj, string key, string where)
-    {
-        if (!obj.TryGetProperty(key, out var v)) throw new Fault($"{where} has no \"{key}\"");
-        var s = ExpectString(v, $"{where} \"{key}\"");
-        if (string.IsNullOrWhiteSpace(s)) throw new Fault($"{where} \"{key}\" is empty");
-        return s;
-    }
+    // A number too large for a float reads as infinity.
+    private static float Finite(float f, string what) => float.IsFinite(f) ? f : throw new Fault($"{what} must be a number");
 
-    private static float RequiredNumber(JsonElement obj, string key, string where)
+    private static Color32 ParseColour(string s, string what, bool allowNone)
     {
-        if (!obj.TryGetProperty(key, out var v)) throw new Fault($"{where} has no \"{key}\"");
-        return ExpectNumber(v, $"\"{key}\"");
-    }
-
-    private static string ExpectString(JsonElement v, string what) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new Fault($"{what} must be a string");
-
-    private static float ExpectNumber(JsonElement v, string what)
-    {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
-            throw new Fault($"{what} must be a number");
-        return f;
-    }
-
-    private static Color32 ParseColour(JsonElement v, string what, bool allowNone)
-    {
-        var s = ExpectString(v, what);
         if (allowNone && s == "none") return Color32.Transparent;
         return Color32.TryParse(s, out var c)
             ? c

@@ -31,6 +31,8 @@ public sealed class GamePlay : Component
     public Button DoubleBtn;
     public int rewardCoins;
     public GameObject parentObj;
+    /// <summary>The level built under <see cref="parentObj"/> this scene, once there is one.</summary>
+    public GameObject? BuiltLevel { get; private set; }
 
     protected override void OnCreate()
     {
@@ -43,44 +45,50 @@ public sealed class GamePlay : Component
         ActiveCategory();
         Invoke(nameof(ShowBanner), 1f);
         World.UnloadUnusedAssets();
-        World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString(CultureInfo.InvariantCulture));
+        World.Log.Line(Prefs.GetInt(PrefKeys.AnimalLevelNo).ToString(CultureInfo.InvariantCulture));
     }
 
     public void CheckPrefs()
     {
-        if (!Prefs.HasKey("Category")) Prefs.SetInt("Category", 0);
-        if (!Prefs.HasKey("AnimalLevelNo")) Prefs.SetInt("AnimalLevelNo", 0);
-        if (!Prefs.HasKey("ThingsLevelNo")) Prefs.SetInt("ThingsLevelNo", 0);
-        if (!Prefs.HasKey("FoodLevelNo")) Prefs.SetInt("FoodLevelNo", 0);
-        if (!Prefs.HasKey("FruitLevelNo")) Prefs.SetInt("FruitLevelNo", 0);
-        if (!Prefs.HasKey("ShapesLevelNo")) Prefs.SetInt("ShapesLevelNo", 0);
-        if (!Prefs.HasKey("CarsLevelNo")) Prefs.SetInt("CarsLevelNo", 10);
+        if (!Prefs.HasKey(PrefKeys.Category)) Prefs.SetInt(PrefKeys.Category, 0);
+        foreach (var c in PictureCategories.All)
+            if (!Prefs.HasKey(c.LevelKey)) Prefs.SetInt(c.LevelKey, c.LevelWhenAbsent);
     }
 
     public void ActiveCategory()
     {
-        if (Prefs.GetInt("Category") == 0) ActiveAnimalLevels(Prefs.GetInt("AnimalLevelNo"));
-        if (Prefs.GetInt("Category") == 1) ActiveThingsLevels(Prefs.GetInt("ThingsLevelNo"));
-        if (Prefs.GetInt("Category") == 2) ActiveFoodLevels(Prefs.GetInt("FoodLevelNo"));
-        if (Prefs.GetInt("Category") == 3) ActiveFruitLevels(Prefs.GetInt("FruitLevelNo"));
-        if (Prefs.GetInt("Category") == 4) ActiveShapeLevels(Prefs.GetInt("ShapesLevelNo"));
-        if (Prefs.GetInt("Category") == 5) ActiveCarsLevels(Prefs.GetInt("CarsLevelNo"));
+        if (PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } c) ActiveLevels(c, Prefs.GetInt(c.LevelKey));
     }
 
-    public void ActiveAnimalLevels(int index) => BuildLevel(AnimalLevels, "AnimalLevelNo", index);
+    public void ActiveAnimalLevels(int index) => ActiveLevels(PictureCategories.All[0], index);
 
-    public void ActiveThingsLevels(int index) => BuildLevel(ThingsLevels, "ThingsLevelNo", index);
+    public void ActiveThingsLevels(int index) => ActiveLevels(PictureCategories.All[1], index);
 
-    public void ActiveFoodLevels(int index) => BuildLevel(FoodLevels, "FoodLevelNo", index);
+    public void ActiveFoodLevels(int index) => ActiveLevels(PictureCategories.All[2], index);
 
-    public void ActiveFruitLevels(int index) => BuildLevel(FruitLevels, "FruitLevelNo", index);
+    public void ActiveFruitLevels(int index) => ActiveLevels(PictureCategories.All[3], index);
 
-    public void ActiveShapeLevels(int index) => BuildLevel(ShapesLevels, "ShapesLevelNo", index);
+    public void ActiveShapeLevels(int index) => ActiveLevels(PictureCategories.All[4], index);
 
-    public void ActiveCarsLevels(int index)
+    public void ActiveCarsLevels(int index) => ActiveLevels(PictureCategories.All[5], index);
+
+    /// <summary>The scene's level templates of a category.</summary>
+    public ObjectTemplate[] LevelsOf(PictureCategory c) => c.Index switch
     {
-        if (index == CarsLevels.Length - 1) nextBtn?.GetComponent<Button>()?.interactable = false;
-        BuildLevel(CarsLevels, "CarsLevelNo", index);
+        0 => AnimalLevels,
+        1 => ThingsLevels,
+        2 => FoodLevels,
+        3 => FruitLevels,
+        4 => ShapesLevels,
+        _ => CarsLevels,
+    };
+
+    private void ActiveLevels(PictureCategory c, int index)
+    {
+        var levels = LevelsOf(c);
+        // The last level of the last category has no next one.
+        if (c.Next is null && index == levels.Length - 1) nextBtn?.GetComponent<Button>()?.interactable = false;
+        BuildLevel(levels, c.LevelKey, index);
     }
 
     private void BuildLevel(ObjectTemplate[] levels, string key, int index)
@@ -109,6 +117,7 @@ public sealed class GamePlay : Component
         copy.transform.localPosition = Vector3.Zero;
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
+        BuiltLevel = copy;
     }
 
     public void ShowBanner()
@@ -118,23 +127,19 @@ public sealed class GamePlay : Component
 
     public void nextBtnClicked()
     {
-        int category = Prefs.GetInt("Category");
-        if (category == 0)
+        if (PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } c)
         {
-            World.Log.Line(Prefs.GetInt("AnimalLevelNo").ToString(CultureInfo.InvariantCulture));
-            Advance("AnimalLevelNo", AnimalLevels.Length, 1, "ThingsLevelNo");
-        }
-        else if (category == 1) Advance("ThingsLevelNo", ThingsLevels.Length, 2, "FoodLevelNo");
-        else if (category == 2) Advance("FoodLevelNo", FoodLevels.Length, 3, "FruitLevelNo");
-        else if (category == 3) Advance("FruitLevelNo", FruitLevels.Length, 4, "ShapesLevelNo");
-        else if (category == 4) Advance("ShapesLevelNo", ShapesLevels.Length, 5, "CarsLevelNo");
-        else if (category == 5)
-        {
-            int n = Prefs.GetInt("CarsLevelNo");
-            if (n <= CarsLevels.Length - 1) Prefs.SetInt("CarsLevelNo", n + 1);
-            // Cars is the last category: finished, having no next one, it starts over at its
-            // first level. Any other number is left for the build to judge.
-            if (Prefs.GetInt("CarsLevelNo") == CarsLevels.Length) Prefs.SetInt("CarsLevelNo", 0);
+            if (c.Index == 0) World.Log.Line(Prefs.GetInt(PrefKeys.AnimalLevelNo).ToString(CultureInfo.InvariantCulture));
+            int length = LevelsOf(c).Length;
+            if (c.Next is { } next) Advance(c.LevelKey, length, next.Index, next.LevelKey);
+            else
+            {
+                int n = Prefs.GetInt(c.LevelKey);
+                if (n <= length - 1) Prefs.SetInt(c.LevelKey, n + 1);
+                // The last category: finished, having no next one, it starts over at its first
+                // level. Any other number is left for the build to judge.
+                if (Prefs.GetInt(c.LevelKey) == length) Prefs.SetInt(c.LevelKey, 0);
+            }
         }
         LoadScene(World.Scenes.ActiveScene.buildIndex);
     }
@@ -145,7 +150,7 @@ public sealed class GamePlay : Component
         if (n <= length - 1) Prefs.SetInt(key, n + 1);
         if (Prefs.GetInt(key) == length)
         {
-            Prefs.SetInt("Category", nextCategory);
+            Prefs.SetInt(PrefKeys.Category, nextCategory);
             Prefs.SetInt(nextKey, 0);
         }
     }
@@ -186,7 +191,7 @@ public sealed class GamePlay : Component
 
     public void DoubleReward()
     {
-        Prefs.SetString("RewardTag", "Double");
+        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
         Ads.Instance?.RewardedAd();
     }
 

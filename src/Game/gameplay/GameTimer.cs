@@ -75,8 +75,8 @@ public sealed class GameTimer : Component
 
     public void IncreaseTime()
     {
-        Prefs.SetInt("RewardCoins", 0);
-        Prefs.SetString("RewardTag", "Time");
+        Prefs.SetInt(PrefKeys.RewardCoins, 0);
+        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardTime);
     }
 
     public void ExtraTime()

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the class keeps the name its authors gave it
 using System.Globalization;
 using System.Numerics;
 using PicturePuzzle.Engine;
@@ -27,6 +26,10 @@ public sealed class cccc : Component
     public float reductionFactor = -0.2f;
     public bool drag;
 
+    // Where the piece is held when not by the pointer: a tap, the keys or a switch carry it
+    // through the same pick-up, follow and let-go as a drag.
+    private Vector3? steer;
+
     protected override void OnCreate()
     {
         collider2D = GetComponent<Collider2D>();
@@ -40,17 +43,28 @@ public sealed class cccc : Component
         originalPosition = transform.localPosition;
     }
 
-    protected override void OnPointerPress()
+    protected override void OnPointerPress() => PickUp();
+
+    /// <summary>What a press does: full size, held at the grab point.</summary>
+    public void PickUp()
     {
         World.UnloadUnusedAssets();
         transform.localScale = originalScale;
-        offset = transform.position - MouseWorldPosition();
+        offset = transform.position - HoldPoint();
         drag = true;
     }
 
+    /// <summary>
+    /// Hands the piece to a point other than the pointer (null gives it back to the pointer). A
+    /// piece picked up while steered keeps its centre on the point and follows it in each physics step.
+    /// </summary>
+    public void Steer(Vector3? point) => steer = point;
+
+    public bool IsSteered => steer.HasValue;
+
     protected override void OnPhysicsStep()
     {
-        if (drag) transform.position = MouseWorldPosition() + offset;
+        if (drag) transform.position = HoldPoint() + offset;
         if (move)
         {
             // 50000 units a second: any return inside the play area ends in a single step.
@@ -66,6 +80,13 @@ public sealed class cccc : Component
     }
 
     protected override void OnPointerRelease()
+    {
+        // A piece carried by the keys is not the pointer's to let go.
+        if (!steer.HasValue) LetGo();
+    }
+
+    /// <summary>What a release does: snap onto the own area when over it, otherwise back to the tray.</summary>
+    public void LetGo()
     {
         drag = false;
         World.UnloadUnusedAssets();
@@ -84,6 +105,8 @@ public sealed class cccc : Component
             transform.localScale = transform.localScale * reductionFactor;
         }
     }
+
+    private Vector3 HoldPoint() => steer ?? MouseWorldPosition();
 
     public Vector3 MouseWorldPosition()
     {

@@ -16,5 +16,5 @@ public sealed class correctPieceSlot : Component, IReportsState
     }
 
     // Lets an outside driver pair each outline with its piece without knowing the level files.
-    public void WriteState(Utf8JsonWriter json) => json.WriteString("accepts", correctPiece?.name);
+    public void ReportState(IDictionary<string, object?> fields) => fields["accepts"] = correctPiece?.name;
 }

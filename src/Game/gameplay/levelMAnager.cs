@@ -8,7 +8,7 @@ namespace PicturePuzzle.Game;
 /// </summary>
 public sealed class levelMAnager : Component
 {
-    private const string LevelKey = "CurrentLevel";
+    private const string LevelKey = PrefKeys.CurrentLevel;
 
     public static int GetCurrentLevel() => Prefs.GetInt(LevelKey, 1);
 

@@ -74,7 +74,7 @@ public sealed class HttpWebClient : IWebClient
 
     private static async Task<Outcome> Fetch(string url, bool picture, WebLimits limits)
     {
-        if (!Links.IsWebAddress(url)) return Outcome.Failed("not an http or https address");
+        if (!WebAddress.IsWeb(url)) return Outcome.Failed("not an http or https address");
         int cap = picture ? limits.MaxPictureBytes : limits.MaxTextBytes;
         using var deadline = new CancellationTokenSource(limits.Timeout);
         var uri = new Uri(url);
@@ -88,7 +88,7 @@ public sealed class HttpWebClient : IWebClient
                 {
                     if (hop >= limits.MaxRedirects) return Outcome.Failed($"more than {limits.MaxRedirects} redirects");
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (!Links.IsWebAddress(next.AbsoluteUri)) return Outcome.Failed($"redirected to \"{next}\", not an http or https address");
+                    if (!WebAddress.IsWeb(next.AbsoluteUri)) return Outcome.Failed($"redirected to \"{next}\", not an http or https address");
                     // As the platform's own redirect handling does: never from a secure address to a plain one.
                     if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp) return Outcome.Failed($"redirected from https to plain http ({next})");
                     uri = next;

@@ -15,14 +15,10 @@ public static class Links
     private static World? s_world;
     private static double s_lastOpened;
 
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) &&
-        (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
-
     public static bool Open(string? url)
     {
         var world = World.Current;
-        if (!IsWebAddress(url))
+        if (!WebAddress.IsWeb(url))
         {
             world.Log.Line($"refused to open link \"{url}\": only http and https addresses are opened");
             return false;

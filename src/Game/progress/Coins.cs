@@ -23,7 +23,7 @@ public sealed class Coins : Component
     protected override void OnCreate()
     {
         if (Instance is not { IsAlive: true }) Instance = this;
-        if (!Prefs.HasKey("Coins")) Prefs.SetInt("Coins", 50);
+        if (!Prefs.HasKey(PrefKeys.Coins)) Prefs.SetInt(PrefKeys.Coins, PrefKeys.CoinsAtStart);
     }
 
     protected override void OnStart()
@@ -33,11 +33,11 @@ public sealed class Coins : Component
 
     public void AddValue(float value)
     {
-        currentValue = Prefs.GetInt("Coins");
+        currentValue = Prefs.GetInt(PrefKeys.Coins);
         targetValue = currentValue + value;
         if (_C2T != null) StopRoutine(_C2T);
         _C2T = StartRoutine(CountTo(targetValue));
-        Prefs.SetInt("Coins", (int)targetValue);
+        Prefs.SetInt(PrefKeys.Coins, (int)targetValue);
     }
 
     public IEnumerator CountTo(float targetValue)
@@ -51,7 +51,7 @@ public sealed class Coins : Component
             Show(CoinsText, text);
             yield return null;
         }
-        var stored = _shown.For(Prefs.GetInt("Coins"));
+        var stored = _shown.For(Prefs.GetInt(PrefKeys.Coins));
         Show(CoinsText, stored);
         Show(StoreCoinText, stored);
     }

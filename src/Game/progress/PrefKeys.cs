@@ -6,11 +6,40 @@ public enum PrefType { Int, String }
 public sealed record PrefKey(string Key, PrefType Type, string WhenAbsent, string Meaning);
 
 /// <summary>
-/// Every key the game keeps in the stored settings. The code writes each key as a literal where
-/// it is used; this table is the one place that lists them all, for reference and for tests.
+/// Every key the game keeps in the stored settings, as the constants every read and write uses,
+/// with the values the game starts from; <see cref="All"/> lists them with their meaning.
 /// </summary>
 public static class PrefKeys
 {
+    public const string Coins = "Coins";
+    public const string Category = "Category";
+    public const string AnimalLevelNo = "AnimalLevelNo";
+    public const string ThingsLevelNo = "ThingsLevelNo";
+    public const string FoodLevelNo = "FoodLevelNo";
+    public const string FruitLevelNo = "FruitLevelNo";
+    public const string ShapesLevelNo = "ShapesLevelNo";
+    public const string CarsLevelNo = "CarsLevelNo";
+    public const string CurrentLevel = "CurrentLevel";
+    public const string RewardTag = "RewardTag";
+    public const string RewardCoins = "RewardCoins";
+    public const string Mode = "Mode";
+    public const string MusicValue = "MusicValue";
+    public const string SoundValue = "SoundValue";
+    /// <summary>The game-facing remove-ads flag (1 = removed).</summary>
+    public const string removeads = "removeads";
+    /// <summary>The ad package's own remove-ads flag (not 0 = removed).</summary>
+    public const string RemoveAds = "RemoveAds";
+
+    /// <summary>A new wallet's balance.</summary>
+    public const int CoinsAtStart = 50;
+    /// <summary>"MusicValue" and "SoundValue": 1 plays (also while absent), 0 is muted.</summary>
+    public const int SwitchOn = 1, SwitchOff = 0;
+    /// <summary>The values of "RewardTag".</summary>
+    public const string RewardFree = "Free", RewardDouble = "Double", RewardTime = "Time";
+
+    /// <summary>Whether the music or sound switch under <paramref name="key"/> is off; absent means on.</summary>
+    public static bool IsMuted(string key) => Prefs.GetInt(key, SwitchOn) == SwitchOff;
+
     public static readonly IReadOnlyList<PrefKey> All = new PrefKey[]
     {
         new("Coins", PrefType.Int, "0; set to 50 when the wallet is created", "the player's coin balance"),
@@ -29,6 +58,8 @@ public static class PrefKeys
         new("SoundValue", PrefType.Int, "set to 1 when the sound switches are created", "1 sound effects play, 0 muted"),
         new("removeads", PrefType.Int, "0", "1: the game-facing ad calls and cross-promotion tiles are off"),
         new("RemoveAds", PrefType.Int, "0", "not 0: the ad manager loads and shows no interstitials or banners"),
+        new("SwitchScan", PrefType.Int, "0", "1: the focus ring steps by itself and Space chooses (grown-ups' corner)"),
+        new("ScanPace", PrefType.Int, "2500", "milliseconds per step of switch scanning, 1000 to 4000 (grown-ups' corner)"),
     };
 
     public static PrefKey? Find(string key)

@@ -14,18 +14,13 @@ public static class GameplaySceneBuilder
 {
     private static readonly Color32 Clear = new(0, 0, 0, 0);
 
-    public static readonly Color32[] CategoryColours =
-        { Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue };
-
     public static void Build(Scene scene) => Build(scene, GameplayLevels.Templates);
 
     public static void Build(Scene scene, LevelCatalog catalog) => Build(scene, GameplayLevels.TemplatesFor(catalog));
 
     public static void Build(Scene scene, ObjectTemplate[][] levels)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.localPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>(c => c.backgroundColor = Palette.Sky);
+        UiKit.MainCamera(Palette.Sky, z: -10);
 
         Backdrop();
 
@@ -36,30 +31,115 @@ public static class GameplaySceneBuilder
         var levelParent = new GameObject("Level");
         levelParent.transform.localPosition = new Vector3(GameplayLayout.PictureCenter, 0);
 
-        // ---- sounds ----
+        var sounds = Sounds();
+
+        GamePlay? play = null;
+        Action Do(Action<GamePlay> a) => () =>
+        {
+            sounds.Click.Play();
+            if (play != null) a(play);
+        };
+
+        // ---- interface ----
+        var canvas = UiKit.Canvas("GameplayUI");
+        var hud = InPlayBar(canvas, Do);
+        var effects = Effects(canvas);
+        var pause = PausePanel(canvas, Do, sounds.Click);
+        var failed = FailedPanel(canvas, Do);
+        var complete = CompletePanel(canvas, Do);
+        var empty = NoPicturePanel(canvas, Do);
+
+        var confetti = UiKit.Node(canvas, "LevelCompleteParticle", new Vector2(0, 560), new Vector2(10, 10), active: false);
+        confetti.AddComponent<ParticleBurst>(b => { b.count = 180; b.spawnArea = new Vector2(1800, 40); b.lifetime = 3f; });
+
+        LoaderKit.Build(canvas);
+
+        // ---- controllers: the clock and the panel logic start after the level is built ----
+        var wallet = new GameObject("Wallet", canvas.transform);
+        wallet.AddComponent<Coins>(c => c.CoinsText = new[] { hud.CoinText });
+        wallet.AddComponent<CounterText>(c => c.CashTexts = new[] { complete.RewardText });
+
+        var manager = new GameObject("GamePlay");
+        play = manager.AddComponent<GamePlay>(g =>
+        {
+            g.pausePanel = pause.Root;
+            g.levelFailedPanel = failed;
+            g.levelCompletePanel = complete.Root;
+            g.gamePlayPanel = hud.Root;
+            g.particleCamera = effects;
+            g.AnimalLevels = levels[0];
+            g.ThingsLevels = levels[1];
+            g.FoodLevels = levels[2];
+            g.FruitLevels = levels[3];
+            g.ShapesLevels = levels[4];
+            g.CarsLevels = levels[5];
+            g.ShapePlacedSound = sounds.Snap;
+            g.winSound = sounds.Win;
+            g.LevelCompleteParticle = confetti;
+            g.nextBtn = complete.Next.gameObject;
+            g.DoubleBtn = complete.Double;
+            g.parentObj = levelParent;
+        });
+        manager.AddComponent<GameTimer>(t =>
+        {
+            t.timerText = new[] { hud.ClockText, pause.ClockText };
+            t.elapsedTime = 60;
+        });
+        manager.AddComponent<GameplayHud>(h =>
+        {
+            h.play = play;
+            h.title = hud.Title;
+            h.chip = hud.ChipText;
+            h.chipPanel = hud.Chip.GetComponent<UIImage>();
+            h.noPicturePanel = empty;
+            h.levelOnly = new[] { hud.Chip, hud.ClockPill, hud.Title.gameObject };
+        });
+        // ---- playing without a pointer, and help for a child who is stuck ----
+        var ring = FocusRing.Build();
+        var helpers = new GameObject("PlayAccess");
+        helpers.AddComponent<PiecePlacer>(p => { p.play = play; p.ring = ring; });
+        helpers.AddComponent<PlayHelp>(h => h.missSound = sounds.Miss);
+        helpers.AddComponent<ButtonFocus>(f => { f.ring = ring; f.onEscape = () => { if (play.pausePanel.activeInHierarchy) play.resumeBtnClicked(); }; });
+        helpers.AddComponent<FocusPause>(f => f.play = play);
+
+        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
+        {
+            s.SoundBtn = pause.SoundButton;
+            s.MusicBtn = pause.MusicButton;
+            s.Game_Sounds = new[] { sounds.Snap, sounds.Win, sounds.Click, sounds.Miss };
+            s.Game_Musics = new[] { sounds.Music };
+        });
+        AdsKit.CallingFn();
+    }
+
+    // ---------------------------------------------------------------- the scene's parts, in the order they are made
+
+    private sealed record SceneSounds(AudioSource Snap, AudioSource Win, AudioSource Click, AudioSource Miss, AudioSource Music);
+
+    private static SceneSounds Sounds()
+    {
         var sounds = new GameObject("Sounds");
         var snap = new GameObject("ShapePlacedSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Snap);
         var win = new GameObject("WinSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Win);
         var click = new GameObject("ClickSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Click);
+        var boing = new GameObject("MissSound", sounds.transform).AddComponent<AudioSource>(a => a.clip = GameSounds.Boing);
         var music = new GameObject("GameMusic", sounds.transform).AddComponent<AudioSource>(a =>
         {
             a.clip = GameSounds.GameMusic;
             a.loop = true;
             a.playOnEnable = true;
             // Starts silent when the switch is off, rather than for one frame before the switch mutes it.
-            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
+            a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
         });
 
-        GamePlay? play = null;
-        Action Do(Action<GamePlay> a) => () =>
-        {
-            click.Play();
-            if (play != null) a(play);
-        };
+        return new SceneSounds(snap, win, click, boing, music);
+    }
 
-        // ---- interface ----
-        var canvas = UiKit.Canvas("GameplayUI");
+    private sealed record Bar(GameObject Root, GameObject Chip, Label ChipText, Label Title, GameObject ClockPill, Label ClockText, Label CoinText);
 
+    /// <summary>The in-play bar along the top: pause, category chip, picture name, clock and coins.</summary>
+    private static Bar InPlayBar(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         var hud = UiKit.Node(canvas, "GamePlayPanel", Vector2.Zero, new Vector2(1920, 1080));
         UiKit.IconButton(hud, "PauseButton", Icons.Pause, new Vector2(-860, 470), 120, Palette.Orange, Do(p => p.pauseBtnClicked()));
         var chip = UiKit.Panel(hud, "CategoryChip", new Vector2(-610, 470), new Vector2(340, 100), Palette.Purple, 50, 6);
@@ -74,6 +154,12 @@ public static class GameplaySceneBuilder
         UiKit.Picture(coinPill, "Icon", Icons.Coin, new Vector2(-110, 0), 0.8f);
         var coinText = UiKit.Text(coinPill, "Amount", "", new Vector2(35, 2), 64, new Vector2(230, 96), Palette.Gold);
 
+        return new Bar(hud, chip, chipText, title, clockPill, clockText, coinText);
+    }
+
+    /// <summary>The dimmed sky with sparkles shown behind the pause panel.</summary>
+    private static GameObject Effects(GameObject canvas)
+    {
         var effects = UiKit.Node(canvas, "ParticleCamera", Vector2.Zero, new Vector2(1920, 1080), active: false);
         effects.AddComponent<UIImage>(i => i.color = new Color32(30, 40, 90, 120));
         Sparkle(effects, new Vector2(-720, 300), 1.0f, 3.2f);
@@ -81,37 +167,53 @@ public static class GameplaySceneBuilder
         Sparkle(effects, new Vector2(-640, -330), 0.7f, 2.9f);
         Sparkle(effects, new Vector2(760, -300), 1.1f, 3.5f);
 
-        // ---- pause ----
-        var pause = Overlay(canvas, "PausePanel", shade: false);
-        var pauseCard = Card(pause, new Vector2(860, 700), Palette.Cream);
+        return effects;
+    }
+
+    private sealed record Pause(GameObject Root, Label ClockText, GameObject SoundButton, GameObject MusicButton);
+
+    private static Pause PausePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do, AudioSource click)
+    {
+        var pause = ArtKit.Overlay(canvas, "PausePanel", shade: false);
+        var pauseCard = ArtKit.Card(pause, new Vector2(860, 700), Palette.Cream);
         UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
         var pauseClock = UiKit.Panel(pauseCard, "Clock", new Vector2(0, 120), new Vector2(300, 100), Palette.White, 50, 5);
         UiKit.Picture(pauseClock, "Icon", ClockIcon(), new Vector2(-95, 0), 0.7f);
         var pauseClockText = UiKit.Text(pauseClock, "Time", "", new Vector2(40, 2), 62, new Vector2(200, 96), Palette.SkyDeep);
         var resume = UiKit.Button(pauseCard, "ResumeButton", "Play", new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
             Do(p => p.resumeBtnClicked()), Icons.Play, 76);
-        var resumePulse = Pulse(resume.gameObject);
+        var resumePulse = ArtKit.Pulse(resume.gameObject);
         UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(pauseCard, "RetryButton", Icons.Retry, new Vector2(-80, -230), 130, Palette.Orange, Do(p => p.retry_btnClicked()));
         var soundBtn = UiKit.Switch(pauseCard, "SoundButton", Icons.Sound, new Vector2(80, -230), 130, Palette.Pink, () => { click.Play(); SoundMusic.Instance?.Set_Sound(); });
         var musicBtn = UiKit.Switch(pauseCard, "MusicButton", Icons.Music, new Vector2(240, -230), 130, Palette.Purple, () => { click.Play(); SoundMusic.Instance?.Set_Music(); });
-        Entrance(pause, pauseCard, new List<GameObject>(), new[] { resumePulse });
+        ArtKit.Entrance(pause, pauseCard, new List<GameObject>(), new List<GameObject>(), new[] { resumePulse });
 
-        // ---- time's up ----
-        var failed = Overlay(canvas, "LevelFailedPanel", shade: false);
-        var failedCard = Card(failed, new Vector2(860, 640), Palette.Cream);
+        return new Pause(pause, pauseClockText, soundBtn, musicBtn);
+    }
+
+    private static GameObject FailedPanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
+        var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
+        var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
         UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
         UiKit.Text(failedCard, "Hint", "Let's try again!", new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
         var again = UiKit.Button(failedCard, "RetryButton", "Again", new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
-        Entrance(failed, failedCard, new List<GameObject>(), new[] { Pulse(again.gameObject) });
+        ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
 
-        // ---- well done ----
+        return failed;
+    }
+
+    private sealed record Complete(GameObject Root, Label RewardText, Button Next, Button Double);
+
+    private static Complete CompletePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
         // The card stands over the emptied tray, so the finished picture stays in view.
-        var complete = Overlay(canvas, "LevelCompletePanel", shade: false);
+        var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        var completeCard = Card(side, new Vector2(620, 780), Palette.Cream);
+        var completeCard = ArtKit.Card(side, new Vector2(620, 780), Palette.Cream);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
         UiKit.Text(ribbon, "Title", "Well done!", new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
@@ -129,108 +231,27 @@ public static class GameplaySceneBuilder
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.Gift, 66);
-        var nextPulse = Pulse(next.gameObject);
+        var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -270), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -270), 110, Palette.Orange, Do(p => p.RetryButtonClick()));
-        Entrance(complete, completeCard, stars, new[] { nextPulse });
+        ArtKit.Entrance(complete, completeCard, stars, new List<GameObject>(), new[] { nextPulse });
 
-        // ---- no picture ----
-        var empty = Overlay(canvas, "NoPicturePanel", shade: true);
-        var emptyCard = Card(empty, new Vector2(900, 560), Palette.Cream);
+        return new Complete(complete, rewardText, next, doubleBtn);
+    }
+
+    private static GameObject NoPicturePanel(GameObject canvas, Func<Action<GamePlay>, Action> Do)
+    {
+        var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
+        var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
         UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
         UiKit.Text(emptyCard, "Hint", "Let's pick another one.", new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
         UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
-        var confetti = UiKit.Node(canvas, "LevelCompleteParticle", new Vector2(0, 560), new Vector2(10, 10), active: false);
-        confetti.AddComponent<ParticleBurst>(b => { b.count = 180; b.spawnArea = new Vector2(1800, 40); b.lifetime = 3f; });
-
-        LoaderKit.Build(canvas);
-
-        // ---- controllers: the clock and the panel logic start after the level is built ----
-        var wallet = new GameObject("Wallet", canvas.transform);
-        wallet.AddComponent<Coins>(c => c.CoinsText = new[] { coinText });
-        wallet.AddComponent<CounterText>(c => c.CashTexts = new[] { rewardText });
-
-        var manager = new GameObject("GamePlay");
-        play = manager.AddComponent<GamePlay>(g =>
-        {
-            g.pausePanel = pause;
-            g.levelFailedPanel = failed;
-            g.levelCompletePanel = complete;
-            g.gamePlayPanel = hud;
-            g.particleCamera = effects;
-            g.AnimalLevels = levels[0];
-            g.ThingsLevels = levels[1];
-            g.FoodLevels = levels[2];
-            g.FruitLevels = levels[3];
-            g.ShapesLevels = levels[4];
-            g.CarsLevels = levels[5];
-            g.ShapePlacedSound = snap;
-            g.winSound = win;
-            g.LevelCompleteParticle = confetti;
-            g.nextBtn = next.gameObject;
-            g.DoubleBtn = doubleBtn;
-            g.parentObj = levelParent;
-        });
-        manager.AddComponent<GameTimer>(t =>
-        {
-            t.timerText = new[] { clockText, pauseClockText };
-            t.elapsedTime = 60;
-        });
-        manager.AddComponent<GameplayHud>(h =>
-        {
-            h.play = play;
-            h.title = title;
-            h.chip = chipText;
-            h.chipPanel = chip.GetComponent<UIImage>();
-            h.noPicturePanel = empty;
-            h.levelOnly = new[] { chip, clockPill, title.gameObject };
-        });
-        new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
-        {
-            s.SoundBtn = soundBtn;
-            s.MusicBtn = musicBtn;
-            s.Game_Sounds = new[] { snap, win, click };
-            s.Game_Musics = new[] { music };
-        });
-        AdsKit.CallingFn();
+        return empty;
     }
 
     // ---------------------------------------------------------------- pieces of the interface
-
-    /// <summary>A full-screen panel root, hidden until shown; with a dim layer that also keeps the pointer off the picture.</summary>
-    private static GameObject Overlay(GameObject canvas, string name, bool shade)
-    {
-        var panel = UiKit.Node(canvas, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
-        if (shade) panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 110));
-        panel.AddComponent<CanvasGroup>();
-        return panel;
-    }
-
-    private static GameObject Card(GameObject panel, Vector2 size, Color32 colour)
-    {
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, size, colour, 60, 10);
-        // A darker lip under the card, as on a chunky toy.
-        var lip = UiKit.Node(card, "Lip", new Vector2(0, -size.Y / 2 + 22), new Vector2(size.X - 60, 16));
-        lip.AddComponent<UIImage>(i => { i.color = new Color32(240, 222, 186); i.cornerRadius = 8; i.raycastTarget = false; });
-        return card;
-    }
-
-    private static void Entrance(GameObject panel, GameObject card, List<GameObject> bounce, Animator[] loops)
-    {
-        panel.AddComponent<UIAnimations>(u =>
-        {
-            u.fadeTime = 0.6f;
-            u.canvasGroup = panel.GetComponent<CanvasGroup>();
-            u.rectTransform = card.GetComponent<RectTransform>();
-            u.BounceArrayItems = bounce;
-            u.AnimObjects = loops;
-        });
-    }
-
-    private static Animator Pulse(GameObject go) =>
-        go.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.1f; });
 
     private static void Sparkle(GameObject parent, Vector2 pos, float scale, float period) =>
         UiKit.Picture(parent, "Sparkle", Icons.Star, pos, scale)
@@ -248,17 +269,8 @@ public static class GameplaySceneBuilder
     private static void Backdrop()
     {
         var root = new GameObject("Backdrop");
-        Art(root, "Hills", new Vector2(0, -560), new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-520, 0, 900, 250), Palette.Grass, Palette.Ink, 6),
-            new VectorLayer(SvgPath.Ellipse(620, -30, 900, 230), Palette.Green, Palette.Ink, 6),
-        }), 0);
-        var cloud = new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-70, -5, 70, 45), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(10, 15, 80, 60), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
-        });
+        Art(root, "Hills", new Vector2(0, -560), ArtKit.Hills(-520, 250, 620, 30, 230), 0);
+        var cloud = ArtKit.Cloud();
         Art(root, "Cloud1", new Vector2(-880, 300), cloud, 1);
         Art(root, "Cloud2", new Vector2(900, -200), cloud, 1).transform.localScale = new Vector3(0.8f, 0.8f, 1);
         Art(root, "Cloud3", new Vector2(130, 330), cloud, 1).transform.localScale = new Vector3(0.6f, 0.6f, 1);
@@ -282,74 +294,5 @@ public static class GameplaySceneBuilder
             new VectorLayer(SvgPath.RoundedRect(-w / 2, -h / 2, w, h, 60), Palette.Cream, Palette.Ink, 8),
             new VectorLayer(SvgPath.RoundedRect(-w / 2 + 22, -h / 2 + 22, w - 44, h - 44, 44), Clear, new Color32(240, 222, 186), 6),
         });
-    }
-}
-
-/// <summary>The level templates of the six categories, made once per process from the level files.</summary>
-public static class GameplayLevels
-{
-    private static readonly Lazy<ObjectTemplate[][]> s_templates = new(() => TemplatesFor(LevelLibrary.Shared));
-    private static int s_faultsReported;
-
-    /// <summary>Makes the templates now if nobody has; safe on any thread.</summary>
-    public static void Prepare() => _ = s_templates.Value;
-
-    public static ObjectTemplate[][] Templates
-    {
-        get
-        {
-            var templates = s_templates.Value;
-            // Files left out are told once, in the log of the world that first plays.
-            if (Interlocked.Exchange(ref s_faultsReported, 1) == 0)
-                foreach (var line in LevelLibrary.SharedFaults) World.Current.Log.Error(line);
-            return templates;
-        }
-    }
-
-    public static ObjectTemplate[][] TemplatesFor(LevelCatalog catalog)
-    {
-        var result = new ObjectTemplate[LevelCatalog.Categories.Length][];
-        for (int c = 0; c < result.Length; c++) result[c] = LevelBuilder.Templates(catalog[c], c);
-        return result;
-    }
-}
-
-/// <summary>
-/// Shows what the built level is (its category, its place, its name) and starts the clock at the
-/// level's own time; when no level could be built, says so and offers the way home.
-/// </summary>
-public sealed class GameplayHud : Component
-{
-    public GamePlay play;
-    public Label title;
-    public Label chip;
-    public UIImage? chipPanel;
-    public GameObject noPicturePanel;
-    /// <summary>What only a built level has anything to show in.</summary>
-    public GameObject[] levelOnly = Array.Empty<GameObject>();
-
-    protected override void OnStart()
-    {
-        LevelInfo? info = null;
-        var parent = play?.parentObj?.transform;
-        if (parent != null && parent.childCount > 0) info = parent.GetChild(parent.childCount - 1).gameObject.GetComponent<LevelInfo>();
-        if (info is null)
-        {
-            // The clock of a level that is not there would only end in a time's-up panel.
-            GameTimer.Instance?.StopTimer();
-            noPicturePanel?.SetActive(true);
-            foreach (var o in levelOnly) o?.SetActive(false);
-            return;
-        }
-        var f = info.facts;
-        if (title != null) title.text = f.Name;
-        if (chip != null) chip.text = FormattableString.Invariant($"{f.Category} {f.Index + 1}/{f.Count}");
-        int category = Array.IndexOf(LevelCatalog.Categories, f.Category);
-        if (chipPanel != null && category >= 0) chipPanel.color = GameplaySceneBuilder.CategoryColours[category];
-        if (GameTimer.Instance is { IsAlive: true } timer)
-        {
-            timer.elapsedTime = f.Time;
-            timer.UpdateTimerText();
-        }
     }
 }

@@ -14,9 +14,38 @@ public static class LevelBuilder
     public static readonly Color32 OutlineFill = new(255, 255, 255, 150);
     public static readonly Color32 OutlineStroke = new(59, 42, 32, 210);
     public const float OutlineWidth = 7;
-    public const float MinAreaSize = 120;
+    public const string GlowName = "Glow", HintName = "Hint", GhostName = "Ghost";
+    public static readonly Color32 GlowColour = new(255, 214, 64, 230);
+    public static readonly Color32 HintFill = new(255, 236, 150, 170);
+    public static readonly Color32 HintStroke = new(255, 150, 30, 255);
+    public const float GhostOpacity = 0.3f;
+
     /// <summary>Small, so a piece counts as over its area when its centre is.</summary>
     public const float TriggerRadius = 1;
+
+    /// <summary>A piece let go with its centre this close to its place always snaps (small hands aim roughly).</summary>
+    public const float Forgiveness = 80;
+    /// <summary>How far from its place a piece's centre is caught: the promise above with room to spare.</summary>
+    public const float CatchRadius = 90;
+    /// <summary>How far a catch stays short of a neighbouring piece's place, so a piece let go there never snaps.</summary>
+    public const float NeighbourMargin = 12;
+
+    /// <summary>
+    /// The radius of piece <paramref name="index"/>'s drop area: <see cref="CatchRadius"/>, except
+    /// where another piece's place lies nearer; then the catch ends short of it, because a piece
+    /// let go over another outline must never snap. It also ends at the edge of the board.
+    /// </summary>
+    public static float AreaRadius(IReadOnlyList<PieceData> pieces, int index)
+    {
+        float nearest = float.MaxValue;
+        for (int j = 0; j < pieces.Count; j++)
+            if (j != index) nearest = MathF.Min(nearest, Vector2.Distance(pieces[index].Center, pieces[j].Center));
+        // Nor does a catch reach off the picture's board (into the banner strip below it, say).
+        var c = pieces[index].Center;
+        float half = GameplayLayout.BoardSize / 2;
+        float toEdge = MathF.Min(half - MathF.Abs(c.X), half - MathF.Abs(c.Y));
+        return MathF.Max(TriggerRadius, MathF.Min(MathF.Min(CatchRadius, toEdge), nearest - TriggerRadius - NeighbourMargin));
+    }
 
     public static ObjectTemplate[] Templates(IReadOnlyList<LevelData> levels, int category)
     {
@@ -30,18 +59,22 @@ public static class LevelBuilder
         return result;
     }
 
-    public static string CategoryTitle(int category) => (uint)category < (uint)LevelCatalog.Categories.Length ? LevelCatalog.Categories[category] : "";
+    public static string CategoryTitle(int category) => PictureCategories.At(category)?.Name ?? "";
 
     public static ObjectTemplate Template(LevelData level, LevelInfo.Facts facts)
     {
         var outlines = level.Pieces.Select(p => p.Art.WithStyle(OutlineFill, OutlineStroke, OutlineWidth, silhouetteOnly: true)).ToArray();
         var tray = TrayPositions(level.Pieces, level.ReductionFactor);
         var board = BoardArt(level.Background);
+        var glows = level.Pieces.Select(p => p.Art.WithStyle(GlowColour, GlowColour, 10, silhouetteOnly: true)).ToArray();
+        var hints = level.Pieces.Select(p => p.Art.WithStyle(HintFill, HintStroke, 12, silhouetteOnly: true)).ToArray();
+        var picture = new VectorArt(level.Pieces.SelectMany(p => p.Art.Translated(p.Center).Layers).ToArray());
         string name = FormattableString.Invariant($"{facts.Category} {facts.Index + 1:00} {level.Name}");
-        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board));
+        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board, glows, hints, picture));
     }
 
-    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board)
+    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board,
+        VectorArt[] glows, VectorArt[] hints, VectorArt picture)
     {
         var root = new GameObject(level.Name, null, active: false);
 
@@ -71,20 +104,34 @@ public static class LevelBuilder
             identity.AddComponent<CircleCollider2D>(c => { c.isTrigger = true; c.radius = TriggerRadius; });
             identity.AddComponent<dragScript>();
 
+            // The glow of a piece lifted by a tap or the keys, behind the piece.
+            var glowArt = glows[i];
+            var glow = new GameObject(GlowName, pieceObj.transform, active: false);
+            glow.transform.localScale = new Vector3(1.14f, 1.14f, 1);
+            glow.AddComponent<ShapeRenderer>(r => { r.art = glowArt; r.sortingOrder = GameplayLayout.LooseOrder - 1; });
+
             var slot = new GameObject("Slot " + piece.Name, slotsRoot.transform) { tag = "DropArea" };
             slot.transform.localPosition = new Vector3(piece.Center, 0);
             var art = outlines[i];
             slot.AddComponent<ShapeRenderer>(r => { r.art = art; r.sortingOrder = GameplayLayout.OutlineOrder; });
-            slot.AddComponent<BoxCollider2D>(c =>
-            {
-                c.size = Vector2.Max(size, new Vector2(MinAreaSize));
-                c.offset = shape.Center;
-            });
+            // A circle round the piece's place, not the outline's box: a big piece's box would take
+            // a neighbour let go over it, a thin one's would hardly take its own.
+            float catchRadius = AreaRadius(level.Pieces, i);
+            slot.AddComponent<CircleCollider2D>(c => c.radius = catchRadius);
             slot.AddComponent<correctPieceSlot>(s => s.correctPiece = identity);
+
+            // The gentle pulse of help after a few misses with this piece.
+            var hintArt = hints[i];
+            var hint = new GameObject(HintName, slot.transform, active: false);
+            hint.AddComponent<ShapeRenderer>(r => { r.art = hintArt; r.sortingOrder = GameplayLayout.OutlineOrder + 1; });
 
             tiles[i] = pieceObj.transform;
             slots[i] = slot.transform;
         }
+
+        // The finished picture, faint on the board, for a child who keeps missing.
+        var ghost = new GameObject(GhostName, root.transform, active: false);
+        ghost.AddComponent<ShapeRenderer>(r => { r.art = picture; r.sortingOrder = GameplayLayout.BoardOrder + 1; r.opacity = GhostOpacity; });
 
         root.AddComponent<LevelHandler>(h => { h.puzzleTiles = tiles; h.slots = slots; });
         root.AddComponent<LevelInfo>(i => i.facts = facts);
@@ -152,44 +199,5 @@ public static class LevelBuilder
             top -= rowHeight + gapY;
         }
         return result;
-    }
-}
-
-/// <summary>What a level shows about itself: its picture's name, its place in its category and its clock.</summary>
-public sealed class LevelInfo : Component
-{
-    public readonly record struct Facts(string Name, string Category, int Index, int Count, float Time);
-
-    public Facts facts;
-}
-
-/// <summary>
-/// Keeps a piece's drawing order: the held piece above every other, loose pieces above placed
-/// ones, all above the outlines. Also hides the piece until it has taken its tray size.
-/// </summary>
-public sealed class PieceLift : Component
-{
-    private cccc? _piece;
-    private ShapeRenderer? _renderer;
-
-    protected override void OnCreate()
-    {
-        _piece = GetComponent<cccc>();
-        _renderer = GetComponent<ShapeRenderer>();
-        // Built at full size, the piece takes its tray size on its first frame; not seen before.
-        if (_renderer != null) _renderer.opacity = 0;
-    }
-
-    protected override void OnStart()
-    {
-        if (_renderer != null) _renderer.opacity = 1;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (_piece is null || _renderer is null) return;
-        _renderer.sortingOrder = _piece.drag ? GameplayLayout.HeldOrder
-            : _piece.canFit && !_piece.move ? GameplayLayout.PlacedOrder
-            : GameplayLayout.LooseOrder;
     }
 }

@@ -45,12 +45,6 @@ public static class LoaderKit
 
     private static void Cloud(GameObject parent, Vector2 pos, float scale)
     {
-        var art = new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-60, 0, 80, 50), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(30, 20, 90, 65), Palette.White),
-            new VectorLayer(SvgPath.Ellipse(110, -5, 70, 45), Palette.White),
-        });
-        UiKit.Picture(parent, "Cloud", art, pos, scale);
+        UiKit.Picture(parent, "Cloud", ArtKit.PuffyCloud(), pos, scale);
     }
 }

@@ -18,13 +18,6 @@ public static class MenuArt
         new VectorLayer(SvgPath.Ellipse(-18, 16, 10, 7), new Color32(255, 255, 255, 110)),
     });
 
-    public static VectorArt Cloud() => new(new[]
-    {
-        new VectorLayer(SvgPath.Ellipse(-70, -5, 70, 45), Palette.White),
-        new VectorLayer(SvgPath.Ellipse(10, 15, 80, 60), Palette.White),
-        new VectorLayer(SvgPath.Ellipse(85, -8, 60, 40), Palette.White),
-    });
-
     /// <summary>The sun's rays, the part that turns.</summary>
     public static VectorArt SunRays() => new(new[]
     {
@@ -44,15 +37,10 @@ public static class MenuArt
     public static void Backdrop(GameObject canvas, Color32 sky, Vector2? sunAt = null, float sunScale = 0.75f)
     {
         UiKit.Panel(canvas, "Sky", Vector2.Zero, new Vector2(1920, 1080), sky, 0, 0);
-        var hill = new VectorArt(new[]
-        {
-            new VectorLayer(SvgPath.Ellipse(-500, 0, 900, 260), Palette.Grass, Palette.Ink, 6),
-            new VectorLayer(SvgPath.Ellipse(600, -40, 900, 240), Palette.Green, Palette.Ink, 6),
-        });
-        UiKit.Picture(canvas, "Hills", hill, new Vector2(0, -560));
-        UiKit.Picture(canvas, "Cloud1", Cloud(), new Vector2(-640, 330), 1.1f)
+        UiKit.Picture(canvas, "Hills", ArtKit.Hills(-500, 260, 600, 40, 240), new Vector2(0, -560));
+        UiKit.Picture(canvas, "Cloud1", ArtKit.Cloud(), new Vector2(-640, 330), 1.1f)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 12; a.period = 5; });
-        UiKit.Picture(canvas, "Cloud2", Cloud(), new Vector2(420, 420), 0.8f)
+        UiKit.Picture(canvas, "Cloud2", ArtKit.Cloud(), new Vector2(420, 420), 0.8f)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 10; a.period = 6; });
         // Only the rays turn: a turning face would soon smile upside down.
         var sun = UiKit.Node(canvas, "Sun", sunAt ?? new Vector2(780, 400), new Vector2(300, 300) * sunScale);

@@ -19,13 +19,9 @@ public static class MenuSceneBuilder
     public static readonly Vector2 SunAt = new(858, 250);
     public const float SunScale = 0.6f;
 
-    private static readonly Color32[] CategoryColours =
-        [Palette.Orange, Palette.SkyDeep, Palette.Red, Palette.Green, Palette.Purple, Palette.Blue];
-
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        UiKit.MainCamera(Palette.BehindBackdrop);
 
         var canvas = UiKit.Canvas();
         // Smaller, in the strip right of the category cards and below the buttons along the top.
@@ -35,7 +31,7 @@ public static class MenuSceneBuilder
         {
             // The tune starts with the scene, a frame before SoundMusic applies the switch; starting it
             // muted when the switch is off keeps that frame silent.
-            a.mute = Prefs.GetInt("MusicValue", 1) == 0;
+            a.mute = PrefKeys.IsMuted(PrefKeys.MusicValue);
             a.clip = GameSounds.MenuMusic;
             a.loop = true;
             a.playOnEnable = true;
@@ -49,17 +45,20 @@ public static class MenuSceneBuilder
         // ---- screens ----
         var screens = UiKit.Node(canvas, "Screens", Vector2.Zero, new Vector2(1920, 1080));
 
-        var home = Screen(screens, "Home", active: true);
+        var home = ArtKit.Screen(screens, "Home", active: true);
         MenuArt.FloatingPiece(home, "PieceRed", new Vector2(-650, -60), Palette.Red, 1.5f, -12);
         MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(600, 140), Palette.Blue, 1.3f, 14); // above the "More games" row
         var homeTitle = MenuArt.Title(home, new Vector2(0, 200), 150);
         var play = UiKit.Button(home, "PlayButton", "Play", new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
             () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
-        var playPulse = play.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.06f; a.period = 1.2f; });
-        Entrance(home, [homeTitle, play.gameObject], [], [playPulse]);
-        CrossPromoRow(home, Do);
+        var playPulse = ArtKit.Pulse(play.gameObject, 1.2f);
+        ArtKit.Entrance(home, home, [homeTitle, play.gameObject], [], [playPulse]);
+        // Everything that leaves the game asks a grown-up first: the tiles, rate-us, the links.
+        GrownUpsGate? gate = null;
+        void Grown(Action a) => Do(() => gate?.Ask(a));
+        CrossPromoRow(home, Grown);
 
-        var modesScreen = Screen(screens, "Modes", active: false);
+        var modesScreen = ArtKit.Screen(screens, "Modes", active: false);
         UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
         var modeMarks = new GameObject[ModeNames.Length];
         var modeCards = new List<GameObject>();
@@ -79,9 +78,9 @@ public static class MenuSceneBuilder
             modeCards.Add(card.gameObject);
         }
         BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
-        Entrance(modesScreen, modeCards, [], []);
+        ArtKit.Entrance(modesScreen, modesScreen, modeCards, [], []);
 
-        var categoriesScreen = Screen(screens, "Categories", active: false);
+        var categoriesScreen = ArtKit.Screen(screens, "Categories", active: false);
         UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
         var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -35), new Vector2(1560, 760));
         categoryPanel.transform.localScale = new Vector3(0.9f, 0.9f, 1); // clear of the banner strip along the bottom
@@ -95,7 +94,7 @@ public static class MenuSceneBuilder
         }
         // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
         BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
-        Entrance(categoriesScreen, categoryButtons, [], []);
+        ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
         var coinBox = UiKit.Panel(canvas, "CoinBox", new Vector2(-700, 455), new Vector2(380, 110), new Color32(255, 255, 255, 220), 55, 6);
@@ -110,11 +109,32 @@ public static class MenuSceneBuilder
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
-        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Do(() => menu!.RateUs()));
-        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Do(() => menu!.customLink(MoreGamesLink)));
-        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Do(() => menu!.customLink(PrivacyLink)));
+        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
+        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
+        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
+
+        // ---- the grown-ups' corner, behind the gate ----
+        GrownUpsCorner? corner = null;
+        var grownUps = UiKit.Button(canvas, "GrownUpsButton", "Grown-ups", new Vector2(770, -470), new Vector2(330, 96),
+            new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
+        corner = GrownUpsKit.Corner(canvas, click.Play);
+        gate = GrownUpsKit.Gate(canvas, click.Play);
 
         LoaderKit.Build(canvas);
+
+        // ---- keys and switch: the focus ring, Escape goes back a screen ----
+        var ring = FocusRing.Build();
+        menuObj.AddComponent<ButtonFocus>(f =>
+        {
+            f.ring = ring;
+            f.onEscape = () =>
+            {
+                if (gate.IsOpen) gate.Close();
+                else if (corner.IsOpen) corner.Back();
+                else if (modesScreen.activeSelf) menu?.activeScreen(0);
+                else if (categoriesScreen.activeSelf) menu?.activeScreen(1);
+            };
+        });
 
         menu = menuObj.AddComponent<mainMenue>(m =>
         {
@@ -172,34 +192,15 @@ public static class MenuSceneBuilder
         row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
     }
 
-    private static GameObject Screen(GameObject parent, string name, bool active)
-    {
-        var s = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active);
-        s.AddComponent<CanvasGroup>();
-        return s;
-    }
-
-    private static void Entrance(GameObject screen, List<GameObject> bounce, List<GameObject> popup, Animator[] loops)
-    {
-        screen.AddComponent<UIAnimations>(u =>
-        {
-            u.fadeTime = 0.6f;
-            u.canvasGroup = screen.GetComponent<CanvasGroup>();
-            u.rectTransform = screen.GetComponent<RectTransform>();
-            u.BounceArrayItems = bounce;
-            u.PopupItems = popup;
-            u.AnimObjects = loops;
-        });
-    }
-
     private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
         UiKit.IconButton(screen, "BackButton", icon, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)
     {
-        var name = LevelCatalog.Categories[category];
-        var b = UiKit.Button(panel, name + "Button", "", pos, new Vector2(470, 340), CategoryColours[category], onClick);
+        var c = PictureCategories.All[category];
+        var name = c.Name;
+        var b = UiKit.Button(panel, name + "Button", "", pos, new Vector2(470, 340), c.Colour, onClick);
         var window = UiKit.Panel(b.gameObject, "Window", new Vector2(0, 40), new Vector2(400, 220), Palette.Cream, 30, 5);
         window.GetComponent<UIImage>()!.raycastTarget = false;
         var art = MenuArt.CategoryPicture(category) ?? Icons.Star;

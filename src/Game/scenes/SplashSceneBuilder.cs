@@ -8,8 +8,7 @@ public static class SplashSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        UiKit.MainCamera(Palette.BehindBackdrop);
 
         var canvas = UiKit.Canvas();
         UiKit.Panel(canvas, "Background", Vector2.Zero, new Vector2(1920, 1080), Palette.Cream, 0, 0);

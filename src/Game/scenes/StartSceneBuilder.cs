@@ -11,8 +11,7 @@ public static class StartSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
+        UiKit.MainCamera(Palette.BehindBackdrop);
 
         var canvas = UiKit.Canvas();
         MenuArt.Backdrop(canvas, Palette.Sky);
@@ -38,6 +37,10 @@ public static class StartSceneBuilder
 
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
+
+        // The consent form's buttons can be worked by the keys and the switch too.
+        var ring = FocusRing.Build();
+        new GameObject("KeyFocus").AddComponent<ButtonFocus>(f => f.ring = ring);
 
         BannerKit.Attach(AdsKit.Manager());
         AdsKit.Facade();

@@ -10,6 +10,8 @@ public static class Palette
     public static readonly Color32 White = Color32.White;
     public static readonly Color32 Cream = new(255, 248, 231);
     public static readonly Color32 Sky = new(126, 205, 245);
+    /// <summary>What the menus' cameras clear to, under their full-screen backdrops.</summary>
+    public static readonly Color32 BehindBackdrop = new(135, 206, 235);
     public static readonly Color32 SkyDeep = new(66, 165, 230);
     public static readonly Color32 Grass = new(120, 200, 90);
     public static readonly Color32 Sun = new(255, 202, 40);
@@ -29,6 +31,15 @@ public static class Palette
 /// </summary>
 public static class UiKit
 {
+    /// <summary>The scene's main camera, clearing to <paramref name="clear"/> (seen only where nothing is drawn).</summary>
+    public static GameObject MainCamera(Color32 clear, float z = 0)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        if (z != 0) cam.transform.localPosition = new Vector3(0, 0, z);
+        cam.AddComponent<Camera>(c => c.backgroundColor = clear);
+        return cam;
+    }
+
     public static GameObject Canvas(string name = "Canvas", int order = 0)
     {
         var go = new GameObject(name);

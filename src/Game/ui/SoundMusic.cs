@@ -34,14 +34,14 @@ public sealed class SoundMusic : Component
 
     public void CheckPrefs()
     {
-        if (!Prefs.HasKey("MusicValue")) Prefs.SetInt("MusicValue", 1);
-        if (!Prefs.HasKey("SoundValue")) Prefs.SetInt("SoundValue", 1);
+        if (!Prefs.HasKey(PrefKeys.MusicValue)) Prefs.SetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn);
+        if (!Prefs.HasKey(PrefKeys.SoundValue)) Prefs.SetInt(PrefKeys.SoundValue, PrefKeys.SwitchOn);
     }
 
     protected override void OnStart()
     {
-        Music_Value = Prefs.GetInt("MusicValue");
-        Sound_Value = Prefs.GetInt("SoundValue");
+        Music_Value = Prefs.GetInt(PrefKeys.MusicValue);
+        Sound_Value = Prefs.GetInt(PrefKeys.SoundValue);
         CheckMusic();
         CheckSounds();
     }
@@ -53,7 +53,7 @@ public sealed class SoundMusic : Component
     public void Set_Music()
     {
         int value = Music_Value == 0 ? 1 : 0;
-        Prefs.SetInt("MusicValue", value);
+        Prefs.SetInt(PrefKeys.MusicValue, value);
         Music_Value = value;
         CheckMusic();
     }
@@ -61,7 +61,7 @@ public sealed class SoundMusic : Component
     public void Set_Sound()
     {
         int value = Sound_Value == 0 ? 1 : 0;
-        Prefs.SetInt("SoundValue", value);
+        Prefs.SetInt(PrefKeys.SoundValue, value);
         Sound_Value = value;
         CheckSounds();
     }

@@ -40,24 +40,24 @@ public sealed class mainMenue : Component
     {
         foreach (var m in modes) m.SetActive(false);
         modes[index].SetActive(true);
-        Prefs.SetInt("Mode", index);
+        Prefs.SetInt(PrefKeys.Mode, index);
     }
 
     public void modeBtnClicked()
     {
-        int m = Prefs.GetInt("Mode", 0);
+        int m = Prefs.GetInt(PrefKeys.Mode, 0);
         if (m == 0 || m == 1) activeScreen(2);
     }
 
     public void categoryBtnClicked(int index)
     {
-        Prefs.SetInt("Category", index);
+        Prefs.SetInt(PrefKeys.Category, index);
         loading.Instance?.LoadScene(3);
     }
 
     public void FreeCoins()
     {
-        Prefs.SetString("RewardTag", "Free");
+        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardFree);
         Ads.Instance?.RewardedAd();
     }
 

@@ -63,4 +63,31 @@ public class LogSinksTests
         none.Write("lost", true);
         none.Dispose();
     }
+
+    [Fact]
+    public void Each_run_starts_a_fresh_log_and_keeps_the_one_before_as_the_previous_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("log-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, "game.log");
+            var prev = Path.Combine(dir, "game.prev.log");
+            foreach (var run in new[] { "first", "second", "third" })
+            {
+                using var w = LogSinks.OpenFileKeepingPrevious(log, prev, null)!;
+                w.WriteLine(run);
+            }
+            Assert.Equal("third", File.ReadAllText(log).Trim());
+            Assert.Equal("second", File.ReadAllText(prev).Trim());
+
+            // A log that cannot be opened is said once, and the game goes on without it.
+            var complaints = new StringWriter();
+            Assert.Null(LogSinks.OpenFileKeepingPrevious(Path.Combine(dir, "missing", "game.log"), Path.Combine(dir, "missing", "game.prev.log"), complaints));
+            Assert.Single(complaints.ToString().Trim().Split('\n'));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -173,4 +173,42 @@ public class PhysicsAndPointerTests
         Assert.Equal(offX, corner.X, 2);
         Assert.Equal(offY, corner.Y, 2);
     }
+
+    [Fact]
+    public void PointerTo_reaches_an_object_where_its_collider_is_even_when_that_is_off_its_position_and_a_button_by_its_rectangle()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        Box("Here", new Vector2(-500, 200), 100, false, journal);
+        var (away, _) = Box("Away", new Vector2(300, -200), 100, false, journal);
+        // The collider sits well to the side of its object's position.
+        away.GetComponent<BoxCollider2D>()!.offset = new Vector2(250, 0);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var clicks = 0;
+        var button = new GameObject("Button", canvas.transform);
+        button.transform.localPosition = new Vector3(-700, -400, 0);
+        button.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(120, 80));
+        button.AddComponent<UIImage>();
+        button.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        host.Step();
+        journal.Clear();
+
+        foreach (var target in new[] { "Here", "Away" })
+        {
+            host.PointerTo(host.Get(target));
+            host.PointerDown();
+            host.Step();
+            host.PointerUp();
+            host.Step();
+        }
+        Assert.Equal(new[] { "Here.press", "Here.release", "Away.press", "Away.release" }, journal.Where(j => j.EndsWith(".press") || j.EndsWith(".release")));
+
+        host.PointerTo(button);
+        host.PointerDown();
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -196,7 +196,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
     [InlineData("big")]
-    public void Settings_are_read_only_from_a_regular_file_of_sensible_size_anything_else_is_set_aside(string what)
+    public async Task Settings_are_read_only_from_a_regular_file_of_sensible_size_anything_else_is_set_aside(string what)
     {
         if (!OperatingSystem.IsLinux()) return;
         switch (what)
@@ -207,8 +207,8 @@ public sealed class SettingsStoreTests : IDisposable
         }
 
         var opening = Task.Run(() => Open());
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
-        var store = opening.Result;
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, "opening the store hung");
+        var store = await opening;
 
         Assert.False(store.HasKey("a"));
         var line = Assert.Single(errors);
@@ -269,29 +269,5 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.Contains("saved", errors[1]);
         Assert.Contains("again", errors[1]);
-    }
-
-    [Fact]
-    public void The_default_folder_is_the_per_user_data_folder()
-    {
-        var folderPath = SettingsStore.DefaultFolder("PicturePuzzle");
-        Assert.True(Path.IsPathRooted(folderPath));
-        Assert.Equal("PicturePuzzle", Path.GetFileName(folderPath));
-        if (!OperatingSystem.IsLinux())
-            return;
-
-        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/PicturePuzzle", SettingsStore.DefaultFolder("PicturePuzzle"));
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "PicturePuzzle"), SettingsStore.DefaultFolder("PicturePuzzle"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
-        }
     }
 }

@@ -14,6 +14,7 @@ public sealed class GameSoundsTests
         { GameSounds.CoinName, 0.2, 0.5 },
         { GameSounds.MenuMusicName, 8, 16 },
         { GameSounds.GameMusicName, 8, 16 },
+        { GameSounds.BoingName, 0.2, 0.6 },
     };
 
     private static SoundClip Cached(string name) => name switch
@@ -24,6 +25,7 @@ public sealed class GameSoundsTests
         GameSounds.CoinName => GameSounds.Coin,
         GameSounds.MenuMusicName => GameSounds.MenuMusic,
         GameSounds.GameMusicName => GameSounds.GameMusic,
+        GameSounds.BoingName => GameSounds.Boing,
         _ => throw new ArgumentException(name),
     };
 

@@ -150,6 +150,15 @@ public sealed class LevelFileFaultsTests : IDisposable
     [InlineData("DETAIL", "piece \"A\" layer 1 reaches outside the piece's silhouette")]
     [InlineData("UNKNOWN", "unknown property \"widht\"")]
     [InlineData("NOFILL", "layer 0 is the silhouette and needs a fill")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": {} }", "\"pieces\" must be an array")]
+    [InlineData("{ \"name\": \"T\", \"time\": \"90\", \"reductionFactor\": 0.5, \"pieces\": [] }", "\"time\" must be a number")]
+    [InlineData("{ \"name\": \"T\", \"time\": 1e50, \"reductionFactor\": 0.5, \"pieces\": [] }", "\"time\" must be a number")]
+    [InlineData("{ \"name\": null, \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [] }", "the level \"name\" must be a string")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [7] }", "piece 0 must be an object")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [{ \"name\": \"A\" }] }", "piece \"A\" has no \"layers\"")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [{ \"name\": \"A\", \"layers\": [{ \"polygon\": [1, \"2\"] }] }] }", "piece \"A\" layer 0 \"polygon\" must be a number")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [{ \"name\": \"A\", \"layers\": [{ \"rect\": 5 }] }] }", "piece \"A\" layer 0 \"rect\" must be an array of numbers")]
+    [InlineData("{ \"name\": \"T\", \"time\": 90, \"reductionFactor\": 0.5, \"colour\": 1, \"pieces\": [] }", "the level has an unknown property \"colour\" (known: name, time, reductionFactor, background, pieces)")]
     public void A_broken_file_is_left_out_with_one_line_naming_it_and_the_fault(string broken, string fault)
     {
         string Three(string first) => string.Join(", ", first, Square("B", 300, 300, 130, 130), Square("C", 500, 500, 130, 130));

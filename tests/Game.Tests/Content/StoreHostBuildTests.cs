@@ -20,7 +20,7 @@ public class StoreHostBuildTests
     [InlineData("https://x", false)]
     [InlineData("store.example.org/apps", false)]
     [InlineData("host:8080", false)]
-    public void The_build_accepts_a_host_name_and_refuses_anything_more_with_a_clear_error(string host, bool accepted)
+    public async Task The_build_accepts_a_host_name_and_refuses_anything_more_with_a_clear_error(string host, bool accepted)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "msbuild", GameProject(), "-t:CheckStoreHost", "-p:StoreHost=" + host, "-nologo", "-v:q" }) psi.ArgumentList.Add(a);
@@ -28,7 +28,7 @@ public class StoreHostBuildTests
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120000), "msbuild did not finish");
-        var text = output.Result + errors.Result;
+        var text = await output + await errors;
         if (accepted) Assert.True(p.ExitCode == 0, text);
         else
         {

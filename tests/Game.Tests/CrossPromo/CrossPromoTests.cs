@@ -127,6 +127,9 @@ public sealed class CrossPromoTests : IDisposable
 
         _host.RunFor(2);
         _host.ClickInterface(_host.Get("Canvas/Screens/Home/CrossPromoRow/Tile1"));
+        // Leaving the game asks a grown-up first.
+        Assert.Empty(GameHost.Opened);
+        Access.GrownUpsTests.HoldAnswer(_host);
         Assert.Contains("link is https://example.com/game1", _host.LogLines);
         Assert.Equal(["https://example.com/game1"], GameHost.Opened);
 

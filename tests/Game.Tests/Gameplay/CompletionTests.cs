@@ -46,10 +46,10 @@ public class CompletionTests
         using var host = Start();
         host.Place("Sun");
         var moon = host.Piece("Moon");
-        host.PointerToWorld(Xy(moon.transform.position));
+        host.PointerTo(moon);
         host.PointerDown();
         host.Step();
-        host.PointerToWorld(Xy(host.Area("Moon").transform.position));
+        host.PointerTo(host.Area("Moon"));
         host.RunFrames(5);
         Assert.Equal(2, LevelHandler.Instance!.correctTilesCount);
         Assert.False(host.Play().levelCompletePanel.activeSelf);

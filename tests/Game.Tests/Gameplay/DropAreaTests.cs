@@ -1,5 +1,6 @@
 using System.Numerics;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Scenes;
 using static PicturePuzzle.Game.Tests.Gameplay.PlayKit;
 
 namespace PicturePuzzle.Game.Tests.Gameplay;
@@ -13,10 +14,10 @@ public class DropAreaTests
         using var host = Start();
         var sun = host.Piece("Sun");
         var area = host.Area("Sun");
-        host.PointerToWorld(Xy(sun.transform.position));
+        host.PointerTo(sun);
         host.PointerDown();
         host.Step();
-        host.PointerToWorld(Xy(area.transform.position));
+        host.PointerTo(area);
         host.RunFrames(4);
         Assert.True(sun.canFit);
         Assert.Equal(1, LevelHandler.Instance!.correctTilesCount);
@@ -32,18 +33,20 @@ public class DropAreaTests
     }
 
     [Fact]
-    public void The_piece_counts_exactly_when_its_centre_is_inside_the_outline_box()
+    public void The_piece_counts_exactly_when_its_centre_is_inside_the_outlines_catch()
     {
         using var host = Start();
         var sun = host.Piece("Sun");
-        var box = host.Area("Sun").GetComponent<BoxCollider2D>()!.bounds;
-        host.PointerToWorld(Xy(sun.transform.position));
+        var area = host.Area("Sun");
+        float reach = area.GetComponent<CircleCollider2D>()!.radius + LevelBuilder.TriggerRadius;
+        var centre = Xy(area.transform.position);
+        host.PointerTo(sun);
         host.PointerDown();
         host.Step();
-        host.PointerToWorld(new Vector2(box.XMax + 3, box.Center.Y));
+        host.PointerToWorld(centre + new Vector2(reach + 3, 0));
         host.RunFrames(4);
         Assert.False(sun.canFit);
-        host.PointerToWorld(new Vector2(box.XMax - 3, box.Center.Y));
+        host.PointerToWorld(centre + new Vector2(reach - 3, 0));
         host.RunFrames(4);
         Assert.True(sun.canFit);
     }

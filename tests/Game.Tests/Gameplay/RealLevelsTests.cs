@@ -54,9 +54,8 @@ public class RealLevelsTests
         // Pair pieces and outlines as an outside tool does, from the state file's "accepts".
         var state = new MemoryStream();
         using (var w = new Utf8JsonWriter(state)) StateWriter.WriteTo(host.World, w);
-        using var doc = JsonDocument.Parse(state.ToArray());
-        var accepts = doc.RootElement.GetProperty("objects").EnumerateArray()
-            .Where(o => o.TryGetProperty("accepts", out _)).Select(o => o.GetProperty("accepts").GetString()!).ToList();
+        var accepts = StateSnapshot.Parse(System.Text.Encoding.UTF8.GetString(state.ToArray())).Objects
+            .Where(o => o.Fields?.ContainsKey("accepts") == true).Select(o => ((JsonElement)o.Fields!["accepts"]!).GetString()!).ToList();
         var pieces = host.World.FindObjectsOfType<cccc>();
         Assert.Equal(Catalog[0][0].Pieces.Count, pieces.Count);
         Assert.Equal(pieces.Select(p => p.transform.GetChild(0).gameObject.name).OrderBy(n => n), accepts.OrderBy(n => n));

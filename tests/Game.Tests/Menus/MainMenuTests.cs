@@ -159,8 +159,10 @@ public class MainMenuTests
     {
         using var host = Menu();
         Tap(host, "Canvas/RateUs");
+        Access.GrownUpsTests.HoldAnswer(host);
         host.RunFor((float)Links.MinInterval);
         Tap(host, "Canvas/MoreGames");
+        Access.GrownUpsTests.HoldAnswer(host);
         Assert.Equal(
             [$"https://{GameInfo.StoreHost}/store/apps/details?id=com.qorv.picturepuzzle", Scenes.MenuSceneBuilder.MoreGamesLink],
             GameHost.Opened);
@@ -266,13 +268,18 @@ public class MainMenuTests
     {
         using var host = Menu();
         host.RunFor(2);
-        var rateUs = host.Get("Canvas/RateUs");
-        for (int i = 0; i < 20; i++) host.ClickInterface(rateUs);
+        // Behind the grown-ups' gate the buttons reach these operations; taps come as fast as they like.
+        var menu = host.FindComponent<mainMenue>()!;
+        for (int i = 0; i < 20; i++)
+        {
+            menu.RateUs();
+            host.Step();
+        }
         Assert.Single(GameHost.Opened);
 
         host.RunFor((float)Links.MinInterval);
-        host.ClickInterface(host.Get("Canvas/MoreGames"));
-        host.ClickInterface(rateUs);
+        menu.customLink(Scenes.MenuSceneBuilder.MoreGamesLink);
+        menu.RateUs();
         Assert.Equal(2, GameHost.Opened.Count);
         Assert.Equal(Scenes.MenuSceneBuilder.MoreGamesLink, GameHost.Opened[1]);
     }

@@ -8,7 +8,7 @@ public static class GameHost
 {
     public static HeadlessHost Create(int? seed = 1234, string? dataFolder = null)
     {
-        var host = new HeadlessHost(dataFolder, options: new WorldOptions { RandomSeed = seed, OpenUrl = url => { Opened.Add(url); return true; } });
+        var host = new HeadlessHost(dataFolder, options: new WorldOptions { RandomSeed = seed, AppIdentifier = GameInfo.Identifier, OpenUrl = url => { Opened.Add(url); return true; } });
         GameSetup.Install(host.World);
         ConsentPlatform.Sdk = null; // an SDK double of an earlier test must not answer this world
         Opened.Clear();

@@ -1,65 +1,26 @@
+global using GameState = PicturePuzzle.Engine.StateSnapshot;
+global using StateObject = PicturePuzzle.Engine.StateEntry;
 using System.Text.Json;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Window.Tests;
 
-/// <summary>The game's state file, parsed.</summary>
-public sealed class GameState
+/// <summary>What the window tests ask of the game's state file (the engine's own record type).</summary>
+public static class StateQueries
 {
-    public double Time { get; init; }
-    public int Scene { get; init; }
-    public int Width { get; init; }
-    public int Height { get; init; }
-    public List<StateObject> Objects { get; init; } = new();
-
-    public static GameState Parse(string json)
+    extension(StateSnapshot s)
     {
-        using var doc = JsonDocument.Parse(json);
-        var r = doc.RootElement;
-        var s = new GameState
-        {
-            Time = r.GetProperty("time").GetDouble(),
-            Scene = r.GetProperty("scene").GetInt32(),
-            Width = r.GetProperty("window").GetProperty("width").GetInt32(),
-            Height = r.GetProperty("window").GetProperty("height").GetInt32(),
-        };
-        foreach (var o in r.GetProperty("objects").EnumerateArray())
-        {
-            double[]? rect = null;
-            if (o.TryGetProperty("screenRect", out var sr)) rect = sr.EnumerateArray().Select(e => e.GetDouble()).ToArray();
-            s.Objects.Add(new StateObject
-            {
-                Path = o.GetProperty("path").GetString()!,
-                Name = o.GetProperty("name").GetString()!,
-                Tag = o.GetProperty("tag").GetString()!,
-                Active = o.GetProperty("active").GetBoolean(),
-                Components = o.GetProperty("components").EnumerateArray().Select(e => e.GetString()!).ToList(),
-                ScreenRect = rect,
-                Text = o.TryGetProperty("text", out var t) ? t.GetString() : null,
-                Interactable = o.TryGetProperty("interactable", out var i) ? i.GetBoolean() : null,
-                Accepts = o.TryGetProperty("accepts", out var a) ? a.GetString() : null,
-            });
-        }
-        return s;
+        public int Width => s.Window.Width;
+        public int Height => s.Window.Height;
+        public IEnumerable<StateEntry> Active => s.Objects.Where(o => o.Active);
+        public StateEntry? Named(string name) => s.Objects.FirstOrDefault(o => o.Active && o.Name == name);
+        public StateEntry? WithComponent(string type) => s.Objects.FirstOrDefault(o => o.Active && o.Components.Contains(type));
     }
 
-    public IEnumerable<StateObject> Active => Objects.Where(o => o.Active);
-
-    public StateObject? Named(string name) => Objects.FirstOrDefault(o => o.Active && o.Name == name);
-
-    public StateObject? WithComponent(string type) => Objects.FirstOrDefault(o => o.Active && o.Components.Contains(type));
-}
-
-public sealed class StateObject
-{
-    public string Path { get; init; } = "";
-    public string Name { get; init; } = "";
-    public string Tag { get; init; } = "";
-    public bool Active { get; init; }
-    public List<string> Components { get; init; } = new();
-    public double[]? ScreenRect { get; init; }
-    public string? Text { get; init; }
-    public bool? Interactable { get; init; }
-    public string? Accepts { get; init; }
-
-    public (double X, double Y)? Center => ScreenRect is { Length: 4 } r ? (r[0] + r[2] / 2, r[1] + r[3] / 2) : null;
+    extension(StateEntry o)
+    {
+        /// <summary>The piece a drop area accepts, as the game's drop areas report it.</summary>
+        public string? Accepts => o.Fields?.TryGetValue("accepts", out var v) == true && v is JsonElement { ValueKind: JsonValueKind.String } e ? e.GetString() : null;
+        public (double X, double Y)? Center => o.ScreenRect is { Length: 4 } r ? (r[0] + r[2] / 2.0, r[1] + r[3] / 2.0) : null;
+    }
 }

@@ -224,6 +224,24 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Gives the game window the keyboard, as clicking into it on a desktop would.</summary>
+    public void FocusWindow()
+    {
+        Xdo("windowfocus", "--sync", WindowId);
+        Thread.Sleep(100);
+    }
+
+    /// <summary>A real key press and release (an X key name: Tab, Return, space, Escape, Right, F11, 7...).</summary>
+    public void Key(string key)
+    {
+        Xdo("key", "--delay", "60", key);
+        Thread.Sleep(120);
+    }
+
+    public void KeyDown(string key) => Xdo("keydown", key);
+
+    public void KeyUp(string key) => Xdo("keyup", key);
+
     /// <summary>The full-screen ad on screen (an object tagged "Ad" that is not a banner), if any.</summary>
     public static StateObject? AdOnScreen(GameState st) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
@@ -435,7 +453,7 @@ internal static class Display
             if (!string.IsNullOrEmpty(given)) return s_display = given;
             for (int n = 140; n < 240; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                if (InUse(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
@@ -443,13 +461,51 @@ internal static class Display
                 p.BeginOutputReadLine();
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (p.HasExited) continue;
+                // Another test run may have started its server on the same number a moment earlier:
+                // the socket is then theirs, and ours exits. The lock file names the winner.
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && LockOwner(n) != p.Id) Thread.Sleep(50);
+                if (p.HasExited || LockOwner(n) != p.Id)
+                {
+                    try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                    continue;
+                }
                 s_xvfb = p;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (Exception) { } };
                 return s_display = $":{n}";
             }
             throw new InvalidOperationException("could not start Xvfb on any display from :140 to :239");
         }
+    }
+
+    /// <summary>
+    /// Whether display n belongs to a live server. A server that was killed outright leaves its lock
+    /// and socket behind; those would use up every number over many runs, so they are cleared here.
+    /// </summary>
+    internal static bool InUse(int n)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(socket) && !File.Exists(lockFile)) return false;
+        var owner = LockOwner(n);
+        if (owner is null || Directory.Exists($"/proc/{owner}")) return true;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+        return false;
+    }
+
+    private static int? LockOwner(int display)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{display}-lock").Trim();
+            return int.TryParse(text, out var pid) ? pid : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     private static string? Which(string tool)

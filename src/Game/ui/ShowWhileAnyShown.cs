@@ -1,6 +1,6 @@
 using PicturePuzzle.Engine;
 
-namespace PicturePuzzle.Game.Scenes;
+namespace PicturePuzzle.Game;
 
 /// <summary>
 /// Shows <see cref="target"/> only while at least one of <see cref="watched"/> is shown: a caption

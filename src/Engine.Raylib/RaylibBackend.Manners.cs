@@ -1,0 +1,149 @@
+namespace PicturePuzzle.Engine.RaylibBackend;
+
+using Raylib_cs;
+
+/// <summary>
+/// What players expect of a desktop game's window: F11 or Alt+Enter fills the screen and back,
+/// the window opens where and as it was left, the keyboard reaches the game, focus is reported,
+/// and the mouse pointer keeps out of the way while a finger plays.
+/// </summary>
+public sealed partial class RaylibBackend
+{
+    private WindowPlacement? _windowed;
+    private WindowPlacement? _saved;
+    private double _nextPlacementSave;
+    private bool _everFocused;
+    private bool _touching;
+    private System.Numerics.Vector2 _lastMouse;
+
+    /// <summary>Whether the window fills the screen.</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    // A window that has never had focus (a virtual display with no window manager gives none)
+    // counts as focused, so it is not paused and silenced from the first frame.
+    public bool IsFocused
+    {
+        get
+        {
+            if (_disposed) return false;
+            bool f = Raylib.IsWindowFocused();
+            _everFocused |= f;
+            return f || !_everFocused;
+        }
+    }
+
+    public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
+    {
+        if (_disposed) return;
+        DesktopKeys.Poll(pressed, held);
+        // Alt may be down now, or have gone down and up again before Enter within this one poll.
+        int altAt = pressed.FindIndex(k => k is KeyCode.LeftAlt or KeyCode.RightAlt);
+        int enterAt = pressed.IndexOf(KeyCode.Enter);
+        bool alt = held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt) || (altAt >= 0 && (enterAt < 0 || altAt < enterAt));
+        bool toggle = pressed.Contains(KeyCode.F11) || (alt && enterAt >= 0);
+        // Alt+Enter belongs to the window; the game must not also take it as an Enter.
+        if (alt) pressed.RemoveAll(k => k == KeyCode.Enter);
+        if (toggle) ToggleFullscreen();
+        TrackPlacement();
+    }
+
+    /// <summary>Fills the screen without changing its resolution, or goes back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (_disposed) return;
+        if (!IsFullscreen) _windowed = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        _log(IsFullscreen ? "window: full screen" : "window: windowed");
+        _stale = true;
+        KeepPlacement();
+    }
+
+    private WindowPlacement CurrentWindowed()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    private void RestorePlacement()
+    {
+        var p = _options.PlacementFile is null ? null : WindowPlacement.Load(_options.PlacementFile, _error);
+        if (p is null)
+        {
+            FitDefaultToScreenDensity();
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        Raylib.SetWindowSize(w, h);
+        // A window left on a screen that is no longer there comes back onto this one.
+        bool onScreen = mw <= 0 || (p.X > -w + 80 && p.X < mw - 80 && p.Y >= 0 && p.Y < mh - 80);
+        if (onScreen) Raylib.SetWindowPosition(p.X, p.Y);
+        _windowed = new WindowPlacement(onScreen ? p.X : (int)Raylib.GetWindowPosition().X, onScreen ? p.Y : (int)Raylib.GetWindowPosition().Y, w, h, false);
+        _saved = p;
+        if (p.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// A first window on a dense screen (a desktop scaled to 150 % or 200 %) is made as many times
+    /// bigger, so it is not a postage stamp; it stays within the screen.
+    /// </summary>
+    private void FitDefaultToScreenDensity()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        var dpi = Raylib.GetWindowScaleDPI();
+        float k = MathF.Max(dpi.X, dpi.Y);
+        if (!(k > 1.05f) || !float.IsFinite(k)) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = (int)(_options.InitialWidth * k), h = (int)(_options.InitialHeight * k);
+        if (mw > 0 && mh > 0)
+        {
+            float fit = MathF.Min(1, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+            w = (int)(w * fit);
+            h = (int)(h * fit);
+        }
+        Raylib.SetWindowSize(w, h);
+        _log($"window: {w}x{h} for a screen at {k * 100:0} %");
+    }
+
+    private void TrackPlacement()
+    {
+        if (_options.PlacementFile is null) return;
+        if (!IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
+        // Kept now and then as well as at exit, so a crash or a kill loses little.
+        if (RealTime >= _nextPlacementSave)
+        {
+            _nextPlacementSave = RealTime + 2;
+            KeepPlacement();
+        }
+    }
+
+    private void KeepPlacement()
+    {
+        if (_options.PlacementFile is null || _disposed) return;
+        var w = _windowed ?? CurrentWindowed();
+        var p = w with { Fullscreen = IsFullscreen };
+        if (p == _saved) return;
+        p.Save(_options.PlacementFile, _error);
+        _saved = p;
+    }
+
+    private void UpdatePointerVisibility()
+    {
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var mouse = Raylib.GetMousePosition();
+        if (touch && !_touching)
+        {
+            _touching = true;
+            Raylib.HideCursor();
+        }
+        else if (!touch && _touching && mouse != _lastMouse)
+        {
+            // The mouse moved on its own: it drives the game again.
+            _touching = false;
+            Raylib.ShowCursor();
+        }
+        _lastMouse = mouse;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// Where the frame's press and release go: an interface element under the pointer takes them (a
+/// button clicks on a release over the button it was pressed on); otherwise the topmost collider
+/// under the pointer hears the press, and the release goes to the object that heard the press.
+/// </summary>
+internal sealed class PointerRouter
+{
+    private readonly World _world;
+    private readonly InterfaceHitTest _interface;
+    private GameObject? _pressedObject;
+    private Button? _pressedButton;
+
+    public PointerRouter(World world)
+    {
+        _world = world;
+        _interface = new InterfaceHitTest(world);
+    }
+
+    /// <summary>The interface element that would take a press at a design point, if any.</summary>
+    public Graphic? InterfaceAt(Vector2 design) => _interface.At(design);
+
+    public void Route()
+    {
+        var input = _world.Input;
+        input.Locate(_world.Viewport, _world.MainCamera);
+        var design = input.DesignPoint;
+        if (input.GetMouseButtonDown(0))
+        {
+            var hit = _interface.At(design);
+            if (hit != null)
+            {
+                _pressedButton = ButtonOf(hit);
+                if (_pressedButton != null) _pressedButton.Pressed = true;
+            }
+            else
+            {
+                if (input.WorldPoint is Vector2 w)
+                {
+                    _pressedObject = _world.Physics.Pick(w)?.gameObject;
+                    if (_pressedObject != null) Send(_pressedObject, press: true);
+                }
+            }
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            if (_pressedObject is { IsAlive: true }) Send(_pressedObject, press: false);
+            _pressedObject = null;
+            var button = _pressedButton;
+            _pressedButton = null;
+            if (button is { IsAlive: true })
+            {
+                button.Pressed = false;
+                var hit = _interface.At(design);
+                if (hit != null && ButtonOf(hit) == button) button.Click();
+            }
+        }
+    }
+
+    private static Button? ButtonOf(Graphic hit)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+        {
+            var b = t.gameObject.GetComponent<Button>();
+            if (b != null && b.isActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    private void Send(GameObject obj, bool press)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            // Not before its first frame: a piece pressed then would take a size it has not set up yet.
+            if ((c.Moments & MomentFlags.Pointer) == 0 || !c.Started || !c.isActiveAndEnabled) continue;
+            _world.Lifecycle.RunMoment(c, press ? Lifecycle.Moment.PointerPress : Lifecycle.Moment.PointerRelease);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace PicturePuzzle.Game;
+
+/// <summary>The stored settings of the ways to play without a pointer.</summary>
+public static class AccessSettings
+{
+    public const string SwitchScanKey = "SwitchScan";
+    public const string ScanPaceKey = "ScanPace";
+
+    /// <summary>The scanning paces a grown-up can pick, in milliseconds per step, slowest last.</summary>
+    public static readonly int[] Paces = [1000, 1500, 2500, 4000];
+    public const int DefaultPace = 2500;
+
+    public static bool SwitchScanning => Prefs.GetInt(SwitchScanKey, 0) != 0;
+
+    /// <summary>Seconds between two steps of the scanning focus; a stored value out of range is clamped.</summary>
+    public static float ScanSeconds => Math.Clamp(Prefs.GetInt(ScanPaceKey, DefaultPace), Paces[0], Paces[^1]) / 1000f;
+
+    public static string PaceName(int ms) => ms switch
+    {
+        <= 1000 => "Fast",
+        <= 1500 => "Brisk",
+        <= 2500 => "Steady",
+        _ => "Slow",
+    };
+}

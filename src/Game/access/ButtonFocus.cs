@@ -1,0 +1,133 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// Buttons without a pointer: Tab or the arrows move the focus ring over the buttons a pointer
+/// could press now (those under a panel are left out), Enter or Space presses the one in the
+/// ring, Escape does what the scene says "back" means. With switch scanning on, the ring steps
+/// by itself and Space presses. The ring shows once a key is used, and goes when the mouse is.
+/// While a level is being played the keys belong to the pieces instead.
+/// </summary>
+public sealed class ButtonFocus : Component
+{
+    public static ButtonFocus? Instance;
+
+    public FocusRing? ring;
+    public Action? onEscape;
+
+    private Button? _focus;
+    private bool _shown;
+    private bool _owned;
+    private float _scanClock;
+
+    /// <summary>The button in the ring, if the ring is showing.</summary>
+    public Button? Focused => _shown ? _focus : null;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnUpdate()
+    {
+        if (PiecePlacer.Instance is { IsAlive: true } placer && (placer.TakesKeys || placer.KeysTakenFrame == Time.frameCount))
+        {
+            if (_owned) ring?.Hide();
+            _owned = false;
+            // Handed over: the pieces have seen that the keys were in use.
+            if (!placer.TakesKeys) return;
+            _shown = false;
+            _focus = null;
+            return;
+        }
+        // A panel that opens over play worked by the keys shows its ring at once.
+        if (!_shown && PiecePlacer.Instance is { IsAlive: true, KeysInUse: true }) _shown = true;
+        bool scanning = AccessSettings.SwitchScanning;
+        if (Input.GetMouseButtonDown(0)) _shown = scanning;
+        foreach (var key in Input.keysDown)
+        {
+            switch (key)
+            {
+                case KeyCode.Tab:
+                case KeyCode.Right:
+                case KeyCode.Down:
+                case KeyCode.Left:
+                case KeyCode.Up:
+                    bool back = key is KeyCode.Left or KeyCode.Up || (key == KeyCode.Tab && Input.shiftHeld);
+                    Move(_shown ? (back ? -1 : 1) : 0);
+                    _shown = true;
+                    _scanClock = 0;
+                    break;
+                case KeyCode.Enter:
+                case KeyCode.Space:
+                    if (_shown && _focus is { } b && Reachable(b)) b.Click();
+                    else Move(0);
+                    _shown = true;
+                    _scanClock = 0;
+                    break;
+                case KeyCode.Escape:
+                    onEscape?.Invoke();
+                    break;
+            }
+        }
+        if (scanning)
+        {
+            _shown = true;
+            // A held switch keeps the ring where it is (the grown-ups' gate asks for a hold).
+            if (Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Enter)) _scanClock = 0;
+            else _scanClock += Time.unscaledDeltaTime;
+            if (_scanClock >= AccessSettings.ScanSeconds)
+            {
+                _scanClock = 0;
+                Move(1);
+            }
+        }
+        // A panel came or went: the focus goes to the new main button.
+        if (_shown && (_focus is null || !Reachable(_focus))) Move(0);
+        if (ring is null) return;
+        if (_shown && _focus is { } f && f.GetComponent<RectTransform>() is { } rt)
+        {
+            ring.Show(rt.DesignRect);
+            _owned = true;
+        }
+        else if (_owned)
+        {
+            ring.Hide();
+            _owned = false;
+        }
+    }
+
+    /// <summary>Moves the ring by <paramref name="direction"/> buttons in reading order; 0 keeps it, or finds the main button.</summary>
+    public void Move(int direction)
+    {
+        var list = ReachableButtons();
+        if (list.Count == 0)
+        {
+            _focus = null;
+            return;
+        }
+        int at = _focus is null ? -1 : list.IndexOf(_focus);
+        if (at < 0)
+        {
+            // The button that pulses is the one the screen invites: start there.
+            _focus = list.FirstOrDefault(b => b.GetComponent<Animator>() is { } a && a.animation == LoopAnimation.Pulse) ?? list[0];
+            return;
+        }
+        _focus = list[((at + direction) % list.Count + list.Count) % list.Count];
+    }
+
+    /// <summary>The buttons a pointer could press now, in reading order (rows from the top, then left to right).</summary>
+    public List<Button> ReachableButtons() =>
+        World.FindObjectsOfType<Button>().Where(Reachable)
+            .OrderBy(b => -MathF.Round(Centre(b).Y / 90)).ThenBy(b => Centre(b).X).ToList();
+
+    private bool Reachable(Button b)
+    {
+        if (!b.isActiveAndEnabled || !b.interactable) return false;
+        var hit = World.InterfaceAt(Centre(b));
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Button>() is { } owner && owner.isActiveAndEnabled) return owner == b;
+        return false;
+    }
+
+    private static Vector2 Centre(Button b) => b.GetComponent<RectTransform>()?.DesignRect.Center ?? Vector2.Zero;
+}

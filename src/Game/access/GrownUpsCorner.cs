@@ -1,0 +1,139 @@
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// The grown-ups' corner, reached from the main menu through the grown-ups' gate: sound and
+/// music, switch scanning and its pace, no ads, privacy choices and a reset of the child's
+/// progress (after a second question). Every choice is stored at once; the labels read the
+/// stored settings, so they always say what is in force.
+/// </summary>
+public sealed class GrownUpsCorner : Component
+{
+    public static GrownUpsCorner? Instance;
+
+    /// <summary>Replaces what "Privacy choices" does (the consent SDK's form, shown again); null for that.</summary>
+    public static Action? ShowPrivacyChoices;
+
+    /// <summary>The keys of the child's progress; everything else (sound, ads, access) stays on a reset.</summary>
+    public static readonly string[] ProgressKeys =
+    [
+        "Coins", "Category", "AnimalLevelNo", "ThingsLevelNo", "FoodLevelNo", "FruitLevelNo", "ShapesLevelNo",
+        "CarsLevelNo", "CurrentLevel", "RewardTag", "RewardCoins", "Mode",
+    ];
+
+    public GameObject? panel;
+    public GameObject? confirmPanel;
+    public Label? soundState, musicState, scanState, paceState, adsState;
+
+    public bool IsOpen => panel is { activeSelf: true };
+    public bool IsConfirming => confirmPanel is { activeSelf: true };
+
+    public static bool AdsOff => Prefs.GetInt(PrefKeys.removeads) == 1 && Prefs.GetInt(PrefKeys.RemoveAds) == 1;
+
+    protected override void OnCreate() => Instance = this;
+
+    public void Open()
+    {
+        panel?.SetActive(true);
+        confirmPanel?.SetActive(false);
+        Refresh();
+        World.Log.Line("grown-ups corner: open");
+    }
+
+    public void Close()
+    {
+        confirmPanel?.SetActive(false);
+        panel?.SetActive(false);
+    }
+
+    /// <summary>Escape and the back button: first out of the question, then out of the corner.</summary>
+    public void Back()
+    {
+        if (IsConfirming) confirmPanel?.SetActive(false);
+        else Close();
+    }
+
+    public void ToggleSound()
+    {
+        if (SoundMusic.Instance is { IsAlive: true } s) s.Set_Sound();
+        else Prefs.SetInt(PrefKeys.SoundValue, Prefs.GetInt(PrefKeys.SoundValue, PrefKeys.SwitchOn) == 0 ? 1 : 0);
+        Refresh();
+    }
+
+    public void ToggleMusic()
+    {
+        if (SoundMusic.Instance is { IsAlive: true } s) s.Set_Music();
+        else Prefs.SetInt(PrefKeys.MusicValue, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) == 0 ? 1 : 0);
+        Refresh();
+    }
+
+    public void ToggleScanning()
+    {
+        Prefs.SetInt(AccessSettings.SwitchScanKey, AccessSettings.SwitchScanning ? 0 : 1);
+        Refresh();
+    }
+
+    /// <summary>Steps to the next slower pace, and from the slowest back to the fastest.</summary>
+    public void NextPace()
+    {
+        int now = (int)MathF.Round(AccessSettings.ScanSeconds * 1000);
+        int i = Array.IndexOf(AccessSettings.Paces, now);
+        Prefs.SetInt(AccessSettings.ScanPaceKey, AccessSettings.Paces[(i + 1) % AccessSettings.Paces.Length]);
+        Refresh();
+    }
+
+    /// <summary>
+    /// Turns the adverts off (both keys: the game's ad calls read one, the ad manager the other),
+    /// or on again. The banners go at once.
+    /// </summary>
+    public void ToggleAds()
+    {
+        int value = AdsOff ? 0 : 1;
+        Prefs.SetInt(PrefKeys.removeads, value);
+        Prefs.SetInt(PrefKeys.RemoveAds, value);
+        if (value == 1) Ads.Instance?.HideBannerAds();
+        World.Log.Line(value == 1 ? "grown-ups corner: ads off" : "grown-ups corner: ads on");
+        Refresh();
+    }
+
+    public void PrivacyChoices()
+    {
+        Close();
+        if (ShowPrivacyChoices is { } show) show();
+        else Game.PrivacyChoices.Show(World);
+    }
+
+    public void AskReset() => confirmPanel?.SetActive(true);
+
+    /// <summary>Clears the child's progress and coins; the menu starts again as on a first run.</summary>
+    public void ConfirmReset()
+    {
+        foreach (var key in ProgressKeys) Prefs.DeleteKey(key);
+        World.Log.Line("grown-ups corner: progress reset");
+        Close();
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.buildIndex);
+    }
+
+    private static readonly Color32 OnColour = new(76, 170, 96), OffColour = new(150, 150, 150);
+
+    public void Refresh()
+    {
+        static void OnOff(Label? state, bool on)
+        {
+            if (state is null) return;
+            state.text = on ? "On" : "Off";
+            // The button itself says it too, green or grey, for a glance from across the room.
+            if (state.transform.parent?.gameObject.GetComponent<UIImage>() is { } look) look.color = on ? OnColour : OffColour;
+        }
+        OnOff(soundState, Prefs.GetInt(PrefKeys.SoundValue, PrefKeys.SwitchOn) != 0);
+        OnOff(musicState, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) != 0);
+        OnOff(scanState, AccessSettings.SwitchScanning);
+        if (paceState != null)
+        {
+            float s = AccessSettings.ScanSeconds;
+            paceState.text = $"{AccessSettings.PaceName((int)MathF.Round(s * 1000))}: {s.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s";
+        }
+        if (adsState != null) adsState.text = AdsOff ? "Ads are off" : "Turn ads off";
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// Stands in front of everything meant for grown-ups (the grown-ups' corner, the store page,
+/// outside links): "press and hold the number seven for three seconds", with the number written
+/// as a word, so a reader passes at once and a child who cannot read yet does not. Holding works
+/// with the pointer, the number key, or Enter or Space on a number in the focus ring. A wrong
+/// number, the close button, Escape or a long wait just closes the gate: nothing scolds.
+/// </summary>
+public sealed class GrownUpsGate : Component
+{
+    public static GrownUpsGate? Instance;
+
+    public static readonly string[] NumberWords = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+
+    public GameObject? panel;
+    public Label? question;
+    public Slider? progress;
+    /// <summary>The buttons of the numbers 1 to 9, in order.</summary>
+    public Button[] digits = [];
+    public float holdSeconds = 3f;
+    public float timeoutSeconds = 20f;
+
+    private Action? _onPass;
+    private float _held, _open;
+    private bool _armed;
+
+    public int Answer { get; private set; }
+    public bool IsOpen => panel is { activeSelf: true };
+
+    protected override void OnCreate() => Instance = this;
+
+    /// <summary>Opens the gate with a new number; <paramref name="onPass"/> runs when a grown-up passes it.</summary>
+    public void Ask(Action onPass)
+    {
+        _onPass = onPass;
+        Answer = World.Random.Range(1, 10);
+        _held = 0;
+        _open = 0;
+        // A press that is still down from the button that opened the gate does not count.
+        _armed = false;
+        if (question != null) question.text = $"Press and hold the number\n{NumberWords[Answer].ToUpperInvariant()}\nfor three seconds.";
+        if (progress != null) progress.value = 0;
+        panel?.SetActive(true);
+        World.Log.Line("grown-ups gate: asked");
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        panel?.SetActive(false);
+        _onPass = null;
+        World.Log.Line("grown-ups gate: closed");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsOpen) return;
+        _open += Time.unscaledDeltaTime;
+        int held = HeldDigit();
+        if (held == 0) _armed = true;
+        if (!_armed) return;
+        if (held != 0 && held != Answer)
+        {
+            Close();
+            return;
+        }
+        if (held == Answer)
+        {
+            _held += Time.unscaledDeltaTime;
+            if (progress != null) progress.value = Math.Clamp(_held / holdSeconds, 0, 1);
+            if (_held >= holdSeconds)
+            {
+                var pass = _onPass;
+                panel?.SetActive(false);
+                _onPass = null;
+                World.Log.Line("grown-ups gate: passed");
+                pass?.Invoke();
+            }
+            return;
+        }
+        // Let go too early: start the count again.
+        _held = 0;
+        if (progress != null) progress.value = 0;
+        if (_open >= timeoutSeconds) Close();
+    }
+
+    /// <summary>The number held down now (1 to 9), or 0.</summary>
+    private int HeldDigit()
+    {
+        for (int d = 1; d <= 9; d++)
+            if (Input.GetKey(KeyCode.Alpha0 + d)) return d;
+        if (ButtonFocus.Instance is { IsAlive: true, Focused: { } f } && (Input.GetKey(KeyCode.Enter) || Input.GetKey(KeyCode.Space)))
+        {
+            int i = Array.IndexOf(digits, f);
+            if (i >= 0) return i + 1;
+        }
+        if (Input.GetMouseButton(0))
+        {
+            var vp = World.Viewport;
+            var design = vp.WindowToDesign(new Vector2(Input.mousePosition.X, vp.WindowHeight - Input.mousePosition.Y));
+            var hit = World.InterfaceAt(design);
+            for (var t = hit?.transform; t != null; t = t.parent)
+            {
+                int i = Array.IndexOf(digits, t.gameObject.GetComponent<Button>());
+                if (i >= 0) return i + 1;
+            }
+        }
+        return 0;
+    }
+}

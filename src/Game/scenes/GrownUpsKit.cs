@@ -1,0 +1,125 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Game.Scenes;
+
+/// <summary>
+/// Builds the grown-ups' gate and the grown-ups' corner on a canvas. Grown-up screens use calm
+/// colours and plain sentences: they are read by a parent, not played by a child.
+/// </summary>
+public static class GrownUpsKit
+{
+    private static readonly Color32 Clear = new(0, 0, 0, 0);
+    private static readonly Color32 Calm = new(84, 110, 140);
+    private static readonly Color32 Paper = new(250, 250, 246);
+
+    public static readonly VectorArt Cross = new(new[]
+    {
+        new VectorLayer("M -26 -26 L 26 26 M 26 -26 L -26 26", Clear, Palette.White, 14),
+    });
+
+    public static readonly VectorArt Padlock = new(new[]
+    {
+        new VectorLayer("M -20 0 L -20 18 C -20 46 20 46 20 18 L 20 0", Clear, Palette.Ink, 10),
+        new VectorLayer(SvgPath.RoundedRect(-32, -40, 64, 46, 8), Palette.Sun, Palette.Ink, 6),
+        new VectorLayer(SvgPath.Circle(0, -17, 7), Palette.Ink),
+    });
+
+    public static GrownUpsGate Gate(GameObject canvas, Action click)
+    {
+        var panel = Overlay(canvas, "GrownUpsGate");
+        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1160, 780), Paper, 48, 8);
+        UiKit.Text(card, "Title", "For grown-ups", new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
+        var question = UiKit.Text(card, "Question", "", new Vector2(0, 145), 54, new Vector2(1060, 220), Palette.Ink, outline: false);
+        var digits = new Button[9];
+        for (int i = 0; i < 9; i++)
+        {
+            var b = UiKit.Button(card, "Digit" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(-480 + 120 * i, -55), new Vector2(104, 124), Calm, () => { }, fontSize: 68);
+            digits[i] = b;
+        }
+        var progress = UiKit.Node(card, "Hold", new Vector2(0, -175), new Vector2(760, 34))
+            .AddComponent<Slider>(s => { s.fillColor = Palette.Green; s.outlineColor = Calm; });
+        UiKit.Text(card, "Hint", "Not a grown-up? Press the cross to go back.", new Vector2(0, -270), 36, new Vector2(1000, 60), Calm, outline: false);
+        GrownUpsGate? gate = null;
+        UiKit.IconButton(card, "CloseButton", Cross, new Vector2(510, 320), 96, Palette.Red, () => { click(); gate?.Close(); });
+        // On the canvas, not the hidden panel, so the gate is there before it is first opened.
+        gate = canvas.AddComponent<GrownUpsGate>(g =>
+        {
+            g.panel = panel;
+            g.question = question;
+            g.progress = progress;
+            g.digits = digits;
+        });
+        return gate;
+    }
+
+    public static GrownUpsCorner Corner(GameObject canvas, Action click)
+    {
+        var panel = Overlay(canvas, "GrownUpsCorner");
+        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1700, 1000), Paper, 48, 8);
+        UiKit.Text(card, "Title", "Grown-ups' corner", new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
+        GrownUpsCorner? corner = null;
+        void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }
+
+        // ---- left: sound and ways to play ----
+        Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 240)
+        {
+            UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 46, new Vector2(500, 80), Palette.Ink, outline: false, align: TextAlign.Left);
+            var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 92), Calm, () => Do(toggle));
+            return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 44, new Vector2(width - 20, 80));
+        }
+        UiKit.Text(card, "PlayHeader", "Sound and play", new Vector2(-420, 300), 50, new Vector2(700, 80), Calm, outline: false);
+        var sound = Row("Sound", "Sound effects", 195, c => c.ToggleSound());
+        var music = Row("Music", "Music", 85, c => c.ToggleMusic());
+        var scan = Row("Scanning", "Switch scanning", -25, c => c.ToggleScanning());
+        var pace = Row("Pace", "Scanning pace", -135, c => c.NextPace(), width: 300);
+        UiKit.Text(card, "ScanHelp", "With switch scanning on, the ring moves by itself\nand the Space key chooses.",
+            new Vector2(-420, -240), 32, new Vector2(760, 90), Calm, outline: false);
+
+        // ---- right: ads, privacy, progress ----
+        UiKit.Text(card, "AdsHeader", "No ads", new Vector2(400, 300), 50, new Vector2(700, 80), Calm, outline: false);
+        var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 200), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
+        var adsState = UiKit.Text(ads.gameObject, "State", "", new Vector2(0, 2), 46, new Vector2(460, 90));
+        UiKit.Text(card, "AdsWords",
+            "Turns off the adverts that show after a finished\npicture, on pause and in the banners.\n" +
+            "Free-coin videos stay: your child can still choose\nto watch one for coins.",
+            new Vector2(400, 40), 31, new Vector2(760, 170), Palette.Ink, outline: false);
+        UiKit.Button(card, "PrivacyButton", "Privacy choices", new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
+        UiKit.Button(card, "ResetButton", "Reset progress", new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
+
+        // Up by the title: the bottom of the screen is the banner strip's.
+        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
+
+        // ---- are you sure? ----
+        var confirm = Overlay(panel, "ConfirmReset");
+        var ask = UiKit.Panel(confirm, "Card", Vector2.Zero, new Vector2(1100, 560), Paper, 48, 8);
+        UiKit.Text(ask, "Title", "Start again from the beginning?", new Vector2(0, 180), 58, new Vector2(1040, 90), Calm, outline: false);
+        UiKit.Text(ask, "Words", "All coins and finished pictures will be cleared.\nSound, music, ads and scanning choices stay as they are.",
+            new Vector2(0, 50), 36, new Vector2(1040, 130), Palette.Ink, outline: false);
+        UiKit.Button(ask, "YesButton", "Yes, reset", new Vector2(-250, -150), new Vector2(420, 120), Palette.Red, () => Do(c => c.ConfirmReset()), fontSize: 52);
+        var no = UiKit.Button(ask, "NoButton", "No, keep", new Vector2(250, -150), new Vector2(420, 120), Palette.Green, () => Do(c => c.Back()), fontSize: 52);
+        // The safe answer is the one the keys start on.
+        no.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.03f; a.period = 1.6f; });
+
+        corner = canvas.AddComponent<GrownUpsCorner>(c =>
+        {
+            c.panel = panel;
+            c.confirmPanel = confirm;
+            c.soundState = sound;
+            c.musicState = music;
+            c.scanState = scan;
+            c.paceState = pace;
+            c.adsState = adsState;
+        });
+        return corner;
+    }
+
+    /// <summary>A full-screen dim layer that keeps the pointer off what lies under it; hidden until opened.</summary>
+    private static GameObject Overlay(GameObject parent, string name)
+    {
+        var panel = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
+        panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 170));
+        return panel;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Text.Json;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>
+/// The real window without a mouse: a picture completed with real key presses alone, F11 to
+/// fill the screen and back (remembered in the data folder), and a grown-up passing the gate to
+/// switch the adverts off.
+/// </summary>
+public class KeyboardAndGateWindowTests
+{
+    private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
+
+    private static string Shot(WindowSession s, string name)
+    {
+        var png = Path.Combine(s.DataDir, "shots", name + ".png");
+        s.Screenshot(png);
+        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
+        return png;
+    }
+
+    /// <summary>Reads the number the open gate asks for and holds its key for longer than three seconds.</summary>
+    internal static void PassGate(WindowSession s, Action? whileOpen = null)
+    {
+        var gate = s.WaitForState(st => st.Named("GrownUpsGate") != null && st.Named("Question")?.Text?.Length > 0, Short, "the grown-ups' gate");
+        whileOpen?.Invoke();
+        var words = new[] { "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE" };
+        var text = gate.Named("Question")!.Text!;
+        int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
+        Assert.True(number > 0, "no number word in: " + text);
+        s.FocusWindow();
+        s.KeyDown(number.ToString());
+        Thread.Sleep(3600);
+        s.KeyUp(number.ToString());
+        s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
+    }
+
+    private static StateObject Settled(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
+        Thread.Sleep(2500);
+        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
+    }
+
+    private static (double X, double Y)? Ring(GameState st) =>
+        st.Objects.FirstOrDefault(o => o.Active && o.Path == "FocusRing/Ring")?.Center;
+
+    private static double Distance((double X, double Y) a, (double X, double Y) b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+
+    /// <summary>Presses <paramref name="step"/> until the ring is nearer to the wanted object than to any other candidate.</summary>
+    private static void StepUntilRingOn(WindowSession s, string step, Func<GameState, IEnumerable<StateObject>> candidates, Func<StateObject, bool> wanted, string what)
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            Thread.Sleep(650);
+            var st = s.ReadState();
+            if (st != null && Ring(st) is { } ring)
+            {
+                var nearest = candidates(st).Where(o => o.Center != null).OrderBy(o => Distance(o.Center!.Value, ring)).FirstOrDefault();
+                if (nearest != null && wanted(nearest)) return;
+            }
+            s.Key(step);
+        }
+        throw new Xunit.Sdk.XunitException($"the focus ring never reached {what}\n{s.Output}");
+    }
+
+    private static void PressButtonByKeys(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
+        Thread.Sleep(2200);
+        StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Interactable != null), o => o.Name == name, name);
+        s.Key("Return");
+    }
+
+    [SkippableFact]
+    public void A_picture_is_completed_with_the_keyboard_alone_and_F11_and_Alt_Enter_fill_the_screen_and_back()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        using var s = WindowSession.Start();
+        s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
+        s.FocusWindow();
+        // The splash's app-open advert is still up over the menu: the keys close it too.
+        var ad = s.WaitForState(st => WindowSession.AdOnScreen(st) != null, Short, "the app-open advert");
+        var closePath = WindowSession.AdOnScreen(ad)!.Path + "/Close";
+        s.WaitForState(st => st.Objects.Any(o => o.Path == closePath && o.Active && o.Interactable == true), Short, "the advert's close button");
+        s.Key("Tab");
+        StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Interactable != null), o => o.Path == closePath, "the advert's close button");
+        s.Key("Return");
+        s.WaitForState(st => WindowSession.AdOnScreen(st) == null, Short, "the advert to close");
+        s.Key("Tab");
+        PressButtonByKeys(s, "PlayButton");
+        Shot(s, "keys-menu-ring");
+        PressButtonByKeys(s, "ModeEasy");
+        PressButtonByKeys(s, "AnimalsButton");
+
+        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
+        Thread.Sleep(800);
+        game = s.ReadState()!;
+        int coinsBefore = s.StoredInt("Coins") ?? -1;
+        var outlines = game.Active.Where(o => o.Accepts != null).ToList();
+        bool shot = false;
+        foreach (var outline in outlines)
+        {
+            string piece = outline.Accepts!;
+            // Pieces are told apart by their trigger child, which bears the piece's name on its centre.
+            StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Components.Contains("dragScript")), o => o.Name == piece, "piece " + piece);
+            if (!shot) { Shot(s, "keys-piece-ring"); }
+            s.Key("Return");
+            StepUntilRingOn(s, "Right", st => st.Active.Where(o => o.Accepts != null), o => o.Accepts == piece, "the outline of " + piece);
+            if (!shot) { Shot(s, "keys-carried"); shot = true; }
+            s.Key("Return");
+            Thread.Sleep(500);
+        }
+        s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+        Thread.Sleep(1800);
+        Shot(s, "keys-complete");
+        Assert.InRange((s.StoredInt("Coins") ?? -1) - coinsBefore, 50, 99);
+
+        var windowed = s.ReadState()!;
+        s.Key("F11");
+        var full = s.WaitForState(st => st.Width > windowed.Width && st.Height > windowed.Height, Short, "the window to fill the screen");
+        Assert.Equal((1600, 900), (full.Width, full.Height));
+        Shot(s, "fullscreen");
+        // Held as a person holds it: Alt down first, Enter while it is down, then Alt up.
+        s.KeyDown("alt");
+        Thread.Sleep(150);
+        s.Key("Return");
+        s.KeyUp("alt");
+        var back = s.WaitForState(st => st.Width == windowed.Width && st.Height == windowed.Height, Short, "the window back at its size");
+        // Alt+Enter belongs to the window: it pressed no button of the panel in the ring.
+        Assert.NotNull(back.Named("LevelCompletePanel"));
+        Assert.Equal(3, back.Scene);
+        Assert.Equal(0, s.Close());
+
+        using var placement = JsonDocument.Parse(File.ReadAllText(Path.Combine(s.DataDir, "window.json")));
+        Assert.False(placement.RootElement.GetProperty("fullscreen").GetBoolean());
+        Assert.Equal(windowed.Width, placement.RootElement.GetProperty("width").GetInt32());
+    }
+
+    [SkippableFact]
+    public void A_grown_up_passes_the_gate_and_switches_the_ads_off_so_no_interstitial_follows_the_next_picture_and_the_window_opens_full_screen_as_it_was_left()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        // A network that fills at once: were the adverts on, the finished picture would bring one.
+        var profile = Path.Combine(dir, "ads.json");
+        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
+        using (var s = WindowSession.Start(dir, "--ad-network", profile))
+        {
+            s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
+            Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
+            Thread.Sleep(2500);
+            s.Click(s.ReadState()!.Named("GrownUpsButton")!);
+            PassGate(s, () => Shot(s, "gate"));
+            var corner = s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
+            Thread.Sleep(300);
+            Shot(s, "corner");
+            s.Click(corner.Named("AdsButton")!);
+            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State") && o.Text == "Ads are off"), Short, "ads off");
+            Shot(s, "corner-ads-off");
+            Assert.Equal(1, s.StoredInt("removeads"));
+            Assert.Equal(1, s.StoredInt("RemoveAds"));
+            s.Click(s.ReadState()!.Named("DoneButton")!);
+            s.WaitForState(st => st.Named("GrownUpsCorner") == null, Short, "the corner to close");
+
+            // The next finished picture brings no interstitial.
+            s.Click(Settled(s, "PlayButton"));
+            s.Click(Settled(s, "ModeEasy"));
+            s.Click(Settled(s, "AnimalsButton"));
+            var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+                && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
+            Thread.Sleep(1000);
+            game = s.ReadState()!;
+            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+            {
+                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
+            }
+            s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+            Thread.Sleep(3000);
+            var after = s.ReadState()!;
+            Assert.Null(WindowSession.AdOnScreen(after));
+            Assert.NotNull(after.Named("LevelCompletePanel"));
+            Shot(s, "complete-without-ads");
+
+            s.Key("F11");
+            s.WaitForState(st => st.Width == 1600, Short, "full screen");
+            Assert.Equal(0, s.Close());
+        }
+        File.Delete(Path.Combine(dir, "state.json"));
+        using var again = WindowSession.Start(dir);
+        var st2 = again.WaitForState(st => st.Scene >= 0 && st.Width > 0, ToMenu, "the second start");
+        Assert.Equal((1600, 900), (st2.Width, st2.Height));
+        Assert.Equal(1, again.StoredInt("RemoveAds"));
+    }
+}
