@@ -251,9 +251,10 @@ internal sealed class XDisplay : IDisposable
 
     public static XDisplay Start()
     {
-        for (int n = 140; n < 240; n++)
+        // Numbers of their own, clear of the window tests' :140-:339.
+        for (int n = 340; n < 440; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             var p = Process.Start(psi)!;
@@ -265,6 +266,19 @@ internal sealed class XDisplay : IDisposable
             if (!p.HasExited) p.Kill();
         }
         throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    // A server killed outright leaves its lock and socket behind: a lock whose owner is gone is cleared.
+    private static bool InUse(int n)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(socket) && !File.Exists(lockFile)) return false;
+        int owner = 0;
+        try { int.TryParse(File.ReadAllText(lockFile).Trim(), out owner); } catch (IOException) { }
+        if (owner <= 0 || Directory.Exists($"/proc/{owner}")) return true;
+        try { File.Delete(lockFile); File.Delete(socket); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return false;
     }
 
     public void Dispose()
