@@ -58,7 +58,7 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public float RasterScale { get; set; } = 1;
 
-    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count}, panels {_panels.Count}, text {_text?.Count ?? 0}");
+    public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count} ({_images.Bytes >> 20} MB), panels {_panels.Count} ({_panels.Bytes >> 20} MB), text {_text?.Count ?? 0} ({(_text?.Bytes ?? 0) >> 20} MB)");
 
     /// <summary>
     /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
@@ -149,6 +149,14 @@ internal sealed class FrameRenderer : IDisposable
         int ch = (int)MathF.Round(vp.OffsetY + _designH * vp.Scale) - cy;
         var canvas = new Canvas(cx, cy, cw, ch, windowW, windowH, vp);
 
+        if (RepaintChangedParts(frame, canvas, now))
+        {
+            _previousStable = frame.Count;
+            _previous.CopyFrom(frame);
+            TrimCaches();
+            return;
+        }
+
         // When only the top of the picture changes from frame to frame (a dragged piece, a count-up),
         // everything beneath is painted once into a layer and each frame starts from a plain copy
         // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
@@ -178,11 +186,116 @@ internal sealed class FrameRenderer : IDisposable
             _layer.NotUsed();
         }
         Commands(frame, from, frame.Count, canvas);
+        TrimCaches();
+    }
 
+    private void TrimCaches()
+    {
         _art.Trim();
         _images.Trim();
         _panels.Trim();
         _text?.Trim();
+    }
+
+    // Repainting a few parts pays only while they are a small share of the window.
+    private const float MaxChangedShare = 0.4f;
+    private readonly DirtyRegions _changed = new();
+    private CommandBounds? _boundsOf;
+    private Matrix3x2 _designToWindow;
+    private float _canvasScale;
+
+    /// <summary>
+    /// When the frame is the last one with a few things moved or changed (a dragged piece, a
+    /// ticking clock), the layer keeps the whole last frame and only the changed parts of it are
+    /// painted again, clipped to them, before it is copied to the window. The first such frame
+    /// paints the layer whole. False when the frame is not of that kind.
+    /// </summary>
+    private bool RepaintChangedParts(DrawList frame, in Canvas canvas, double now)
+    {
+        if (frame.Count < MinLayerCommands) return false;
+        var vp = canvas.View;
+        _canvasScale = vp.Scale;
+        _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
+        _boundsOf ??= BoundsOf;
+        if (!_changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare)) return false;
+        if (_layer.HoldsAll(_previous, canvas.WindowW, canvas.WindowH) && _layer.BeginUpdate())
+        {
+            var clear = frame.ClearColor;
+            foreach (var region in _changed.Regions)
+            {
+                var clip = Clip(region, canvas);
+                if (clip.W <= 0 || clip.H <= 0) continue;
+                Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+                Raylib.EndScissorMode();
+                Commands(frame, 0, frame.Count, canvas, clip);
+            }
+        }
+        else
+        {
+            if (!_layer.Begin(canvas.WindowW, canvas.WindowH)) return false;
+            Background(frame, canvas);
+            Commands(frame, 0, frame.Count, canvas);
+        }
+        _layer.End(frame, frame.Count);
+        _layer.Used(now);
+        _layer.Draw();
+        return true;
+    }
+
+    private readonly record struct PixelRect(int X, int Y, int W, int H);
+
+    private static bool Meets(in RectF a, in RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static PixelRect Clip(RectF r, in Canvas c)
+    {
+        int x0 = Math.Max(c.X, (int)r.X), y0 = Math.Max(c.Y, (int)r.Y);
+        int x1 = Math.Min(c.X + c.W, (int)r.XMax), y1 = Math.Min(c.Y + c.H, (int)r.YMax);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Where a command puts its pixels in the window, from the very rasters it is drawn with.</summary>
+    private bool BoundsOf(in DrawCommand cmd, out RectF windowRect)
+    {
+        windowRect = default;
+        var m = cmd.Transform * _designToWindow;
+        switch (cmd.Kind)
+        {
+            case DrawKind.Vector:
+            {
+                if (cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) return true;
+                float scale = BucketScale(m, _canvasScale);
+                if (scale <= 0) return true;
+                if (!_art.TryPeek(new ArtKey(art.Id, scale), out var raster)) return false;
+                if (raster.IsEmpty) return true;
+                windowRect = Corners(m, raster.X0, raster.Y0, raster.X1, raster.Y1);
+                return true;
+            }
+            case DrawKind.Text:
+            {
+                if (string.IsNullOrEmpty(cmd.Text)) return true;
+                if (_text is null) return false;
+                float scale = BucketScale(m, _canvasScale);
+                if (scale <= 0) return true;
+                return _text.PlacedBounds(cmd, m, scale, out windowRect);
+            }
+            case DrawKind.Rect:
+            case DrawKind.Image:
+                var r = cmd.Rect;
+                windowRect = Corners(m, r.X, r.Y, r.XMax, r.YMax);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    internal static RectF Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1)
+    {
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     private readonly record struct Canvas(int X, int Y, int W, int H, int WindowW, int WindowH, Viewport View);
@@ -204,8 +317,11 @@ internal sealed class FrameRenderer : IDisposable
         if (c.Y + c.H < c.WindowH) Raylib.DrawRectangle(0, c.Y + c.H, c.WindowW, c.WindowH - c.Y - c.H, Bar);
     }
 
-    /// <summary>Draws commands [from, to) of the frame inside the canvas.</summary>
-    private void Commands(DrawList frame, int from, int to, in Canvas c)
+    /// <summary>
+    /// Draws commands [from, to) of the frame inside the canvas, or only inside
+    /// <paramref name="clip"/>, leaving out the commands that do not reach it.
+    /// </summary>
+    private void Commands(DrawList frame, int from, int to, in Canvas c, PixelRect? clip = null)
     {
         if (from >= to) return;
         // Design space (y up, centred) to window pixels (y down, top-left).
@@ -215,12 +331,15 @@ internal sealed class FrameRenderer : IDisposable
 
         // Mirrored transforms reverse a quad's winding; nothing here is meant to be culled.
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        var area = clip ?? new PixelRect(c.X, c.Y, c.W, c.H);
+        var areaF = new RectF(area.X, area.Y, area.W, area.H);
+        Raylib.BeginScissorMode(area.X, area.Y, area.W, area.H);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = frame.Items;
         for (int i = from; i < to; i++)
         {
             ref readonly var cmd = ref items[i];
+            if (clip != null && BoundsOf(cmd, out var at) && !Meets(at, areaF)) continue;
             var m = cmd.Transform * designToWindow;
             switch (cmd.Kind)
             {

@@ -24,6 +24,19 @@ internal sealed class LayerCache : IDisposable
     public bool Holds(DrawList frame, int width, int height) =>
         _valid && _target.Texture.Width == width && _target.Texture.Height == height && frame.StartsWith(_commands);
 
+    /// <summary>Whether the layer holds the whole of this frame, every command of it, at this window size.</summary>
+    public bool HoldsAll(DrawList frame, int width, int height) =>
+        Holds(frame, width, height) && _commands.Count == frame.Count;
+
+    /// <summary>Starts painting over what the layer holds, to change parts of it; false when it holds nothing.</summary>
+    public bool BeginUpdate()
+    {
+        if (!_valid || _target.Id == 0) return false;
+        _valid = false;
+        Raylib.BeginTextureMode(_target);
+        return true;
+    }
+
     /// <summary>Starts painting into the layer (anything it held is dropped); false when no layer can be made.</summary>
     public bool Begin(int width, int height)
     {

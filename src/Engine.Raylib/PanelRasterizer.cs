@@ -25,6 +25,7 @@ internal sealed class PanelRasterizer : IDisposable
     public void Trim() => _cache.Trim();
     public void DropUnused(double seconds, double now) => _cache.DropUnused(seconds, now);
     public int Count => _cache.Count;
+    public long Bytes => _cache.Bytes;
 
     public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow)
     {

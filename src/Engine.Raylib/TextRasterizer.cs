@@ -26,6 +26,7 @@ internal sealed class TextRasterizer : IDisposable
     public void Trim() => _cache.Trim();
     public void DropUnused(double seconds, double now) => _cache.DropUnused(seconds, now);
     public int Count => _cache.Count;
+    public long Bytes => _cache.Bytes;
 
     /// <summary>What the command's raster is and the tint it is drawn with; false when nothing shows.</summary>
     private static bool KeyFor(in DrawCommand cmd, float scale, out Key key, out Color tint)
@@ -99,7 +100,22 @@ internal sealed class TextRasterizer : IDisposable
             _cache.Add(key, raster);
         }
         if (raster.IsEmpty) return;
+        GpuDraw.Raster(raster, Placed(cmd, toWindow), tint);
+    }
 
+    /// <summary>Where a label's raster lands in the window; false when it is not painted yet.</summary>
+    public bool PlacedBounds(in DrawCommand cmd, in Matrix3x2 toWindow, float scale, out RectF windowRect)
+    {
+        windowRect = default;
+        if (!KeyFor(cmd, scale, out var key, out _)) return true;
+        if (!_cache.TryPeek(key, out var raster)) return false;
+        if (!raster.IsEmpty) windowRect = FrameRenderer.Corners(Placed(cmd, toWindow), raster.X0, raster.Y0, raster.X1, raster.Y1);
+        return true;
+    }
+
+    // The raster is painted around its anchor: the middle of the box's left edge, centre or right edge.
+    private static Matrix3x2 Placed(in DrawCommand cmd, in Matrix3x2 toWindow)
+    {
         var r = cmd.Rect;
         float left = MathF.Min(r.X, r.XMax), right = MathF.Max(r.X, r.XMax);
         float anchorX = cmd.Align switch
@@ -108,8 +124,7 @@ internal sealed class TextRasterizer : IDisposable
             TextAlign.Right => right,
             _ => (left + right) / 2,
         };
-        var placed = Matrix3x2.CreateTranslation(anchorX, r.Y + r.Height / 2) * toWindow;
-        GpuDraw.Raster(raster, placed, tint);
+        return Matrix3x2.CreateTranslation(anchorX, r.Y + r.Height / 2) * toWindow;
     }
 
     private static Raster Upload(VectorRasterizer.Painting painting)

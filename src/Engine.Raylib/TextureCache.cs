@@ -43,6 +43,14 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
     /// <summary>Whether the key is cached, without counting it as used.</summary>
     public bool Contains(TKey key) => _entries.ContainsKey(key);
 
+    /// <summary>The cached raster, without counting it as used.</summary>
+    public bool TryPeek(TKey key, out Raster raster)
+    {
+        bool found = _entries.TryGetValue(key, out var e);
+        raster = found ? e!.Raster : default;
+        return found;
+    }
+
     public bool TryGet(TKey key, out Raster raster)
     {
         if (_entries.TryGetValue(key, out var e))

@@ -26,6 +26,7 @@ internal static class GameProgram
 {
     public static int Run(Options options)
     {
+        NativeHeap.ReturnLargeBlocks();
         // Checked before anything opens: the state file is written only over a regular file.
         if (options.StateFile != null && StateFile.Refusal(options.StateFile) is string refusal)
         {

@@ -80,6 +80,55 @@ public class GameplayWindowTests
         st.Active.Where(o => o.Components.Contains("cccc") && o.ScreenRect != null).ToDictionary(o => o.Name, o => o.ScreenRect!);
 
     [SkippableFact]
+    public void Pieces_dragged_about_and_let_go_leave_the_picture_exactly_as_a_full_repaint_shows_it()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        var noAds = Path.Combine(dir, "no-ads.json");
+        File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
+        using var s = WindowSession.Start(dir, "--ad-network", noAds);
+
+        // Only what moves is painted again from frame to frame: a piece carried over the picture,
+        // the other pieces and the bar, round and round, and held still at last.
+        var (name, r) = Pieces(FirstPicture(s)).OrderBy(p => p.Key, StringComparer.Ordinal).First();
+        s.PressAt(r[0] + r[2] / 2, r[1] + r[3] / 2);
+        for (int i = 0; i <= 90; i++)
+        {
+            double t = i / 90.0 * 4 * Math.PI;
+            s.MoveTo(640 + 420 * Math.Cos(t), 330 + 260 * Math.Sin(1.5 * t));
+            Thread.Sleep(16);
+        }
+        Thread.Sleep(1500);
+        var shots = Path.Combine(s.DataDir, "shots");
+        s.Screenshot(Path.Combine(shots, "changed-parts.png"));
+
+        // A window of another size is painted whole; back at the first size it is painted whole
+        // again, with the piece where it was, under the same point of the pointer.
+        var (w, h) = s.WindowSize();
+        s.Resize(w + 40, h + 30);
+        s.Resize(w, h);
+        s.Screenshot(Path.Combine(shots, "whole.png"));
+        s.Release();
+
+        // The level clock ticks in between: its label is left out of the comparison.
+        var clocks = s.ReadState()!.Active.Where(o => o.Name == "Time" && o.ScreenRect != null).Select(o => o.ScreenRect!).ToList();
+        var a = Png.Load(Path.Combine(shots, "changed-parts.png"));
+        var b = Png.Load(Path.Combine(shots, "whole.png"));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (clocks.Any(c => x >= c[0] - 8 && x <= c[0] + c[2] + 8 && y >= c[1] - 8 && y <= c[1] + c[3] + 8)) continue;
+                int i = (y * a.Width + x) * 4;
+                if (Math.Abs(a.Data[i] - b.Data[i]) > 2 || Math.Abs(a.Data[i + 1] - b.Data[i + 1]) > 2 || Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 2) differ++;
+            }
+        Assert.True(differ == 0, $"{differ} pixels differ from the picture painted whole (see {shots})");
+        Assert.Equal(0, s.Close());
+    }
+
+    [SkippableFact]
     public void Quick_taps_arrive_and_taps_on_a_tray_spot_as_the_loading_screen_ends_leave_every_piece_whole_and_the_picture_can_be_finished()
     {
         var why = WindowSession.SkipReason();

@@ -19,6 +19,15 @@ internal static class Program
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Where to copy both programs' memory maps at the end of each screen (--smaps DIR).</summary>
+    internal static string? SmapsDir;
+
+    /// <summary>Extra environment for the game only (--env NAME=VALUE), to try runtime settings.</summary>
+    internal static readonly Dictionary<string, string> GameEnvironment = new();
+
+    /// <summary>Extra arguments for the game (--game-arg ARG, repeated), such as an ad network profile.</summary>
+    internal static readonly List<string> GameArguments = new();
+
     private static int Main(string[] args)
     {
         string? game = null, bare = null;
@@ -34,6 +43,13 @@ internal static class Program
                 case "--runs": runs = int.Parse(Next(), Inv); break;
                 case "--seconds": seconds = double.Parse(Next(), Inv); break;
                 case "--first-frames": firstFrames = int.Parse(Next(), Inv); break;
+                case "--game-arg": GameArguments.Add(Next()); break;
+                case "--smaps": SmapsDir = Path.GetFullPath(Next()); Directory.CreateDirectory(SmapsDir); break;
+                case "--env":
+                    var kv = Next().Split('=', 2);
+                    if (kv.Length != 2) throw new ArgumentException("--env needs NAME=VALUE");
+                    GameEnvironment[kv[0]] = kv[1];
+                    break;
                 default: Console.Error.WriteLine($"measure: unknown option {args[i]}"); return 2;
             }
         }
@@ -93,15 +109,15 @@ internal static class Program
         {
             b.Add(FirstFrame(display, bare, Array.Empty<string>()));
             var data = TempDir("pp-measure-data");
-            g.Add(FirstFrame(display, game, ["--data-dir", data]));
+            g.Add(FirstFrame(display, game, ["--data-dir", data], isGame: true));
             TryDelete(data);
         }
         return (Median(g), Median(b));
     }
 
-    private static double FirstFrame(XDisplay display, string dll, string[] args)
+    private static double FirstFrame(XDisplay display, string dll, string[] args, bool isGame = false)
     {
-        using var p = Program_.Start(display, dll, args);
+        using var p = Program_.Start(display, dll, args, isGame);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < TimeSpan.FromSeconds(30) && p.Frames.FirstFrameAt is null) Thread.Sleep(2);
         double t = p.Frames.FirstFrameAt ?? double.NaN;
@@ -117,7 +133,7 @@ internal static class Program
         Thread.Sleep(1500);
         var data = TempDir("pp-measure-data");
         var stateFile = Path.Combine(data, "state.json");
-        using var game = Program_.Start(display, gameDll, ["--data-dir", data, "--state-file", stateFile]);
+        using var game = Program_.Start(display, gameDll, ["--data-dir", data, "--state-file", stateFile], isGame: true);
         var ui = new Pointer(display, "^PicturePuzzle$");
         try
         {
@@ -125,8 +141,9 @@ internal static class Program
             var gameStart = game.StartedAt;
 
             state.WaitFor(s => s.Scene == 0, 30, "the start scene");
-            SleepUntil(gameStart + 4);
-            result.Add(Measure("start", game, bare, seconds));
+            // It comes to rest four seconds after its first frame and moves on to the splash at ten.
+            SleepUntil(gameStart + 6);
+            result.Add(Measure("start", game, bare, Math.Min(seconds, 3.5)));
 
             // (The start scene is at rest by the switch, so a gap before the splash says nothing.)
             double splash = state.WaitFor(s => s.Scene == 1, 30, "the splash").SeenAt;
@@ -139,10 +156,18 @@ internal static class Program
             // without a network there may be none.
             try
             {
-                var close = state.WaitFor(s => s.AdClose() != null, 15, "the app-open ad's close button").AdClose()!.Value;
-                Thread.Sleep(500);
-                ui.Click(close);
-                state.WaitFor(s => s.AdClose() == null, 15, "the app-open ad to close");
+                for (int attempt = 0; ; attempt++)
+                {
+                    var close = state.WaitFor(s => s.AdClose() != null, 20, "the app-open ad's close button").AdClose()!.Value;
+                    Thread.Sleep(500);
+                    ui.Click(close);
+                    try
+                    {
+                        state.WaitFor(s => s.AdClose() == null, 3, "the app-open ad to close");
+                        break;
+                    }
+                    catch (TimeoutException) when (attempt < 3) { }
+                }
             }
             catch (TimeoutException)
             {
@@ -182,7 +207,8 @@ internal static class Program
         }
         // The game's own account of each scene's entry, where it gives one.
         foreach (var line in game.Output.Split('\n'))
-            if (line.Contains("longest frame of its first second", StringComparison.Ordinal)) stalls.Add((line.Trim(), double.NaN));
+            if (line.Contains("longest frame of its first second", StringComparison.Ordinal) || line.StartsWith("memory: ", StringComparison.Ordinal))
+                stalls.Add((line.Trim(), double.NaN));
         return result;
     }
 
@@ -199,6 +225,11 @@ internal static class Program
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var g1 = game.Sample();
         var b1 = bare.Sample();
+        if (SmapsDir != null)
+        {
+            game.CopySmaps(Path.Combine(SmapsDir, screen.Replace(' ', '-').Replace(",", "") + ".game.smaps"));
+            bare.CopySmaps(Path.Combine(SmapsDir, screen.Replace(' ', '-').Replace(",", "") + ".bare.smaps"));
+        }
         var f = new ScreenFigures
         {
             Screen = screen,
@@ -262,10 +293,19 @@ internal sealed class XDisplay : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", p);
+            // Another measurement may have started a server on the same number a moment earlier:
+            // the lock file names the one that won.
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && LockOwner(n) != p.Id) Thread.Sleep(50);
+            if (!p.HasExited && LockOwner(n) == p.Id) return new XDisplay($":{n}", p);
             if (!p.HasExited) p.Kill();
         }
         throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    private static int LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : 0; }
+        catch (IOException) { return 0; }
     }
 
     // A server killed outright leaves its lock and socket behind: a lock whose owner is gone is cleared.
@@ -273,8 +313,7 @@ internal sealed class XDisplay : IDisposable
     {
         string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
         if (!File.Exists(socket) && !File.Exists(lockFile)) return false;
-        int owner = 0;
-        try { int.TryParse(File.ReadAllText(lockFile).Trim(), out owner); } catch (IOException) { }
+        int owner = LockOwner(n);
         if (owner <= 0 || Directory.Exists($"/proc/{owner}")) return true;
         try { File.Delete(lockFile); File.Delete(socket); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
@@ -309,11 +348,19 @@ internal sealed class Program_ : IDisposable
 
     public string Output { get { lock (_out) return _out.ToString(); } }
 
-    public static Program_ Start(XDisplay display, string dll, string[] args)
+    public void CopySmaps(string to)
+    {
+        try { File.WriteAllText(to, File.ReadAllText($"/proc/{_p.Id}/smaps")); }
+        catch (IOException) { }
+    }
+
+    public static Program_ Start(XDisplay display, string dll, string[] args, bool isGame = false)
     {
         var hud = Program.TempDir("pp-measure-hud");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        // A .dll runs under dotnet; anything else (the published program) runs as it is.
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         // Mesa's heads-up display, hidden, writing one line per presented frame.
@@ -321,6 +368,11 @@ internal sealed class Program_ : IDisposable
         psi.Environment["GALLIUM_HUD_VISIBLE"] = "false";
         psi.Environment["GALLIUM_HUD_PERIOD"] = "0";
         psi.Environment["GALLIUM_HUD_DUMP_DIR"] = hud;
+        if (isGame)
+        {
+            foreach (var (k, v) in Program.GameEnvironment) psi.Environment[k] = v;
+            foreach (var a in Program.GameArguments) psi.ArgumentList.Add(a);
+        }
         double t = Clock.Now;
         var p = Process.Start(psi)!;
         var me = new Program_(p, hud, t);

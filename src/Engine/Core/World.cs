@@ -209,7 +209,7 @@ public sealed class World
         if (!sceneSwitched) _renderer.Build();
         if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
         _entryWatch.FrameDone(Scenes.ActiveScene, now, _backend.RealTime, Log);
-        _compactor.AfterFrame(Scenes.ActiveScene, _backend, Log);
+        _compactor.AfterFrame(Scenes.ActiveScene, _backend, Pacer.Calm, Log);
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>

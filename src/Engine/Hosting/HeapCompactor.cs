@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace PicturePuzzle.Engine;
 
 /// <summary>
@@ -8,50 +6,62 @@ namespace PicturePuzzle.Engine;
 /// stays far larger than what is alive; a compacting collection a little later, when the entrance
 /// is over, returns that to the system, and so does trimming the native allocator, which keeps
 /// freed picture buffers otherwise; the window's pictures of the scene before go too. It runs
-/// once per scene, between two frames.
+/// once per scene, between two frames, and again whenever the screen turns calm after the player
+/// has opened something new within the scene (a panel, a page of pictures).
 /// </summary>
 internal sealed class HeapCompactor
 {
+    /// <summary>Allocated since the last compaction for turning calm to compact again.</summary>
+    internal const long CalmAllocationBytes = 2L << 20;
+
     private readonly double _settleSeconds;
     private Scene? _scene;
     private double _due = double.PositiveInfinity;
+    private bool _wasCalm;
+    private long _allocatedAtLast;
 
     /// <param name="settleSeconds">How long after a scene starts it is taken as settled; null never compacts.</param>
     public HeapCompactor(double? settleSeconds) => _settleSeconds = settleSeconds ?? double.PositiveInfinity;
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    public void AfterFrame(Scene active, IBackend backend, EngineLog log)
+    public void AfterFrame(Scene active, IBackend backend, bool calm, EngineLog log)
     {
         if (double.IsPositiveInfinity(_settleSeconds)) return;
         double now = backend.RealTime;
+        bool turnedCalm = calm && !_wasCalm;
+        _wasCalm = calm;
         if (!ReferenceEquals(active, _scene))
         {
             _scene = active;
             _due = now + _settleSeconds;
             return;
         }
-        if (now < _due) return;
-        _due = double.PositiveInfinity;
-        // Pictures of the scene before are no longer on screen: they go first.
-        backend.ReleaseUnusedAssets();
-        Compact(active, backend, log);
+        if (now >= _due)
+        {
+            _due = double.PositiveInfinity;
+            // Pictures of the scene before are no longer on screen: they go first.
+            backend.ReleaseUnusedAssets();
+            Compact(active, backend, log, "settled");
+            return;
+        }
+        if (turnedCalm && double.IsPositiveInfinity(_due) && GC.GetTotalAllocatedBytes() - _allocatedAtLast >= CalmAllocationBytes)
+        {
+            backend.ReleaseUnusedAssets();
+            Compact(active, backend, log, "calm");
+        }
     }
 
-    private static void Compact(Scene scene, IBackend clock, EngineLog log)
+    private void Compact(Scene scene, IBackend clock, EngineLog log, string moment)
     {
         long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
         double started = clock.RealTime;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux())
-        {
-            try { MallocTrim(0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
+        NativeHeap.Trim();
+        _allocatedAtLast = GC.GetTotalAllocatedBytes();
         double ms = (clock.RealTime - started) * 1000;
         long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        string pictures = clock.CacheStats;
         log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"memory: scene {scene.buildIndex} settled, managed heap {before >> 20} MB -> {after >> 20} MB in {ms:0} ms"));
+            $"memory: scene {scene.buildIndex} {moment}, managed heap {before >> 20} MB -> {after >> 20} MB in {ms:0} ms")
+            + (pictures.Length > 0 ? "; pictures: " + pictures : ""));
     }
 }

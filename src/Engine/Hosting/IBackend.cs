@@ -54,6 +54,9 @@ public interface IBackend : IDisposable
     /// <summary>Lets go of cached drawings and sounds that nothing has used for a while.</summary>
     void ReleaseUnusedAssets();
 
+    /// <summary>What the backend holds in cached pictures, in a few words for the log; empty when nothing.</summary>
+    string CacheStats => "";
+
     /// <summary>Blocks until <paramref name="realTime"/> on <see cref="RealTime"/>'s clock; the headless host moves its clock there at once.</summary>
     void WaitUntil(double realTime);
 }

@@ -3,9 +3,9 @@ using PicturePuzzle.Game.Scenes;
 namespace PicturePuzzle.Game.Content;
 
 /// <summary>
-/// Reads the level files, makes the level templates, synthesises the sounds and compiles the
-/// game's and the engine's code on a thread of their own as soon as the game starts, so neither
-/// the first frame nor the entry into the menu or a level waits for them: by the time a scene needs them (ten seconds and more later) they
+/// Reads the level files, makes the level templates and synthesises the sounds on a thread of
+/// their own as soon as the game starts, so neither the first frame nor the entry into the menu
+/// or a level waits for them: by the time a scene needs them (ten seconds and more later) they
 /// are ready. Everything it makes is built once per process; a scene that asks before it is done
 /// simply waits for that one piece.
 /// </summary>
@@ -18,40 +18,6 @@ public static class ContentWarmup
         if (Interlocked.Exchange(ref s_started, 1) != 0) return;
         var thread = new Thread(Run) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
-    }
-
-    // The first entry into a screen otherwise compiles its builders and components on the spot,
-    // which is most of what entering the menu or a level costs the first time.
-    private static void CompileAhead(System.Reflection.Assembly assembly)
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var type in assembly.GetTypes())
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(all))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
-                Compile(method.MethodHandle);
-            }
-            foreach (var ctor in type.GetConstructors(all))
-            {
-                if (ctor.GetMethodBody() is null) continue;
-                Compile(ctor.MethodHandle);
-            }
-        }
-    }
-
-    private static void Compile(RuntimeMethodHandle method)
-    {
-        try
-        {
-            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method);
-        }
-        catch (Exception)
-        {
-            // A method that cannot be compiled ahead is compiled where it is first called.
-        }
     }
 
     private static void Run()
@@ -68,8 +34,6 @@ public static class ContentWarmup
             _ = GameSounds.Snap;
             _ = GameSounds.Coin;
             _ = GameSounds.Win;
-            CompileAhead(typeof(ContentWarmup).Assembly);
-            CompileAhead(typeof(PicturePuzzle.Engine.World).Assembly);
         }
         catch (Exception)
         {

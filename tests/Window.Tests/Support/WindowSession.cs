@@ -224,6 +224,33 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(200);
     }
 
+    /// <summary>Presses the button at a point and keeps it down.</summary>
+    public void PressAt(double x, double y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(80);
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+    }
+
+    /// <summary>Lets the button go where the pointer is.</summary>
+    public void Release() => Xdo("mouseup", "1");
+
+    /// <summary>The game window's size in pixels.</summary>
+    public (int W, int H) WindowSize()
+    {
+        var shell = Xdo("getwindowgeometry", "--shell", WindowId);
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        return (Read("WIDTH"), Read("HEIGHT"));
+    }
+
+    /// <summary>Resizes the game window, as dragging its corner would.</summary>
+    public void Resize(int width, int height)
+    {
+        Xdo("windowsize", WindowId, width.ToString(), height.ToString());
+        Thread.Sleep(600);
+    }
+
     /// <summary>Gives the game window the keyboard, as clicking into it on a desktop would.</summary>
     public void FocusWindow()
     {

@@ -1,0 +1,95 @@
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Engine.Tests;
+
+/// <summary>
+/// Which parts of the window a frame changes: every pixel a changed command covered before or
+/// covers now lies in a region, and nothing is claimed when the frames cannot be compared.
+/// </summary>
+public class DirtyRegionsTests
+{
+    // Commands whose place is their rectangle, in window pixels; a negative width means "unknown".
+    private static DrawList Frame(params RectF[] rects)
+    {
+        var list = new DrawList();
+        foreach (var r in rects)
+        {
+            ref var c = ref list.Add();
+            c.Kind = DrawKind.Rect;
+            c.Rect = r;
+            c.Color = Color32.White;
+        }
+        return list;
+    }
+
+    private static bool Bounds(in DrawCommand c, out RectF r)
+    {
+        r = c.Rect;
+        return c.Rect.Width >= 0;
+    }
+
+    private static bool Covered(IReadOnlyList<RectF> regions, RectF r) =>
+        regions.Any(g => g.X <= r.X && g.Y <= r.Y && g.XMax >= r.XMax && g.YMax >= r.YMax);
+
+    private static readonly RectF Board = new(0, 0, 1280, 720);
+
+    [Fact]
+    public void A_moved_piece_dirties_where_it_was_and_where_it_is_and_nothing_else()
+    {
+        var before = Frame(Board, new RectF(100, 100, 80, 80), new RectF(600, 20, 100, 40));
+        var after = Frame(Board, new RectF(130, 110, 80, 80), new RectF(600, 20, 100, 40));
+        var d = new DirtyRegions();
+        Assert.True(d.Compute(before, after, Bounds, 1280, 720, 0.4f));
+        var region = Assert.Single(d.Regions);
+        Assert.True(Covered(d.Regions, new RectF(100, 100, 110, 90)));
+        Assert.True(region.Width <= 110 + 6 && region.Height <= 90 + 6, $"too big: {region}");
+        Assert.False(d.Touches(new RectF(600, 20, 100, 40)));
+        Assert.True(d.Touches(new RectF(0, 0, 1280, 720)));
+
+        Assert.True(d.Compute(after, after, Bounds, 1280, 720, 0.4f));
+        Assert.Empty(d.Regions);
+    }
+
+    [Fact]
+    public void Many_scattered_changes_end_in_a_few_regions_that_still_cover_each_change()
+    {
+        var moves = Enumerable.Range(0, 9).Select(i => (From: new RectF(40 + 130 * i, 60 * (i % 3), 30, 30), To: new RectF(45 + 130 * i, 60 * (i % 3) + 3, 30, 30))).ToList();
+        var before = Frame(moves.Select(m => m.From).Prepend(Board).ToArray());
+        var after = Frame(moves.Select(m => m.To).Prepend(Board).ToArray());
+        var d = new DirtyRegions();
+        Assert.True(d.Compute(before, after, Bounds, 1280, 720, 0.4f));
+        Assert.InRange(d.Regions.Count, 1, DirtyRegions.MaxRegions);
+        foreach (var (from, to) in moves)
+        {
+            Assert.True(Covered(d.Regions, from), $"{from} left out");
+            Assert.True(Covered(d.Regions, to), $"{to} left out");
+        }
+        for (int i = 0; i < d.Regions.Count; i++)
+        for (int j = i + 1; j < d.Regions.Count; j++)
+            Assert.False(d.Regions[i].X < d.Regions[j].XMax && d.Regions[j].X < d.Regions[i].XMax
+                && d.Regions[i].Y < d.Regions[j].YMax && d.Regions[j].Y < d.Regions[i].YMax, "regions overlap");
+    }
+
+    public static TheoryData<string, DrawList, DrawList> NotComparable => new()
+    {
+        { "a command more", Frame(Board), Frame(Board, new RectF(1, 1, 5, 5)) },
+        { "a place that cannot be told", Frame(Board, new RectF(1, 1, 5, 5)), Frame(Board, new RectF(2, 1, -1, 5)) },
+        { "most of the window changes", Frame(new RectF(0, 0, 1280, 720)), Frame(new RectF(0, 0, 1000, 700)) },
+        { "another clear colour", Frame(Board), WithClear(Frame(Board), new Color32(1, 2, 3)) },
+    };
+
+    private static DrawList WithClear(DrawList l, Color32 c)
+    {
+        l.ClearColor = c;
+        return l;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotComparable))]
+    public void Frames_that_cannot_be_compared_claim_nothing(string why, DrawList before, DrawList after)
+    {
+        var d = new DirtyRegions();
+        Assert.False(d.Compute(before, after, Bounds, 1280, 720, 0.4f), why);
+        Assert.Empty(d.Regions);
+    }
+}
