@@ -104,6 +104,9 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             "--artifacts-path", Path.Combine(Work, "artifacts"),
             "-o", output,
             "-p:PublishReadyToRun=true",
+            // The compiled-ahead code is kept as it is instead of compiled again once it runs
+            // often: a few megabytes less code in memory, and a first frame as quick.
+            "-p:TieredCompilation=false",
             // One program file beside its native libraries, its content and fonts: a folder a
             // parent can find their way in, and it starts as fast as the many-file layout.
             "-p:PublishSingleFile=true",

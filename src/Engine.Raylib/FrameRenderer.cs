@@ -149,7 +149,12 @@ internal sealed class FrameRenderer : IDisposable
         int ch = (int)MathF.Round(vp.OffsetY + _designH * vp.Scale) - cy;
         var canvas = new Canvas(cx, cy, cw, ch, windowW, windowH, vp);
 
-        if (RepaintChangedParts(frame, canvas, now))
+        // The layer pays for frames that come in quick succession (a drag, an animation); a frame
+        // now and then (a ticking clock on a still screen) is painted whole, without holding a
+        // window-sized layer for it.
+        bool quick = now - _lastRender <= LayerFrameGapSeconds;
+        _lastRender = now;
+        if (quick && RepaintChangedParts(frame, canvas, now))
         {
             _previousStable = frame.Count;
             _previous.CopyFrom(frame);
@@ -161,8 +166,8 @@ internal sealed class FrameRenderer : IDisposable
         // everything beneath is painted once into a layer and each frame starts from a plain copy
         // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
         int stable = frame.FirstDifference(_previous);
-        bool layered = _layer.Holds(frame, windowW, windowH);
-        if (!layered && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
+        bool layered = quick && _layer.Holds(frame, windowW, windowH);
+        if (!layered && quick && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
             && _layer.Begin(windowW, windowH))
         {
             Background(frame, canvas);
@@ -299,6 +304,10 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     private readonly record struct Canvas(int X, int Y, int W, int H, int WindowW, int WindowH, Viewport View);
+
+    /// <summary>Frames further apart than this are painted without the layer, which is then let go.</summary>
+    public const double LayerFrameGapSeconds = 0.25;
+    private double _lastRender = double.NegativeInfinity;
 
     // A layer is only worth its extra pass under a few commands at least.
     private const int MinLayerCommands = 2;
@@ -465,7 +474,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Lets go of the frame layer once frames stop using it, even when no frame is drawn.</summary>
-    public void ReleaseIdleLayer(double now) => _layer.ReleaseIfIdle(now, seconds: 2);
+    public void ReleaseIdleLayer(double now) => _layer.ReleaseIfIdle(now, LayerFrameGapSeconds);
 
     /// <summary>Lets go of pictures that are not on screen and have not been for a couple of seconds.</summary>
     public void ReleaseUnused(double now)
@@ -475,5 +484,8 @@ internal sealed class FrameRenderer : IDisposable
         _images.DropUnused(seconds, now);
         _panels.DropUnused(seconds, now);
         _text?.DropUnused(seconds, now);
+        // Skia keeps the glyphs and paths it made for them; they are made again when needed.
+        SKGraphics.PurgeFontCache();
+        SKGraphics.PurgeResourceCache();
     }
 }

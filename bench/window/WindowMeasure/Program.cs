@@ -72,7 +72,9 @@ internal static class Program
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"peak x",7}");
+        // RSS x: at the end of the screen's seconds; high x: the most seen during them; peak x: the
+        // most the process has ever held (the kernel's high-water mark), start-up included.
+        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"high x",7} {"peak x",7}");
         foreach (var name in all[0].Select(s => s.Screen))
         {
             var rows = all.Select(run => run.First(s => s.Screen == name)).ToList();
@@ -80,7 +82,7 @@ internal static class Program
             Console.WriteLine(string.Create(Inv,
                 $"{name,-18} {M(s => s.GameCpu),8:0.0}% {M(s => s.BareCpu),8:0.0}% {M(s => s.GameCpu / s.BareCpu),6:0.00}x " +
                 $"{M(s => s.GameFps),9:0.0} {M(s => s.BareFps),9:0.0} {M(s => s.GameRss),7:0}MB {M(s => s.BareRss),7:0}MB " +
-                $"{M(s => s.GameRss / s.BareRss),5:0.00}x {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
+                $"{M(s => s.GameRss / s.BareRss),5:0.00}x {M(s => s.GameHigh / s.BareHigh),6:0.00}x {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv,
@@ -141,7 +143,10 @@ internal static class Program
             var gameStart = game.StartedAt;
 
             state.WaitFor(s => s.Scene == 0, 30, "the start scene");
-            // It comes to rest four seconds after its first frame and moves on to the splash at ten.
+            // Its decorations move for four seconds after its first frame, then come to rest; it
+            // moves on to the splash at ten.
+            SleepUntil(gameStart + 0.8);
+            result.Add(Measure("start, animated", game, bare, 2.8));
             SleepUntil(gameStart + 6);
             result.Add(Measure("start", game, bare, Math.Min(seconds, 3.5)));
 
@@ -173,7 +178,10 @@ internal static class Program
             {
                 Console.WriteLine("  (no app-open ad to close over the menu)");
             }
-            SleepUntil(Math.Max(menu + 7, Clock.Now + 5));
+            // The click was the last input: the menu's decorations move at the quiet rate until it is calm.
+            Thread.Sleep(600);
+            result.Add(Measure("menu, animated", game, bare, 3));
+            SleepUntil(Math.Max(menu + 7, Clock.Now + 2));
             result.Add(Measure("menu", game, bare, seconds));
 
             ui.Click(state.Settled("PlayButton"));
@@ -222,7 +230,15 @@ internal static class Program
     {
         var g0 = game.Sample();
         var b0 = bare.Sample();
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        // The highest resident size seen on this screen, sampled ten times a second.
+        double gameHigh = g0.RssMb, bareHigh = b0.RssMb;
+        var until = Clock.Now + seconds;
+        while (Clock.Now < until)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.1, Math.Max(0, until - Clock.Now))));
+            gameHigh = Math.Max(gameHigh, game.Sample().RssMb);
+            bareHigh = Math.Max(bareHigh, bare.Sample().RssMb);
+        }
         var g1 = game.Sample();
         var b1 = bare.Sample();
         if (SmapsDir != null)
@@ -241,6 +257,8 @@ internal static class Program
             BareRss = b1.RssMb,
             GamePeak = g1.PeakMb,
             BarePeak = b1.PeakMb,
+            GameHigh = Math.Max(gameHigh, g1.RssMb),
+            BareHigh = Math.Max(bareHigh, b1.RssMb),
         };
         Console.WriteLine(string.Create(Inv,
             $"  {screen,-18} game {f.GameCpu,6:0.0}% {f.GameFps,5:0.0} fps {f.GameRss,4:0} MB | bare {f.BareCpu,6:0.0}% {f.BareFps,5:0.0} fps {f.BareRss,4:0} MB"));
@@ -263,7 +281,7 @@ internal static class Program
 internal sealed class ScreenFigures
 {
     public string Screen = "";
-    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak;
+    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak, GameHigh, BareHigh;
 }
 
 internal static class Clock

@@ -20,6 +20,11 @@ public static class ContentWarmup
         thread.Start();
     }
 
+    // Reading the catalogue and making the tunes leave megabytes of scraps behind. Collected at
+    // once (the young generations only: a pause well under a millisecond), the next step reuses
+    // their memory instead of growing the process further at start-up.
+    private static void LetGoOfScraps() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+
     private static void Run()
     {
         // The first frame goes first: the window should not wait while this thread takes the JIT
@@ -28,12 +33,15 @@ public static class ContentWarmup
         try
         {
             GameplayLevels.Prepare();
+            LetGoOfScraps();
             _ = GameSounds.MenuMusic;
             _ = GameSounds.GameMusic;
+            LetGoOfScraps();
             _ = GameSounds.Click;
             _ = GameSounds.Snap;
             _ = GameSounds.Coin;
             _ = GameSounds.Win;
+            LetGoOfScraps();
         }
         catch (Exception)
         {
