@@ -13,7 +13,7 @@ public delegate bool CommandBounds(in DrawCommand command, out RectF windowRect)
 public sealed class DirtyRegions
 {
     /// <summary>At most this many rectangles; more are merged with their cheapest neighbour.</summary>
-    public const int MaxRegions = 4;
+    public const int MaxRegions = 12;
 
     // Filtering and anti-aliasing reach a pixel or so past a command's own rectangle.
     private const float PadPixels = 2;

@@ -53,7 +53,7 @@ public class DirtyRegionsTests
     [Fact]
     public void Many_scattered_changes_end_in_a_few_regions_that_still_cover_each_change()
     {
-        var moves = Enumerable.Range(0, 9).Select(i => (From: new RectF(40 + 130 * i, 60 * (i % 3), 30, 30), To: new RectF(45 + 130 * i, 60 * (i % 3) + 3, 30, 30))).ToList();
+        var moves = Enumerable.Range(0, 16).Select(i => (From: new RectF(40 + 75 * i, 60 * (i % 3), 30, 30), To: new RectF(45 + 75 * i, 60 * (i % 3) + 3, 30, 30))).ToList();
         var before = Frame(moves.Select(m => m.From).Prepend(Board).ToArray());
         var after = Frame(moves.Select(m => m.To).Prepend(Board).ToArray());
         var d = new DirtyRegions();
