@@ -92,7 +92,7 @@ internal sealed class FrameRenderer : IDisposable
             var key = new ArtKey(art.Id, scale);
             if (_art.Contains(key)) continue;
             ready = false;
-            if (!_painting.ContainsKey(key)) _painting[key] = _painter.StartNew(() => VectorRasterizer.Paint(art, scale));
+            if (!_painting.Contains(key)) _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
         }
         return ready && !uploaded;
     }
@@ -100,31 +100,22 @@ internal sealed class FrameRenderer : IDisposable
     // One painter at a time: pictures arrive in the order they were asked for, and only one
     // thread's worth of the native allocator is spent on them.
     private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
-    private readonly Dictionary<ArtKey, Task<VectorRasterizer.Painting>> _painting = new();
-    private readonly List<ArtKey> _painted = new();
+    private readonly PaintingQueue<ArtKey> _painting = new();
+    private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
     /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
-    private bool UploadPainted(Func<double> clock, double start, double budgetSeconds)
+    private bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
+        _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt);
+
+    private void UploadArt(ArtKey key, Task<VectorRasterizer.Painting> task)
     {
-        if (_painting.Count == 0) return false;
-        foreach (var (key, task) in _painting)
-            if (task.IsCompleted) _painted.Add(key);
-        bool any = false;
-        foreach (var key in _painted)
+        if (task.IsCompletedSuccessfully)
         {
-            if (any && clock() - start > budgetSeconds) break;
-            _painting.Remove(key, out var task);
-            any = true;
-            if (task!.IsCompletedSuccessfully)
-            {
-                _art.Add(key, _vectors.Upload(task.Result));
-                continue;
-            }
-            _log($"render: {task.Exception?.InnerException?.GetType().Name}: {task.Exception?.InnerException?.Message}");
-            _art.Add(key, default);
+            _art.Add(key, _vectors.Upload(task.Result));
+            return;
         }
-        _painted.Clear();
-        return any;
+        _log($"render: {task.Exception?.InnerException?.GetType().Name}: {task.Exception?.InnerException?.Message}");
+        _art.Add(key, default);
     }
 
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
@@ -453,19 +444,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var task in _painting.Values)
-        {
-            try
-            {
-                task.Wait();
-                task.Result.Dispose();
-            }
-            catch (AggregateException)
-            {
-                // Already reported nowhere: the window is closing.
-            }
-        }
-        _painting.Clear();
+        _painting.Dispose();
         _layer.Dispose();
         _art.Dispose();
         _images.Dispose();

@@ -57,8 +57,8 @@ internal sealed class TextRasterizer : IDisposable
         return true;
     }
 
-    private readonly Dictionary<Key, Task<VectorRasterizer.Painting>> _painting = new();
-    private readonly List<Key> _painted = new();
+    private readonly PaintingQueue<Key> _painting = new();
+    private Action<Key, Task<VectorRasterizer.Painting>>? _upload;
 
     /// <summary>
     /// Whether the command's raster is on the GPU; if not, it is painted by <paramref name="painter"/>
@@ -67,28 +67,15 @@ internal sealed class TextRasterizer : IDisposable
     public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter)
     {
         if (!KeyFor(cmd, scale, out var key, out _) || _cache.Contains(key)) return true;
-        if (!_painting.ContainsKey(key)) _painting[key] = painter.StartNew(() => Paint(key));
+        if (!_painting.Contains(key)) _painting.Add(key, painter.StartNew(() => Paint(key)));
         return false;
     }
 
     /// <summary>Puts finished paintings on the GPU while the budget lasts; true when any was.</summary>
-    public bool UploadPainted(Func<double> clock, double start, double budgetSeconds)
-    {
-        if (_painting.Count == 0) return false;
-        foreach (var (key, task) in _painting)
-            if (task.IsCompleted) _painted.Add(key);
-        bool any = false;
-        foreach (var key in _painted)
-        {
-            if (any && clock() - start > budgetSeconds) break;
-            _painting.Remove(key, out var task);
-            any = true;
-            // A label that cannot be painted shows nothing rather than holding the frame back.
-            _cache.Add(key, task!.IsCompletedSuccessfully ? Upload(task.Result) : default);
-        }
-        _painted.Clear();
-        return any;
-    }
+    public bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
+        // A label that cannot be painted shows nothing rather than holding the frame back.
+        _painting.TakeFinished(clock, start, budgetSeconds,
+            _upload ??= (key, task) => _cache.Add(key, task.IsCompletedSuccessfully ? Upload(task.Result) : default));
 
     /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
     public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
@@ -241,19 +228,7 @@ internal sealed class TextRasterizer : IDisposable
 
     public void Dispose()
     {
-        foreach (var task in _painting.Values)
-        {
-            try
-            {
-                task.Wait();
-                task.Result.Dispose();
-            }
-            catch (AggregateException)
-            {
-                // The window is closing; nothing is drawn any more.
-            }
-        }
-        _painting.Clear();
+        _painting.Dispose();
         _cache.Dispose();
         _typeface.Dispose();
     }

@@ -76,6 +76,15 @@ public class GameplayWindowTests
         return s.ReadState()!;
     }
 
+    // A network that never fills: no advert comes between the test and the picture.
+    private static WindowSession StartWithoutAds()
+    {
+        var dir = WindowSession.NewDataDir();
+        var noAds = Path.Combine(dir, "no-ads.json");
+        File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
+        return WindowSession.Start(dir, "--ad-network", noAds);
+    }
+
     private static Dictionary<string, float[]> Pieces(GameState st) =>
         st.Active.Where(o => o.Components.Contains("cccc") && o.ScreenRect != null).ToDictionary(o => o.Name, o => o.ScreenRect!);
 
@@ -84,10 +93,7 @@ public class GameplayWindowTests
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        var dir = WindowSession.NewDataDir();
-        var noAds = Path.Combine(dir, "no-ads.json");
-        File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
-        using var s = WindowSession.Start(dir, "--ad-network", noAds);
+        using var s = StartWithoutAds();
 
         // Only what moves is painted again from frame to frame: a piece carried over the picture,
         // the other pieces and the bar, round and round, and held still at last.
@@ -133,11 +139,8 @@ public class GameplayWindowTests
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        // About taps, not adverts: a network that never fills keeps the pause panel clear of interstitials.
-        var dir = WindowSession.NewDataDir();
-        var noAds = Path.Combine(dir, "no-ads.json");
-        File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
-        using var s = WindowSession.Start(dir, "--ad-network", noAds);
+        // About taps, not adverts: no interstitial comes over the pause panel.
+        using var s = StartWithoutAds();
 
         // On the way: taps shorter than one frame (press and release sent back to back) arrive too.
         s.WaitForState(st => st.Scene == 2 && st.Named("SoundButton") != null, ToMenu, "the main menu");
