@@ -65,13 +65,30 @@ internal sealed class LayerCache : IDisposable
     {
         _idle = 0;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         var tex = _target.Texture;
-        // Off-screen textures are stored bottom row first.
+        // Where the window's pixels are the layer's size, a framebuffer copy moves the rows as
+        // they are (both count from the bottom), which software GL does as a plain memory copy.
+        if (Raylib.GetRenderWidth() == tex.Width && Raylib.GetRenderHeight() == tex.Height)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, tex.Width, tex.Height, 0, 0, tex.Width, tex.Height, ColourBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
+        Rlgl.DisableColorBlend();
+        // Drawn as a texture the rows come out upside down: off-screen textures are stored bottom row first.
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), System.Numerics.Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000;
+
+    // raylib's own, with the arguments its C# binding leaves out.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+                                               int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The layer was drawn at <paramref name="now"/> seconds on the backend's clock.</summary>
     public void Used(double now) => _usedAt = now;
