@@ -306,6 +306,9 @@ internal sealed class FrameRenderer : IDisposable
     private int _previousStable = -1;
     private readonly LayerCache _layer = new();
 
+    /// <summary>Whether the layer may reach the window as a framebuffer copy (not into a multisampled window).</summary>
+    public bool CopyLayerByBlit { get => _layer.CopyByBlit; init => _layer.CopyByBlit = value; }
+
     /// <summary>Clears to the canvas colour and paints the bars, touching each pixel once.</summary>
     private void Background(DrawList frame, in Canvas c)
     {

@@ -60,6 +60,9 @@ internal sealed class LayerCache : IDisposable
         _idle = 0;
     }
 
+    /// <summary>Whether <see cref="Draw"/> may use a framebuffer copy where the sizes match.</summary>
+    public bool CopyByBlit { get; set; } = true;
+
     /// <summary>Copies the layer onto the window as it is: opaque, pixel for pixel, without blending.</summary>
     public void Draw()
     {
@@ -68,7 +71,7 @@ internal sealed class LayerCache : IDisposable
         var tex = _target.Texture;
         // Where the window's pixels are the layer's size, a framebuffer copy moves the rows as
         // they are (both count from the bottom), which software GL does as a plain memory copy.
-        if (Raylib.GetRenderWidth() == tex.Width && Raylib.GetRenderHeight() == tex.Height)
+        if (CopyByBlit && Raylib.GetRenderWidth() == tex.Width && Raylib.GetRenderHeight() == tex.Height)
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);

@@ -55,7 +55,11 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         try
         {
             if (options.Icon != null) SetIcon(options.Icon);
-            _renderer = new FrameRenderer(options.DesignWidth, options.DesignHeight, options.LetterboxColor, _log);
+            _renderer = new FrameRenderer(options.DesignWidth, options.DesignHeight, options.LetterboxColor, _log)
+            {
+                // A framebuffer copy cannot land in a multisampled window.
+                CopyLayerByBlit = !options.Multisample,
+            };
             _audio = options.EnableAudio ? new RaylibAudio(_log) : new SilentAudio();
         }
         catch
