@@ -31,6 +31,20 @@ public static partial class LevelLibrary
     private static partial Regex FileNamePattern();
 
     /// <param name="errorLine">Receives one line per file left out (and per missing folder). Never null.</param>
+    // Reading a level leaves a few hundred kilobytes of scraps: collected every couple of
+    // megabytes, they are reused instead of the process growing by the runtime's whole
+    // allowance for the young generation (sized to the CPU's cache) while the catalogue loads.
+    private const long ScrapBytes = 2L << 20;
+    [ThreadStatic] private static long t_scrapMark;
+
+    private static void KeepYoungGenerationSmall()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (now - t_scrapMark < ScrapBytes) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        t_scrapMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     public static LevelCatalog Load(string levelsFolder, Action<string> errorLine)
     {
         ArgumentNullException.ThrowIfNull(errorLine);
@@ -89,6 +103,7 @@ public static partial class LevelLibrary
             string? lastFile = null;
             foreach (var (number, file) in files)
             {
+                KeepYoungGenerationSmall();
                 if (number == lastNumber)
                 {
                     errorLine(FormattableString.Invariant($"level file {Shown(file)}: number {number:00} is already taken by {Path.GetFileName(lastFile)}"));
