@@ -23,9 +23,16 @@ internal sealed class HeapCompactor
     /// <param name="settleSeconds">How long after a scene starts it is taken as settled; null never compacts.</param>
     public HeapCompactor(double? settleSeconds) => _settleSeconds = settleSeconds ?? double.PositiveInfinity;
 
+    private readonly YoungGeneration _young = new(YoungGeneration.DefaultBytes);
+
     public void AfterFrame(Scene active, IBackend backend, bool calm, EngineLog log)
     {
         if (double.IsPositiveInfinity(_settleSeconds)) return;
+        if (_young.ShouldCollect(GC.GetTotalAllocatedBytes(), GC.CollectionCount(0)))
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            _young.Collected(GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
+        }
         double now = backend.RealTime;
         bool turnedCalm = calm && !_wasCalm;
         _wasCalm = calm;
@@ -63,5 +70,42 @@ internal sealed class HeapCompactor
         log.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"memory: scene {scene.buildIndex} {moment}, managed heap {before >> 20} MB -> {after >> 20} MB in {ms:0} ms")
             + (pictures.Length > 0 ? "; pictures: " + pictures : ""));
+    }
+}
+
+/// <summary>
+/// Keeps the young generation small between frames. The runtime lets it grow to an allowance
+/// sized to the CPU's cache (16 MB and more) before collecting, and the process keeps what it
+/// grew to; opening a panel or entering a scene would add that much at once. A frame that ends
+/// with more than a few megabytes allocated since the last collection ends with a young
+/// collection instead, which costs well under a millisecond while little survives. Steady frames
+/// allocate nothing, so they never pay it.
+/// </summary>
+internal sealed class YoungGeneration
+{
+    public const long DefaultBytes = 4L << 20;
+
+    private readonly long _bytes;
+    private long _mark = -1;
+    private int _collections = -1;
+
+    public YoungGeneration(long bytes) => _bytes = bytes;
+
+    /// <summary>Whether to collect now, given the bytes allocated so far and the young collections so far.</summary>
+    public bool ShouldCollect(long allocated, int collections)
+    {
+        // The runtime collected by itself since: count from here.
+        if (collections != _collections || _mark < 0)
+        {
+            Collected(allocated, collections);
+            return false;
+        }
+        return allocated - _mark >= _bytes;
+    }
+
+    public void Collected(long allocated, int collections)
+    {
+        _mark = allocated;
+        _collections = collections;
     }
 }
