@@ -77,13 +77,13 @@ internal sealed class HeapCompactor
 /// Keeps the young generation small between frames. The runtime lets it grow to an allowance
 /// sized to the CPU's cache (16 MB and more) before collecting, and the process keeps what it
 /// grew to; opening a panel or entering a scene would add that much at once. A frame that ends
-/// with more than a few megabytes allocated since the last collection ends with a young
+/// with 2 MB or more allocated since the last collection ends with a young
 /// collection instead, which costs well under a millisecond while little survives. Steady frames
 /// allocate nothing, so they never pay it.
 /// </summary>
 internal sealed class YoungGeneration
 {
-    public const long DefaultBytes = 4L << 20;
+    public const long DefaultBytes = 2L << 20;
 
     private readonly long _bytes;
     private long _mark = -1;
