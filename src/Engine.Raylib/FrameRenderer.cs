@@ -119,7 +119,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
-    public void Render(DrawList frame, int windowW, int windowH, double now)
+    public void Render(DrawList frame, int windowW, int windowH, double now, bool repaintWhole = false)
     {
         _frame++;
         _art.BeginFrame(_frame, now);
@@ -129,6 +129,10 @@ internal sealed class FrameRenderer : IDisposable
 
         _rasterScale = Math.Clamp(RasterScale, 1, 4);
         var vp = new Viewport(_designW, _designH, windowW, windowH);
+        // Cleared until the frame is painted: a frame that fails part way leaves the buffer unknown.
+        bool held = _backHolds;
+        _changedOnly = false;
+        _backHolds = false;
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
         {
             Raylib.ClearBackground(Bar);
@@ -145,6 +149,11 @@ internal sealed class FrameRenderer : IDisposable
         // window-sized layer for it.
         bool quick = now - _lastRender <= LayerFrameGapSeconds;
         _lastRender = now;
+        if (KeepsBackBuffer)
+        {
+            RenderIntoKeptBuffer(frame, canvas, held && !repaintWhole);
+            return;
+        }
         if (quick && RepaintChangedParts(frame, canvas, now))
         {
             _previousStable = frame.Count;
@@ -208,25 +217,9 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     private bool RepaintChangedParts(DrawList frame, in Canvas canvas, double now)
     {
-        if (frame.Count < MinLayerCommands) return false;
-        var vp = canvas.View;
-        _canvasScale = vp.Scale;
-        _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
-        _boundsOf ??= BoundsOf;
-        if (!_changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare)) return false;
+        if (!PrepareChangedParts(frame, canvas)) return false;
         if (_layer.HoldsAll(_previous, canvas.WindowW, canvas.WindowH) && _layer.BeginUpdate())
-        {
-            var clear = frame.ClearColor;
-            foreach (var region in _changed.Regions)
-            {
-                var clip = Clip(region, canvas);
-                if (clip.W <= 0 || clip.H <= 0) continue;
-                Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
-                Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
-                Raylib.EndScissorMode();
-                Commands(frame, 0, frame.Count, canvas, clip);
-            }
-        }
+            PaintChangedParts(frame, canvas);
         else
         {
             if (!_layer.Begin(canvas.WindowW, canvas.WindowH)) return false;
@@ -237,6 +230,71 @@ internal sealed class FrameRenderer : IDisposable
         _layer.Used(now);
         _layer.Draw();
         return true;
+    }
+
+    /// <summary>Finds the parts of the window that changed since the last frame; false when that cannot be told cheaply.</summary>
+    private bool PrepareChangedParts(DrawList frame, in Canvas canvas)
+    {
+        if (frame.Count < MinLayerCommands) return false;
+        var vp = canvas.View;
+        _canvasScale = vp.Scale;
+        _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
+        _boundsOf ??= BoundsOf;
+        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare);
+    }
+
+    /// <summary>Clears each changed part and paints every command that reaches it, clipped to it, over the last frame.</summary>
+    private void PaintChangedParts(DrawList frame, in Canvas canvas)
+    {
+        var clear = frame.ClearColor;
+        foreach (var region in _changed.Regions)
+        {
+            var clip = Clip(region, canvas);
+            if (clip.W <= 0 || clip.H <= 0) continue;
+            Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+            Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+            Raylib.EndScissorMode();
+            Commands(frame, 0, frame.Count, canvas, clip);
+        }
+    }
+
+    /// <summary>
+    /// Whether the back buffer keeps its pixels from frame to frame (it is shown by copying, never
+    /// swapped), so changed parts are painted straight into it and no layer is needed.
+    /// </summary>
+    public bool KeepsBackBuffer { get; init; }
+
+    /// <summary>Whether the last frame painted only the parts in <see cref="ChangedParts"/>; otherwise it painted the whole window.</summary>
+    public bool ChangedOnly => _changedOnly;
+
+    /// <summary>The parts of the window the last frame painted, when <see cref="ChangedOnly"/>.</summary>
+    public IReadOnlyList<RectF> ChangedParts => _changed.Regions;
+
+    private bool _changedOnly, _backHolds;
+    private int _backW, _backH;
+
+    /// <summary>
+    /// Paints the frame into a back buffer that still holds the last one: only its changed parts
+    /// when it can, all of it otherwise.
+    /// </summary>
+    private void RenderIntoKeptBuffer(DrawList frame, in Canvas canvas, bool held)
+    {
+        bool holds = held && _backW == canvas.WindowW && _backH == canvas.WindowH;
+        if (holds && PrepareChangedParts(frame, canvas))
+        {
+            PaintChangedParts(frame, canvas);
+            _changedOnly = true;
+        }
+        else
+        {
+            Background(frame, canvas);
+            Commands(frame, 0, frame.Count, canvas);
+        }
+        _previous.CopyFrom(frame);
+        _backW = canvas.WindowW;
+        _backH = canvas.WindowH;
+        _backHolds = true;
+        TrimCaches();
     }
 
     private readonly record struct PixelRect(int X, int Y, int W, int H);

@@ -29,6 +29,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private bool _disposed;
     private DisplayProbe.Hold? _display;
     private RawButtons? _rawButtons;
+    // Set where frames are shown by copying their changed parts to the window instead of swapping.
+    private readonly PartialPresent? _partial;
+    // Set once the window's pixels may have been lost (minimised): the next frame is painted whole.
+    private bool _lost;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
     {
@@ -48,7 +52,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             _display.Dispose();
             throw;
         }
-        LogRenderer();
+        var renderer = LogRenderer();
+        // A multisampled window resolves on swap; copying parts of it is left alone.
+        _partial = options.Multisample ? null : PartialPresent.TryCreate(renderer);
+        if (_partial != null) _log("graphics: frames are shown by copying the parts that changed");
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -59,6 +66,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             {
                 // A framebuffer copy cannot land in a multisampled window.
                 CopyLayerByBlit = !options.Multisample,
+                KeepsBackBuffer = _partial != null,
             };
             _audio = options.EnableAudio ? new RaylibAudio(_log) : new SilentAudio();
         }
@@ -152,14 +160,15 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     }
 
 
-    private void LogRenderer()
+    private string? LogRenderer()
     {
         var renderer = SoftwareGl.RendererName();
-        if (renderer is null) return;
+        if (renderer is null) return null;
         var threads = Environment.GetEnvironmentVariable(SoftwareGl.ThreadsVariable);
         _log(SoftwareGl.IsSoftwareRenderer(renderer) && !string.IsNullOrEmpty(threads)
             ? $"graphics: {renderer}, {threads} threads"
             : $"graphics: {renderer}");
+        return renderer;
     }
 
     public void ReleaseUnusedAssets() => _renderer.ReleaseUnused(RealTime);
@@ -238,8 +247,9 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             if (_disposed) return RepaintNeed.Hidden;
             if (Raylib.IsWindowMinimized())
             {
-                // What the window showed before is gone, so the first frame after it is drawn.
+                // What the window showed before is gone, so the first frame after it is drawn, whole.
                 _stale = true;
+                _lost = true;
                 return RepaintNeed.Hidden;
             }
             double refresh = _options.StillRefreshSeconds;
@@ -274,12 +284,42 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         _lastFocused = Raylib.IsWindowFocused();
         _lastDrawTime = RealTime;
         _stale = false;
+        bool whole = _lost;
+        _lost = false;
         Raylib.BeginDrawing();
-        RenderSafely(frame, w, h);
-        // Ending the frame also collects the input that arrived meanwhile.
-        Raylib.EndDrawing();
+        RenderSafely(frame, w, h, whole);
+        EndFrame();
         _eventsPolled = true;
     }
+
+    /// <summary>Shows the frame and collects the input that arrived meanwhile.</summary>
+    private void EndFrame()
+    {
+        if (_partial is null)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        bool shown = rw == _shownW && rh == _shownH
+            && (_renderer.ChangedOnly
+                ? _partial.Show(_renderer.ChangedParts, rw, rh, WindowWidth > 0 ? rw / (float)WindowWidth : 1, RealTime)
+                : _partial.ShowWhole(rw, rh, RealTime));
+        if (!shown)
+        {
+            // The driver sizes its buffers to the window only when they are swapped: this frame
+            // is swapped, and the next one, in buffers of the new size, is painted and shown whole.
+            Raylib.SwapScreenBuffer();
+            _shownW = rw;
+            _shownH = rh;
+            _stale = true;
+            _lost = true;
+        }
+        Raylib.PollInputEvents();
+    }
+
+    private int _shownW, _shownH;
 
     private const double MaxHoldSeconds = 1.0;
     private double _heldSince = double.NaN;
@@ -300,12 +340,12 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
     }
 
-    private void RenderSafely(DrawList frame, int w, int h)
+    private void RenderSafely(DrawList frame, int w, int h, bool whole)
     {
         try
         {
             _renderer.RasterScale = w > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)w) : 1;
-            _renderer.Render(frame, w, h, RealTime);
+            _renderer.Render(frame, w, h, RealTime, whole);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -326,10 +366,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             // Redraw and read the back buffer before the swap: after a swap its contents are undefined.
             int w = WindowWidth, h = WindowHeight;
             Raylib.BeginDrawing();
-            RenderSafely(_last ?? new DrawList(), w, h);
+            RenderSafely(_last ?? new DrawList(), w, h, whole: true);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
+            EndFrame();
             _lastDrawTime = RealTime;
             _lastW = w;
             _lastH = h;
