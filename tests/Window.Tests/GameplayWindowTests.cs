@@ -116,6 +116,8 @@ public class GameplayWindowTests
         s.Resize(w, h);
         s.Screenshot(Path.Combine(shots, "whole.png"));
         s.Release();
+        // Under Xvfb the GL is software, where frames go out as copies of their changed parts.
+        Assert.Contains("graphics: frames are shown by copying the parts that changed", s.Output);
 
         // The level clock ticks in between: its label is left out of the comparison.
         var clocks = s.ReadState()!.Active.Where(o => o.Name == "Time" && o.ScreenRect != null).Select(o => o.ScreenRect!).ToList();

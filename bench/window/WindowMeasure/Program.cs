@@ -12,8 +12,11 @@ namespace PicturePuzzle.Bench.Window;
 /// to the bare program's measured in the same seconds. Also the time to the first drawn frame of
 /// each, and the longest gap between drawn frames around every scene switch.
 ///
-/// Frames are counted by Mesa's own heads-up display, dumped to a file per frame and hidden, so
-/// both programs are counted the same way and neither needs to report anything itself.
+/// Neither program reports anything itself. The bare program's frames, and both programs' first
+/// drawn frame, are counted by Mesa's own heads-up display, dumped to a file per frame and hidden;
+/// it counts buffer swaps. The game's frames, once its window is up, are counted from the X
+/// server's damage to its window, which also sees frames shown as copies of their changed parts.
+/// (The bare window lies under the game's, where damage shows nothing.)
 /// </summary>
 internal static class Program
 {
@@ -143,6 +146,7 @@ internal static class Program
             var gameStart = game.StartedAt;
 
             state.WaitFor(s => s.Scene == 0, 30, "the start scene");
+            game.WatchWindow(display, "^PicturePuzzle$");
             // Its decorations move for four seconds after its first frame, then come to rest; it
             // moves on to the splash at ten.
             SleepUntil(gameStart + 0.8);
@@ -156,7 +160,7 @@ internal static class Program
             result.Add(Measure("splash", game, bare, seconds));
 
             double menu = state.WaitFor(s => s.Scene == 2 && s.Rect("PlayButton") != null, 40, "the menu").SeenAt;
-            stalls.Add(("menu", game.Frames.LongestGap(menu - 1.5, menu + 1.5)));
+            stalls.Add(("menu", game.LongestGap(menu - 1.5, menu + 1.5)));
             // The splash's app-open ad stays over the menu until it is closed, as a player would;
             // without a network there may be none.
             try
@@ -192,7 +196,7 @@ internal static class Program
 
             ui.Click(animals);
             double level = state.WaitFor(s => s.Scene == 3 && s.Pieces().Count > 0, 30, "a level").SeenAt;
-            stalls.Add(("level", game.Frames.LongestGap(level - 1.5, level + 1.5)));
+            stalls.Add(("level", game.LongestGap(level - 1.5, level + 1.5)));
             SleepUntil(level + 7);
             result.Add(Measure("level at rest", game, bare, seconds));
 
@@ -251,8 +255,8 @@ internal static class Program
             Screen = screen,
             GameCpu = 100 * (g1.CpuSeconds - g0.CpuSeconds) / (g1.At - g0.At),
             BareCpu = 100 * (b1.CpuSeconds - b0.CpuSeconds) / (b1.At - b0.At),
-            GameFps = game.Frames.CountBetween(g0.At, g1.At) / (g1.At - g0.At),
-            BareFps = bare.Frames.CountBetween(b0.At, b1.At) / (b1.At - b0.At),
+            GameFps = game.CountFrames(g0.At, g1.At) / (g1.At - g0.At),
+            BareFps = bare.CountFrames(b0.At, b1.At) / (b1.At - b0.At),
             GameRss = g1.RssMb,
             BareRss = b1.RssMb,
             GamePeak = g1.PeakMb,
@@ -366,6 +370,32 @@ internal sealed class Program_ : IDisposable
 
     public string Output { get { lock (_out) return _out.ToString(); } }
 
+    private DamageLog? _damage;
+
+    /// <summary>From now on counts the frames that reach the program's window (named by the pattern).</summary>
+    public void WatchWindow(XDisplay display, string namePattern)
+    {
+        for (int i = 0; i < 100 && _damage is null; i++)
+        {
+            var psi = new ProcessStartInfo("xdotool", ["search", "--name", namePattern]) { UseShellExecute = false, RedirectStandardOutput = true };
+            psi.Environment["DISPLAY"] = display.Name;
+            using var p = Process.Start(psi)!;
+            var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            p.WaitForExit();
+            if (ulong.TryParse(id?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var window))
+                _damage = DamageLog.Watch(display.Name, window) ?? throw new InvalidOperationException("the X server has no DAMAGE extension");
+            else
+                Thread.Sleep(100);
+        }
+        if (_damage is null) throw new InvalidOperationException($"no window named {namePattern} appeared");
+    }
+
+    /// <summary>Frames that reached the window in [from, to).</summary>
+    public int CountFrames(double from, double to) => _damage?.CountBetween(from, to) ?? Frames.CountBetween(from, to);
+
+    /// <summary>The longest wait for a frame that reached the window in [from, to), in ms.</summary>
+    public double LongestGap(double from, double to) => _damage?.LongestGap(from, to) ?? Frames.LongestGap(from, to);
+
     public void CopySmaps(string to)
     {
         try { File.WriteAllText(to, File.ReadAllText($"/proc/{_p.Id}/smaps")); }
@@ -431,6 +461,7 @@ internal sealed class Program_ : IDisposable
     public void Dispose()
     {
         Frames.Dispose();
+        _damage?.Dispose();
         if (!_p.HasExited)
         {
             _p.Kill(entireProcessTree: true);

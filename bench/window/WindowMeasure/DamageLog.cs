@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+
+namespace PicturePuzzle.Bench.Window;
+
+/// <summary>
+/// Counts the frames that reach one window, from the X server's own account of what changed in it
+/// (the DAMAGE extension). That sees a frame however the program shows it: a buffer swap, or a copy
+/// of the parts that changed, which Mesa's heads-up display does not count. The parts of one frame
+/// arrive within a millisecond or two of each other, so damage closer than
+/// <see cref="SameFrameSeconds"/> to the last counted frame belongs to it.
+/// </summary>
+internal sealed unsafe class DamageLog : IDisposable
+{
+    private const double SameFrameSeconds = 0.004;
+    private const int DamageReportNonEmpty = 3;
+
+    private readonly List<(double At, double Ms)> _frames = new();
+    private readonly IntPtr _display;
+    private readonly nuint _damage;
+    private readonly int _notify;
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    private DamageLog(IntPtr display, nuint damage, int notify)
+    {
+        _display = display;
+        _damage = damage;
+        _notify = notify;
+        _thread = new Thread(Follow) { IsBackground = true, Name = "damage" };
+        _thread.Start();
+    }
+
+    /// <summary>Starts counting the frames of window <paramref name="windowId"/>; null when the server has no DAMAGE.</summary>
+    public static DamageLog? Watch(string displayName, ulong windowId)
+    {
+        var d = XOpenDisplay(displayName);
+        if (d == IntPtr.Zero) return null;
+        if (XDamageQueryExtension(d, out int eventBase, out _) == 0)
+        {
+            XCloseDisplay(d);
+            return null;
+        }
+        var damage = XDamageCreate(d, (nuint)windowId, DamageReportNonEmpty);
+        XFlush(d);
+        return new DamageLog(d, damage, eventBase);
+    }
+
+    public int CountBetween(double from, double to)
+    {
+        lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
+    }
+
+    public double LongestGap(double from, double to)
+    {
+        lock (_frames)
+        {
+            var inside = _frames.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).ToList();
+            return inside.Count == 0 ? double.NaN : inside.Max();
+        }
+    }
+
+    private void Follow()
+    {
+        var ev = stackalloc byte[192];
+        double last = double.NaN;
+        while (!_stop)
+        {
+            if (XPending(_display) == 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            XNextEvent(_display, ev);
+            if (*(int*)ev != _notify) continue;
+            double now = Clock.Now;
+            // Taking the damage away asks for the next report.
+            XDamageSubtract(_display, _damage, 0, 0);
+            XFlush(_display);
+            if (!double.IsNaN(last) && now - last < SameFrameSeconds) continue;
+            lock (_frames) _frames.Add((now, double.IsNaN(last) ? 0 : (now - last) * 1000));
+            last = now;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join(1000);
+        XCloseDisplay(_display);
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, byte* ev);
+    [DllImport("libXdamage.so.1")] private static extern int XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [DllImport("libXdamage.so.1")] private static extern nuint XDamageCreate(IntPtr display, nuint drawable, int level);
+    [DllImport("libXdamage.so.1")] private static extern void XDamageSubtract(IntPtr display, nuint damage, nuint repair, nuint parts);
+}
