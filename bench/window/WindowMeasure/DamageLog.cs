@@ -9,12 +9,11 @@ namespace PicturePuzzle.Bench.Window;
 /// arrive within a millisecond or two of each other, so damage closer than
 /// <see cref="SameFrameSeconds"/> to the last counted frame belongs to it.
 /// </summary>
-internal sealed unsafe class DamageLog : IDisposable
+internal sealed unsafe class DamageLog : FrameTimes, IDisposable
 {
     private const double SameFrameSeconds = 0.004;
     private const int DamageReportNonEmpty = 3;
 
-    private readonly List<(double At, double Ms)> _frames = new();
     private readonly IntPtr _display;
     private readonly nuint _damage;
     private readonly int _notify;
@@ -45,20 +44,6 @@ internal sealed unsafe class DamageLog : IDisposable
         return new DamageLog(d, damage, eventBase);
     }
 
-    public int CountBetween(double from, double to)
-    {
-        lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
-    }
-
-    public double LongestGap(double from, double to)
-    {
-        lock (_frames)
-        {
-            var inside = _frames.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).ToList();
-            return inside.Count == 0 ? double.NaN : inside.Max();
-        }
-    }
-
     private void Follow()
     {
         var ev = stackalloc byte[192];
@@ -77,7 +62,7 @@ internal sealed unsafe class DamageLog : IDisposable
             XDamageSubtract(_display, _damage, 0, 0);
             XFlush(_display);
             if (!double.IsNaN(last) && now - last < SameFrameSeconds) continue;
-            lock (_frames) _frames.Add((now, double.IsNaN(last) ? 0 : (now - last) * 1000));
+            Add(now, double.IsNaN(last) ? 0 : (now - last) * 1000);
             last = now;
         }
     }

@@ -472,10 +472,34 @@ internal sealed class Program_ : IDisposable
     }
 }
 
-/// <summary>Follows the frame-time dump as it grows and stamps each frame with the moment it was seen.</summary>
-internal sealed class FrameLog : IDisposable
+/// <summary>Frames, each stamped with the moment it was seen and the wait since the one before (ms).</summary>
+internal abstract class FrameTimes
 {
-    private readonly List<(double At, double Ms)> _frames = new();
+    protected readonly List<(double At, double Ms)> _frames = new();
+
+    protected void Add(double at, double ms)
+    {
+        lock (_frames) _frames.Add((at, ms));
+    }
+
+    public int CountBetween(double from, double to)
+    {
+        lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
+    }
+
+    public double LongestGap(double from, double to)
+    {
+        lock (_frames)
+        {
+            var inside = _frames.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).ToList();
+            return inside.Count == 0 ? double.NaN : inside.Max();
+        }
+    }
+}
+
+/// <summary>Follows the frame-time dump as it grows and stamps each frame with the moment it was seen.</summary>
+internal sealed class FrameLog : FrameTimes, IDisposable
+{
     private readonly Thread _thread;
     private volatile bool _stop;
     private readonly string _path;
@@ -491,20 +515,6 @@ internal sealed class FrameLog : IDisposable
     public double? FirstFrameAt
     {
         get { lock (_frames) return _frames.Count == 0 ? null : _frames[0].At - _frames[0].Ms / 1000; }
-    }
-
-    public int CountBetween(double from, double to)
-    {
-        lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
-    }
-
-    public double LongestGap(double from, double to)
-    {
-        lock (_frames)
-        {
-            var inside = _frames.Where(f => f.At >= from && f.At < to).Select(f => f.Ms).ToList();
-            return inside.Count == 0 ? double.NaN : inside.Max();
-        }
     }
 
     private void Follow()
@@ -531,9 +541,8 @@ internal sealed class FrameLog : IDisposable
                     int end = text.LastIndexOf('\n');
                     if (end >= 0)
                     {
-                        lock (_frames)
-                            foreach (var l in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                                if (double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) _frames.Add((now, ms));
+                        foreach (var l in text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                            if (double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) Add(now, ms);
                         pending.Clear().Append(text[(end + 1)..]);
                     }
                 }
