@@ -206,6 +206,7 @@ internal sealed class FrameRenderer : IDisposable
     private const float MaxChangedShare = 0.4f;
     private readonly DirtyRegions _changed = new();
     private CommandBounds? _boundsOf;
+    private CommandCover? _coverOf;
     private Matrix3x2 _designToWindow;
     private float _canvasScale;
 
@@ -240,7 +241,8 @@ internal sealed class FrameRenderer : IDisposable
         _canvasScale = vp.Scale;
         _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
         _boundsOf ??= BoundsOf;
-        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare);
+        _coverOf ??= CoverOf;
+        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare, _coverOf);
     }
 
     /// <summary>Clears each changed part and paints every command that reaches it, clipped to it, over the last frame.</summary>
@@ -343,6 +345,26 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where a command's pixels are certainly opaque: an unrotated panel with an opaque fill, inside
+    /// its rounded corners, its outline and a pixel of its soft edge.
+    /// </summary>
+    private bool CoverOf(in DrawCommand cmd, out RectF windowRect)
+    {
+        windowRect = default;
+        if (cmd.Kind != DrawKind.Rect || cmd.Color.A != 255) return false;
+        var m = cmd.Transform * _designToWindow;
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        var r = cmd.Rect;
+        var box = Corners(m, r.X, r.Y, r.XMax, r.YMax);
+        float scale = MathF.Max(MathF.Abs(m.M11), MathF.Abs(m.M22));
+        float outline = cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0 ? cmd.OutlineWidth : 0;
+        float inset = (MathF.Max(0, cmd.CornerRadius) + outline) * scale + 1;
+        if (box.Width <= 2 * inset || box.Height <= 2 * inset) return false;
+        windowRect = new RectF(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset);
+        return true;
+    }
+
     internal static RectF Corners(in Matrix3x2 m, float x0, float y0, float x1, float y1)
     {
         var a = Vector2.Transform(new Vector2(x0, y0), m);
@@ -397,10 +419,11 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.BeginScissorMode(area.X, area.Y, area.W, area.H);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = frame.Items;
+        FindCovers(items, from, to);
         for (int i = from; i < to; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (clip != null && BoundsOf(cmd, out var at) && !Meets(at, areaF)) continue;
+            if (BoundsOf(cmd, out var at) && ((clip != null && !Meets(at, areaF)) || Covered(i, at))) continue;
             var m = cmd.Transform * designToWindow;
             switch (cmd.Kind)
             {
@@ -413,6 +436,29 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Panels among the commands being drawn that hide what lies wholly under them.
+    private readonly List<(int Index, RectF Inside)> _covers = new();
+
+    private void FindCovers(ReadOnlySpan<DrawCommand> items, int from, int to)
+    {
+        _covers.Clear();
+        for (int i = from + 1; i < to; i++)
+            if (CoverOf(items[i], out var inside)) _covers.Add((i, inside));
+    }
+
+    // A pixel or two of filtering reaches past a command's own rectangle.
+    private const float ReachPixels = 2;
+
+    /// <summary>Whether command <paramref name="index"/>, over <paramref name="at"/>, is wholly hidden by a panel drawn after it.</summary>
+    private bool Covered(int index, in RectF at)
+    {
+        if (_covers.Count == 0 || at.Width <= 0 || at.Height <= 0) return false;
+        var reach = new RectF(at.X - ReachPixels, at.Y - ReachPixels, at.Width + 2 * ReachPixels, at.Height + 2 * ReachPixels);
+        foreach (var (i, inside) in _covers)
+            if (i > index && DirtyRegions.Contains(inside, reach)) return true;
+        return false;
     }
 
     /// <summary>The canvas scale times the command's own scale, rounded up to the next bucket.</summary>

@@ -4,6 +4,12 @@ namespace PicturePuzzle.Engine;
 public delegate bool CommandBounds(in DrawCommand command, out RectF windowRect);
 
 /// <summary>
+/// A part of the window where one command's pixels are wholly opaque, in window pixels (an opaque
+/// panel's inside, within its rounded corners); false when it hides nothing for certain.
+/// </summary>
+public delegate bool CommandCover(in DrawCommand command, out RectF windowRect);
+
+/// <summary>
 /// The parts of the window that change between two frames made of the same commands in the same
 /// order: for each command that differs, where it was and where it is now, padded to whole pixels
 /// and merged into a few rectangles. Repainting only those (everything that touches them, clipped
@@ -29,13 +35,19 @@ public sealed class DirtyRegions
     /// <paramref name="maxAreaFraction"/> of the window (then repainting it all is as cheap).
     /// An identical pair gives true with no regions.
     /// </summary>
-    public bool Compute(DrawList before, DrawList after, CommandBounds bounds, int windowW, int windowH, float maxAreaFraction)
+    /// <remarks>
+    /// With <paramref name="cover"/>, a command that changes wholly beneath an unchanged opaque one
+    /// drawn later (a title bobbing under a dialog's card) changes nothing that shows.
+    /// </remarks>
+    public bool Compute(DrawList before, DrawList after, CommandBounds bounds, int windowW, int windowH, float maxAreaFraction,
+                        CommandCover? cover = null)
     {
         _regions.Clear();
         if (before.Count != after.Count || before.ClearColor != after.ClearColor || windowW <= 0 || windowH <= 0) return false;
         var window = new RectF(0, 0, windowW, windowH);
         var old = before.Items;
         var now = after.Items;
+        FindCovers(old, now, cover);
         for (int i = 0; i < now.Length; i++)
         {
             if (now[i].Equals(old[i])) continue;
@@ -44,6 +56,7 @@ public sealed class DirtyRegions
                 _regions.Clear();
                 return false;
             }
+            if (Hidden(i, a) && Hidden(i, b)) continue;
             Add(Snap(a, window));
             Add(Snap(b, window));
             if (_regions.Count > MaxRegions) MergeCheapestPair();
@@ -57,6 +70,32 @@ public sealed class DirtyRegions
         }
         return true;
     }
+
+    // Unchanged commands that hide what lies under them, with where they do, in drawing order.
+    private readonly List<(int Index, RectF Inside)> _covers = new();
+
+    private void FindCovers(ReadOnlySpan<DrawCommand> old, ReadOnlySpan<DrawCommand> now, CommandCover? cover)
+    {
+        _covers.Clear();
+        if (cover is null) return;
+        for (int i = 0; i < now.Length; i++)
+            if (now[i].Equals(old[i]) && cover(now[i], out var inside) && inside.Width > 0 && inside.Height > 0)
+                _covers.Add((i, inside));
+    }
+
+    /// <summary>Whether a command drawn at <paramref name="index"/> over <paramref name="place"/> is wholly hidden by a later cover.</summary>
+    private bool Hidden(int index, in RectF place)
+    {
+        if (place.Width <= 0 || place.Height <= 0) return true;
+        var reach = new RectF(place.X - PadPixels, place.Y - PadPixels, place.Width + 2 * PadPixels, place.Height + 2 * PadPixels);
+        foreach (var (i, inside) in _covers)
+            if (i > index && Contains(inside, reach)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="inner"/> lies wholly inside <paramref name="outer"/>.</summary>
+    public static bool Contains(in RectF outer, in RectF inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
 
     /// <summary>Whether a place in the window meets any of the regions.</summary>
     public bool Touches(in RectF windowRect)

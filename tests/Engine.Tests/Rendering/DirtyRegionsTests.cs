@@ -92,4 +92,48 @@ public class DirtyRegionsTests
         Assert.False(d.Compute(before, after, Bounds, 1280, 720, 0.4f), why);
         Assert.Empty(d.Regions);
     }
+
+    // An opaque card: its whole rectangle hides what lies under it.
+    private static readonly Color32 CardColour = new(255, 250, 238);
+    private static readonly RectF Card = new(300, 100, 700, 500);
+
+    private static bool Cover(in DrawCommand c, out RectF r)
+    {
+        r = c.Rect;
+        return c.Color == CardColour;
+    }
+
+    private static DrawList Layered(params (RectF Rect, bool Card)[] commands)
+    {
+        var list = Frame(commands.Select(c => c.Rect).ToArray());
+        for (int i = 0; i < commands.Length; i++)
+            if (commands[i].Card) list[i].Color = CardColour;
+        return list;
+    }
+
+    public static TheoryData<string, DrawList, DrawList, RectF?> UnderACard => new()
+    {
+        { "a title bobbing wholly under the card shows nothing",
+          Layered((Board, false), (new(500, 200, 100, 40), false), (Card, true)),
+          Layered((Board, false), (new(500, 206, 100, 40), false), (Card, true)), null },
+        { "a piece that reaches past the card's edge shows",
+          Layered((Board, false), (new(900, 200, 80, 80), false), (Card, true)),
+          Layered((Board, false), (new(940, 200, 80, 80), false), (Card, true)), new RectF(900, 200, 120, 80) },
+        { "under a card that moves too, the change shows",
+          Layered((Board, false), (new(500, 200, 100, 40), false), (Card, true)),
+          Layered((Board, false), (new(500, 206, 100, 40), false), (new(310, 100, 700, 500), true)), new RectF(500, 200, 100, 46) },
+        { "over the card, the change shows",
+          Layered((Board, false), (Card, true), (new(500, 200, 100, 40), false)),
+          Layered((Board, false), (Card, true), (new(500, 206, 100, 40), false)), new RectF(500, 200, 100, 46) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnderACard))]
+    public void A_change_wholly_under_an_unchanged_opaque_panel_drawn_later_shows_nothing(string why, DrawList before, DrawList after, RectF? mustCover)
+    {
+        var d = new DirtyRegions();
+        Assert.True(d.Compute(before, after, Bounds, 1280, 720, 0.9f, Cover), why);
+        if (mustCover is { } r) Assert.True(Covered(d.Regions, r), $"{why}: {r} left out");
+        else Assert.Empty(d.Regions);
+    }
 }
