@@ -202,8 +202,12 @@ internal sealed class FrameRenderer : IDisposable
         _text?.Trim();
     }
 
-    // Repainting a few parts pays only while they are a small share of the window.
+    // Repainting a few parts into a layer pays only while they are a small share of the window:
+    // the layer is copied whole to the window besides. A kept back buffer has no such copy, so
+    // there parts pay until they are nearly all of it (an entrance animation moving half the
+    // screen costs half a frame).
     private const float MaxChangedShare = 0.4f;
+    private const float MaxChangedShareKept = 0.85f;
     private readonly DirtyRegions _changed = new();
     private CommandBounds? _boundsOf;
     private CommandCover? _coverOf;
@@ -242,7 +246,8 @@ internal sealed class FrameRenderer : IDisposable
         _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
         _boundsOf ??= BoundsOf;
         _coverOf ??= CoverOf;
-        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH, MaxChangedShare, _coverOf);
+        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH,
+                                KeepsBackBuffer ? MaxChangedShareKept : MaxChangedShare, _coverOf);
     }
 
     /// <summary>Clears each changed part and paints every command that reaches it, clipped to it, over the last frame.</summary>
