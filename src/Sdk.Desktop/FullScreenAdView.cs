@@ -26,7 +26,9 @@ internal sealed class FullScreenAdView : Component
     private static readonly string[] Digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static readonly Color32 Ink = new(40, 36, 70);
-    private static readonly Color32 Backdrop = new(34, 44, 92, 236);
+    // Opaque, as a phone's full-screen ad is: the game beneath is neither seen nor painted (a
+    // see-through backdrop over a whole window costs software GL as much as the rest of a frame).
+    private static readonly Color32 Backdrop = new(34, 44, 92, 255);
     private static readonly Color32 Card = new(255, 250, 238);
     private static readonly Color32 Badge = new(255, 208, 60);
     private static readonly Color32 TitleColour = new(66, 120, 230);
