@@ -22,7 +22,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Color32 _barColor;
     private readonly Action<string> _log;
     private readonly VectorRasterizer _vectors;
-    private readonly TextureCache<ArtKey> _art = new(160L << 20);
+    private readonly TextureCache<ArtKey> _art = new(160L << 20, static k => (k with { Scale = 0 }, k.Scale));
     private readonly TextureCache<int> _images = new(256L << 20);
     private readonly PanelRasterizer _panels = new();
     private readonly TextRasterizer? _text;
@@ -65,7 +65,8 @@ internal sealed class FrameRenderer : IDisposable
     /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
     /// painting them in one frame would freeze the window for a moment: they are painted on a
     /// worker thread, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
-    /// allows), and the frame that uploads leaves drawing to the next, so no frame does both.
+    /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
+    /// size a growing or shrinking picture has passed by the time it is painted is let go.
     /// The last picture stays on screen meanwhile and input keeps flowing.
     /// </summary>
     public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
@@ -73,8 +74,8 @@ internal sealed class FrameRenderer : IDisposable
         var vp = new Viewport(_designW, _designH, windowW, windowH);
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0) return true;
         double start = clock();
-        bool uploaded = UploadPainted(clock, start, budgetSeconds);
-        if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
+        _painting.BeginRound();
+        _text?.BeginPreparing();
         float s = vp.Scale;
         var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
         bool ready = true;
@@ -91,16 +92,23 @@ internal sealed class FrameRenderer : IDisposable
             if (scale <= 0) continue;
             var key = new ArtKey(art.Id, scale);
             if (_art.Contains(key)) continue;
-            ready = false;
-            if (!_painting.Contains(key)) _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
+            // Another size of it may stand in meanwhile (a picture growing or shrinking on screen),
+            // and then one size of it is painted at a time, not every size it passes.
+            bool standIn = _art.TryGetStandIn(key, use: false, out _);
+            if (!standIn) ready = false;
+            if (!_painting.Want(key) && !(standIn && _painting.PaintingAnySize(key)))
+                _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
         }
+        // Only what this frame asked for goes on the GPU.
+        bool uploaded = UploadPainted(clock, start, budgetSeconds);
+        if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
         return ready && !uploaded;
     }
 
     // One painter at a time: pictures arrive in the order they were asked for, and only one
     // thread's worth of the native allocator is spent on them.
     private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
-    private readonly PaintingQueue<ArtKey> _painting = new();
+    private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k with { Scale = 0 });
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
     /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
@@ -131,6 +139,14 @@ internal sealed class FrameRenderer : IDisposable
         var vp = new Viewport(_designW, _designH, windowW, windowH);
         // Cleared until the frame is painted: a frame that fails part way leaves the buffer unknown.
         bool held = _backHolds;
+        // Pictures that stood in for others were drawn last time: nothing painted then is kept.
+        bool afterStandIns = _standIns;
+        _standIns = false;
+        if (afterStandIns)
+        {
+            held = false;
+            _layer.Forget();
+        }
         _changedOnly = false;
         _backHolds = false;
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
@@ -147,7 +163,7 @@ internal sealed class FrameRenderer : IDisposable
         // The layer pays for frames that come in quick succession (a drag, an animation); a frame
         // now and then (a ticking clock on a still screen) is painted whole, without holding a
         // window-sized layer for it.
-        bool quick = now - _lastRender <= LayerFrameGapSeconds;
+        bool quick = now - _lastRender <= LayerFrameGapSeconds && !afterStandIns;
         _lastRender = now;
         if (KeepsBackBuffer)
         {
@@ -278,6 +294,8 @@ internal sealed class FrameRenderer : IDisposable
     public IReadOnlyList<RectF> ChangedParts => _changed.Regions;
 
     private bool _changedOnly, _backHolds;
+    // Whether the frame being drawn drew a picture at another size than its own (see Prepare).
+    private bool _standIns;
     private int _backW, _backH;
 
     /// <summary>
@@ -489,8 +507,12 @@ internal sealed class FrameRenderer : IDisposable
         var key = new ArtKey(art.Id, scale);
         if (!_art.TryGet(key, out var raster))
         {
-            raster = _vectors.Rasterize(art, scale);
-            _art.Add(key, raster);
+            if (_art.TryGetStandIn(key, use: true, out raster)) _standIns = true;
+            else
+            {
+                raster = _vectors.Rasterize(art, scale);
+                _art.Add(key, raster);
+            }
         }
         if (!raster.IsEmpty) GpuDraw.Raster(raster, m, GpuDraw.Premultiply(cmd.Color));
     }
@@ -501,7 +523,7 @@ internal sealed class FrameRenderer : IDisposable
         if (_text != null)
         {
             float scale = BucketScale(m, canvasScale);
-            if (scale > 0) _text.Draw(cmd, m, scale);
+            if (scale > 0 && _text.Draw(cmd, m, scale)) _standIns = true;
             return;
         }
         DrawFallbackText(cmd, m);

@@ -105,6 +105,13 @@ internal sealed class LayerCache : IDisposable
         if (_target.Id != 0 && now - _usedAt >= seconds) Release();
     }
 
+    /// <summary>What the layer holds may not be shown again; the texture is kept for the next.</summary>
+    public void Forget()
+    {
+        _valid = false;
+        _commands.Clear();
+    }
+
     /// <summary>A frame was drawn without the layer.</summary>
     public void NotUsed()
     {

@@ -18,7 +18,7 @@ internal sealed class TextRasterizer : IDisposable
     private const int MaxSide = 4096;
 
     private readonly SKTypeface _typeface;
-    private readonly TextureCache<Key> _cache = new(48L << 20);
+    private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k with { Scale = 0 }, k.Scale));
 
     public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
 
@@ -57,18 +57,25 @@ internal sealed class TextRasterizer : IDisposable
         return true;
     }
 
-    private readonly PaintingQueue<Key> _painting = new();
+    private readonly PaintingQueue<Key, VectorRasterizer.Painting> _painting = new(static k => k with { Scale = 0 });
     private Action<Key, Task<VectorRasterizer.Painting>>? _upload;
+
+    /// <summary>A frame starts asking for its labels (see <see cref="PaintingQueue{TKey, TPainting}"/>).</summary>
+    public void BeginPreparing() => _painting.BeginRound();
 
     /// <summary>
     /// Whether the command's raster is on the GPU; if not, it is painted by <paramref name="painter"/>
-    /// away from the frame loop and put on the GPU by a later <see cref="UploadPainted"/>.
+    /// away from the frame loop and put on the GPU by the <see cref="UploadPainted"/> of the frame
+    /// that asks for it.
     /// </summary>
     public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter)
     {
         if (!KeyFor(cmd, scale, out var key, out _) || _cache.Contains(key)) return true;
-        if (!_painting.Contains(key)) _painting.Add(key, painter.StartNew(() => Paint(key)));
-        return false;
+        // As with pictures, another size of the label may stand in meanwhile.
+        bool standIn = _cache.TryGetStandIn(key, use: false, out _);
+        if (!_painting.Want(key) && !(standIn && _painting.PaintingAnySize(key)))
+            _painting.Add(key, painter.StartNew(() => Paint(key)));
+        return standIn;
     }
 
     /// <summary>Puts finished paintings on the GPU while the budget lasts; true when any was.</summary>
@@ -78,16 +85,22 @@ internal sealed class TextRasterizer : IDisposable
             _upload ??= (key, task) => _cache.Add(key, task.IsCompletedSuccessfully ? Upload(task.Result) : default));
 
     /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
-    public void Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
+    /// <returns>Whether the label was drawn from a raster of another size standing in for its own.</returns>
+    public bool Draw(in DrawCommand cmd, in Matrix3x2 toWindow, float scale)
     {
-        if (!KeyFor(cmd, scale, out var key, out var tint)) return;
+        if (!KeyFor(cmd, scale, out var key, out var tint)) return false;
+        bool standIn = false;
         if (!_cache.TryGet(key, out var raster))
         {
-            raster = Upload(Paint(key));
-            _cache.Add(key, raster);
+            standIn = _cache.TryGetStandIn(key, use: true, out raster);
+            if (!standIn)
+            {
+                raster = Upload(Paint(key));
+                _cache.Add(key, raster);
+            }
         }
-        if (raster.IsEmpty) return;
-        GpuDraw.Raster(raster, Placed(cmd, toWindow), tint);
+        if (!raster.IsEmpty) GpuDraw.Raster(raster, Placed(cmd, toWindow), tint);
+        return standIn;
     }
 
     /// <summary>Where a label's raster lands in the window; false when it is not painted yet.</summary>

@@ -9,8 +9,9 @@ internal readonly record struct Raster(Texture2D Texture, float X0, float Y0, fl
 }
 
 /// <summary>
-/// Least-recently-used store of rasterised textures. Memory is bounded by a byte budget; nothing
-/// used in the current frame is evicted, so a frame never loses a texture it is about to draw.
+/// Least-recently-used store of rasterised textures. Memory is bounded by a byte budget, and a
+/// texture not drawn for a second goes when new ones come in; nothing used in the current frame is
+/// evicted, so a frame never loses a texture it is about to draw.
 /// </summary>
 internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
 {
@@ -28,7 +29,56 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
     private long _frame;
     private double _now;
 
-    public TextureCache(long budgetBytes) => _budgetBytes = budgetBytes;
+    private readonly Func<TKey, (TKey Picture, float Scale)>? _sizes;
+
+    /// <param name="sizes">For keys of pictures painted at a scale: the key with the scale taken
+    /// out, and the scale. Keys that agree on the first are one picture at different sizes, and
+    /// one can stand in for another while that is painted.</param>
+    public TextureCache(long budgetBytes, Func<TKey, (TKey Picture, float Scale)>? sizes = null)
+    {
+        _budgetBytes = budgetBytes;
+        _sizes = sizes;
+    }
+
+    /// <summary>A raster may stand in for one up to this many times its scale.</summary>
+    public const float MostStretch = 2f;
+
+    /// <summary>
+    /// The raster of the same picture at the nearest other scale that can stand in for the key's
+    /// while that is painted: the nearest larger one, else the nearest smaller one that needs
+    /// stretching by at most <see cref="MostStretch"/>. Counts as used when <paramref name="use"/>.
+    /// </summary>
+    public bool TryGetStandIn(TKey key, bool use, out Raster raster)
+    {
+        raster = default;
+        if (_sizes is null) return false;
+        var (picture, wanted) = _sizes(key);
+        if (!(wanted > 0)) return false;
+        var same = EqualityComparer<TKey>.Default;
+        Entry? best = null;
+        float bestRatio = 0;
+        foreach (var (k, e) in _entries)
+        {
+            if (e.Raster.IsEmpty) continue;
+            var (p, scale) = _sizes(k);
+            float ratio = scale / wanted;
+            if (ratio * MostStretch < 1 || !same.Equals(p, picture)) continue;
+            // Larger ones first, the nearest of them; else the nearest smaller one.
+            bool better = best is null
+                || (ratio >= 1 ? bestRatio < 1 || ratio < bestRatio : bestRatio < 1 && ratio > bestRatio);
+            if (!better) continue;
+            best = e;
+            bestRatio = ratio;
+        }
+        if (best is null) return false;
+        if (use)
+        {
+            best.LastFrame = _frame;
+            best.LastSeen = _now;
+        }
+        raster = best.Raster;
+        return true;
+    }
 
     public int Count => _entries.Count;
     public long Bytes => _bytes;
@@ -70,7 +120,21 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         if (_entries.Remove(key, out var old)) Release(old);
         _entries[key] = new Entry { Raster = raster, Bytes = bytes, LastFrame = _frame, LastSeen = _now };
         _bytes += bytes;
+        // Opening a panel over a panel brings its pictures while those beneath stop being drawn:
+        // those go as the new ones come, so the two sets are not held at once.
+        if (_now - _swept >= SweepSeconds)
+        {
+            _swept = _now;
+            DropUnused(IdleSeconds, _now);
+        }
     }
+
+    /// <summary>A raster not drawn for this long goes when new ones are added.</summary>
+    public const double IdleSeconds = 1;
+
+    // How often adding looks for such rasters.
+    private const double SweepSeconds = 0.5;
+    private double _swept = double.NegativeInfinity;
 
     /// <summary>Drops the least recently used textures until the cache fits its budget again.</summary>
     public void Trim()
