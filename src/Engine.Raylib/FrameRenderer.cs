@@ -22,7 +22,10 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Color32 _barColor;
     private readonly Action<string> _log;
     private readonly VectorRasterizer _vectors;
-    private readonly TextureCache<ArtKey> _art = new(160L << 20, static k => (k with { Scale = 0 }, k.Scale));
+    private readonly TextureCache<ArtKey> _art = new(160L << 20, static k => (k with { Scale = 0 }, k.Scale), IdleSeconds);
+
+    /// <summary>Pictures and labels off the screen this long go when new ones come (see Prepare).</summary>
+    internal const double IdleSeconds = 1;
     private readonly TextureCache<int> _images = new(256L << 20);
     private readonly PanelRasterizer _panels = new();
     private readonly TextRasterizer? _text;
@@ -66,7 +69,9 @@ internal sealed class FrameRenderer : IDisposable
     /// painting them in one frame would freeze the window for a moment: they are painted on a
     /// worker thread, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
     /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
-    /// size a growing or shrinking picture has passed by the time it is painted is let go.
+    /// size a growing or shrinking picture has passed by the time it is painted is let go. Every
+    /// picture and label of the frame counts as on screen, drawn again or not: those that have
+    /// left it for a second go as new ones come.
     /// The last picture stays on screen meanwhile and input keeps flowing.
     /// </summary>
     public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
@@ -84,14 +89,14 @@ internal sealed class FrameRenderer : IDisposable
             if (cmd.Kind == DrawKind.Text && _text != null)
             {
                 float textScale = BucketScale(cmd.Transform * designToWindow, s);
-                if (textScale > 0 && !_text.Ensure(cmd, textScale, _painter)) ready = false;
+                if (textScale > 0 && !_text.Ensure(cmd, textScale, _painter, start)) ready = false;
                 continue;
             }
             if (cmd.Kind != DrawKind.Vector || cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) continue;
             float scale = BucketScale(cmd.Transform * designToWindow, s);
             if (scale <= 0) continue;
             var key = new ArtKey(art.Id, scale);
-            if (_art.Contains(key)) continue;
+            if (_art.Touch(key, start)) continue;
             // Another size of it may stand in meanwhile (a picture growing or shrinking on screen),
             // and then one size of it is painted at a time, not every size it passes.
             bool standIn = _art.TryGetStandIn(key, use: false, out _);

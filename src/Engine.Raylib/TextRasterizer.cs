@@ -18,7 +18,7 @@ internal sealed class TextRasterizer : IDisposable
     private const int MaxSide = 4096;
 
     private readonly SKTypeface _typeface;
-    private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k with { Scale = 0 }, k.Scale));
+    private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k with { Scale = 0 }, k.Scale), FrameRenderer.IdleSeconds);
 
     public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
 
@@ -64,13 +64,14 @@ internal sealed class TextRasterizer : IDisposable
     public void BeginPreparing() => _painting.BeginRound();
 
     /// <summary>
-    /// Whether the command's raster is on the GPU; if not, it is painted by <paramref name="painter"/>
+    /// Whether the command's raster is on the GPU (it then counts as on screen at
+    /// <paramref name="now"/>); if not, it is painted by <paramref name="painter"/>
     /// away from the frame loop and put on the GPU by the <see cref="UploadPainted"/> of the frame
     /// that asks for it.
     /// </summary>
-    public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter)
+    public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter, double now)
     {
-        if (!KeyFor(cmd, scale, out var key, out _) || _cache.Contains(key)) return true;
+        if (!KeyFor(cmd, scale, out var key, out _) || _cache.Touch(key, now)) return true;
         // As with pictures, another size of the label may stand in meanwhile.
         bool standIn = _cache.TryGetStandIn(key, use: false, out _);
         if (!_painting.Want(key) && !(standIn && _painting.PaintingAnySize(key)))

@@ -9,9 +9,9 @@ internal readonly record struct Raster(Texture2D Texture, float X0, float Y0, fl
 }
 
 /// <summary>
-/// Least-recently-used store of rasterised textures. Memory is bounded by a byte budget, and a
-/// texture not drawn for a second goes when new ones come in; nothing used in the current frame is
-/// evicted, so a frame never loses a texture it is about to draw.
+/// Least-recently-used store of rasterised textures. Memory is bounded by a byte budget, and
+/// (where asked) by letting textures off the screen for a while go as new ones come in; nothing
+/// used in the current frame is evicted, so a frame never loses a texture it is about to draw.
 /// </summary>
 internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
 {
@@ -34,10 +34,25 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
     /// <param name="sizes">For keys of pictures painted at a scale: the key with the scale taken
     /// out, and the scale. Keys that agree on the first are one picture at different sizes, and
     /// one can stand in for another while that is painted.</param>
-    public TextureCache(long budgetBytes, Func<TKey, (TKey Picture, float Scale)>? sizes = null)
+    /// <param name="idleSeconds">When given, a raster neither drawn nor <see cref="Touch"/>ed for
+    /// this long goes when new ones are added: for rasters that every frame touches while they are
+    /// on screen, drawn again or not.</param>
+    public TextureCache(long budgetBytes, Func<TKey, (TKey Picture, float Scale)>? sizes = null, double? idleSeconds = null)
     {
         _budgetBytes = budgetBytes;
         _sizes = sizes;
+        _idleSeconds = idleSeconds;
+    }
+
+    /// <summary>
+    /// Whether the key is cached; if so it counts as on screen at <paramref name="now"/>, though a
+    /// frame that paints only its changed parts may not draw it again.
+    /// </summary>
+    public bool Touch(TKey key, double now)
+    {
+        if (!_entries.TryGetValue(key, out var e)) return false;
+        if (now > e.LastSeen) e.LastSeen = now;
+        return true;
     }
 
     /// <summary>A raster may stand in for one up to this many times its scale.</summary>
@@ -120,19 +135,18 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         if (_entries.Remove(key, out var old)) Release(old);
         _entries[key] = new Entry { Raster = raster, Bytes = bytes, LastFrame = _frame, LastSeen = _now };
         _bytes += bytes;
-        // Opening a panel over a panel brings its pictures while those beneath stop being drawn:
+        // Opening a panel over a panel brings its pictures while those beneath leave the screen:
         // those go as the new ones come, so the two sets are not held at once.
-        if (_now - _swept >= SweepSeconds)
+        if (_idleSeconds is { } idle && _now - _swept >= SweepSeconds)
         {
             _swept = _now;
-            DropUnused(IdleSeconds, _now);
+            DropUnused(idle, _now);
         }
     }
 
-    /// <summary>A raster not drawn for this long goes when new ones are added.</summary>
-    public const double IdleSeconds = 1;
+    private readonly double? _idleSeconds;
 
-    // How often adding looks for such rasters.
+    // How often adding looks for idle rasters.
     private const double SweepSeconds = 0.5;
     private double _swept = double.NegativeInfinity;
 
