@@ -43,8 +43,23 @@ public sealed class FramePacer
 
     public PacingOptions Options => _options;
 
-    /// <summary>No input for <see cref="PacingOptions.CalmAfterSeconds"/>: decorations should come to rest.</summary>
-    public bool Calm { get; private set; }
+    /// <summary>
+    /// No input for <see cref="PacingOptions.CalmAfterSeconds"/>, or a form for grown-ups holds the
+    /// screen beneath it still (<see cref="BeginStill"/>): decorations should come to rest.
+    /// </summary>
+    public bool Calm => _calm || (_stillHolds > 0 && _now >= _awakeUntil);
+
+    private bool _calm;
+    private int _stillHolds;
+
+    /// <summary>
+    /// A form over the whole screen that is read, not played (a question for grown-ups), holds
+    /// the decorations beneath it at rest until <see cref="EndStill"/>, input or not.
+    /// </summary>
+    public void BeginStill() => _stillHolds++;
+
+    /// <summary>Ends one <see cref="BeginStill"/>.</summary>
+    public void EndStill() => _stillHolds = Math.Max(0, _stillHolds - 1);
 
     /// <summary>Input arrived within <see cref="PacingOptions.InputHoldSeconds"/>: frames run at the active rate.</summary>
     public bool InputArriving { get; private set; }
@@ -68,7 +83,7 @@ public sealed class FramePacer
     public void KeepAwake()
     {
         _awakeUntil = Math.Max(_awakeUntil, _now + 0.1);
-        Calm = false;
+        _calm = false;
     }
 
     /// <summary>Start of a frame: any pointer move, press, release, hold or key counts as input.</summary>
@@ -81,7 +96,7 @@ public sealed class FramePacer
         _hasPointer = true;
         _lastPosition = pointer.Position;
         InputArriving = now - _lastInput < _options.InputHoldSeconds;
-        Calm = now - _quietSince >= _options.CalmAfterSeconds && now >= _awakeUntil;
+        _calm = now - _quietSince >= _options.CalmAfterSeconds && now >= _awakeUntil;
     }
 
     /// <summary>

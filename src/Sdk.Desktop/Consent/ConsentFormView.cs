@@ -54,6 +54,11 @@ public sealed class ConsentFormView : Component
         return root;
     });
 
+    // The screen beneath is dimmed and waits: its decorations rest while the form is read.
+    protected override void OnEnable() => World.Pacer.BeginStill();
+
+    protected override void OnDisable() => World.Pacer.EndStill();
+
     private void Answer(ConsentAnswer answer)
     {
         if (_answered) return;

@@ -42,11 +42,14 @@ public sealed class DesktopConsentTests : IDisposable
             Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk!.ConsentStatus);
             Assert.NotNull(host.Find("ConsentForm/Card/Consent")?.GetComponent<Button>());
             Assert.NotNull(host.Find("ConsentForm/Card/DoNotConsent")?.GetComponent<Button>());
+            // The screen beneath the form waits, still, from the start; answering lets it move.
+            Assert.True(host.World.Pacer.Calm);
 
             host.ClickInterface(host.Get("ConsentForm/Card/" + button));
             Assert.True(host.RunUntil(() => Active(host) == GameSetup.SplashScene, 10));
             Assert.True(host.World.Time.time < 2);
             Assert.Null(Form(host));
+            Assert.False(host.World.Pacer.Calm);
             Assert.Equal(ConsentStatus.Obtained, ConsentPlatform.Sdk.ConsentStatus);
         }
         using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, ConsentRecord.FileName))))
