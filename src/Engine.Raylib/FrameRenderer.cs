@@ -11,7 +11,11 @@ using SkiaSharp;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private readonly record struct ArtKey(int Id, float Scale);
+    private readonly record struct ArtKey(int Id, float Scale)
+    {
+        /// <summary>The picture, whatever its size.</summary>
+        public ArtKey Picture => this with { Scale = 0 };
+    }
 
     // Raster scales step by this factor, anchored at the canvas's pixel scale: art shown at its
     // natural size is painted pixel-exact, and a scale animation repaints only a few times.
@@ -22,7 +26,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Color32 _barColor;
     private readonly Action<string> _log;
     private readonly VectorRasterizer _vectors;
-    private readonly TextureCache<ArtKey> _art = new(160L << 20, static k => (k with { Scale = 0 }, k.Scale), IdleSeconds);
+    private readonly TextureCache<ArtKey> _art = new(160L << 20, static k => (k.Picture, k.Scale), IdleSeconds);
 
     /// <summary>Pictures and labels off the screen this long go when new ones come (see Prepare).</summary>
     internal const double IdleSeconds = 1;
@@ -96,13 +100,9 @@ internal sealed class FrameRenderer : IDisposable
             float scale = BucketScale(cmd.Transform * designToWindow, s);
             if (scale <= 0) continue;
             var key = new ArtKey(art.Id, scale);
-            if (_art.Touch(key, start)) continue;
-            // Another size of it may stand in meanwhile (a picture growing or shrinking on screen),
-            // and then one size of it is painted at a time, not every size it passes.
-            bool standIn = _art.TryGetStandIn(key, use: false, out _);
-            if (!standIn) ready = false;
-            if (!_painting.Want(key) && !(standIn && _painting.PaintingAnySize(key)))
-                _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
+            // Another size of it may stand in meanwhile (a picture growing or shrinking on screen).
+            if (!_art.Ask(_painting, key, start, out bool paint)) ready = false;
+            if (paint) _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
         }
         // Only what this frame asked for goes on the GPU.
         bool uploaded = UploadPainted(clock, start, budgetSeconds);
@@ -113,7 +113,7 @@ internal sealed class FrameRenderer : IDisposable
     // One painter at a time: pictures arrive in the order they were asked for, and only one
     // thread's worth of the native allocator is spent on them.
     private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
-    private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k with { Scale = 0 });
+    private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
     /// <summary>Puts finished paintings on the GPU; true when any was.</summary>

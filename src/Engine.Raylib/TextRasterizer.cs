@@ -12,13 +12,17 @@ using SkiaSharp;
 /// </summary>
 internal sealed class TextRasterizer : IDisposable
 {
-    private readonly record struct Key(string Text, float Scale, float FontSize, TextAlign Align, Color32 Fill, Color32 Outline, float OutlineWidth);
+    private readonly record struct Key(string Text, float Scale, float FontSize, TextAlign Align, Color32 Fill, Color32 Outline, float OutlineWidth)
+    {
+        /// <summary>The label, whatever its size.</summary>
+        public Key Label => this with { Scale = 0 };
+    }
 
     private const float PadPixels = 2;
     private const int MaxSide = 4096;
 
     private readonly SKTypeface _typeface;
-    private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k with { Scale = 0 }, k.Scale), FrameRenderer.IdleSeconds);
+    private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k.Label, k.Scale), FrameRenderer.IdleSeconds);
 
     public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
 
@@ -57,7 +61,7 @@ internal sealed class TextRasterizer : IDisposable
         return true;
     }
 
-    private readonly PaintingQueue<Key, VectorRasterizer.Painting> _painting = new(static k => k with { Scale = 0 });
+    private readonly PaintingQueue<Key, VectorRasterizer.Painting> _painting = new(static k => k.Label);
     private Action<Key, Task<VectorRasterizer.Painting>>? _upload;
 
     /// <summary>A frame starts asking for its labels (see <see cref="PaintingQueue{TKey, TPainting}"/>).</summary>
@@ -71,12 +75,11 @@ internal sealed class TextRasterizer : IDisposable
     /// </summary>
     public bool Ensure(in DrawCommand cmd, float scale, TaskFactory painter, double now)
     {
-        if (!KeyFor(cmd, scale, out var key, out _) || _cache.Touch(key, now)) return true;
+        if (!KeyFor(cmd, scale, out var key, out _)) return true;
         // As with pictures, another size of the label may stand in meanwhile.
-        bool standIn = _cache.TryGetStandIn(key, use: false, out _);
-        if (!_painting.Want(key) && !(standIn && _painting.PaintingAnySize(key)))
-            _painting.Add(key, painter.StartNew(() => Paint(key)));
-        return standIn;
+        bool ready = _cache.Ask(_painting, key, now, out bool paint);
+        if (paint) _painting.Add(key, painter.StartNew(() => Paint(key)));
+        return ready;
     }
 
     /// <summary>Puts finished paintings on the GPU while the budget lasts; true when any was.</summary>

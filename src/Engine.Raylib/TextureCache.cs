@@ -95,6 +95,21 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         return true;
     }
 
+    /// <summary>
+    /// What a frame being prepared does for one of its pictures: true when the frame can be drawn
+    /// as far as it goes, its raster being there (touched, see <see cref="Touch"/>) or another size
+    /// standing in. <paramref name="paint"/> says the frame must start painting it: it is missing
+    /// and not being painted, nor, while another size stands in, being painted at any size.
+    /// </summary>
+    public bool Ask(PaintingQueue<TKey, VectorRasterizer.Painting> painting, TKey key, double now, out bool paint)
+    {
+        paint = false;
+        if (Touch(key, now)) return true;
+        bool standIn = TryGetStandIn(key, use: false, out _);
+        paint = !painting.Want(key) && !(standIn && painting.PaintingAnySize(key));
+        return standIn;
+    }
+
     public int Count => _entries.Count;
     public long Bytes => _bytes;
 
