@@ -55,6 +55,9 @@ public sealed class TimeInfo
     /// heavy frames) gives <paramref name="max"/> and drops the backlog, so a stall is not
     /// followed by hundreds of steps.
     /// </summary>
+    /// <summary>How far the clock has run into the next fixed step, from 0 to 1.</summary>
+    internal float FixedStepFraction => fixedDeltaTime > 0 ? (float)Math.Clamp(_fixedAccumulator / fixedDeltaTime, 0, 1) : 0;
+
     internal int TakeFixedSteps(int max)
     {
         _fixedAccumulator += deltaTime;

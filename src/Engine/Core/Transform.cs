@@ -31,7 +31,12 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set
+        {
+            gameObject.World.Steps.Moving(this);
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Vector3 localScale
@@ -183,6 +188,9 @@ public sealed class Transform
         Version++;
         MarkDirty();
     }
+
+    /// <summary>Where this object's step positions are kept while a step has moved it; -1 otherwise.</summary>
+    internal int StepSlot = -1;
 
     /// <summary>Colliders on this object, told when it moves so the physics refreshes only what moved.</summary>
     internal List<Collider2D>? Colliders;

@@ -112,6 +112,7 @@ public sealed class World
     public DrawList LastFrame => _renderer.Frame;
     public int UnloadRequests { get; private set; }
     internal Lifecycle Lifecycle { get; }
+    internal StepInterpolation Steps { get; } = new();
 
     private bool _muteAll;
 
@@ -180,11 +181,15 @@ public sealed class World
         _pointer.Route();
 
         // 5. physics
-        for (int steps = Time.TakeFixedSteps(Options.MaxPhysicsStepsPerFrame); steps > 0; steps--)
+        int steps = Time.TakeFixedSteps(Options.MaxPhysicsStepsPerFrame);
+        for (int i = 0; i < steps; i++)
         {
+            Steps.BeginStep();
             Lifecycle.RunPhysicsMoments();
+            Steps.EndStep();
             Physics.DetectTriggers();
         }
+        if (steps > 0) Steps.EndSteps(Time.fixedDeltaTime);
 
         // 6. each frame
         Lifecycle.RunUpdateMoments();

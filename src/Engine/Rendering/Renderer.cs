@@ -37,9 +37,11 @@ internal sealed class Renderer
         frame.ClearColor = cam?.backgroundColor ?? NoCamera;
         _itemCount = 0;
         _canvases.Clear();
+        _stepFraction = _world.Time.FixedStepFraction;
+        bool smooth = _world.Steps.Count > 0;
         foreach (var scene in Scenes())
             foreach (var root in scene.Roots)
-                Collect(root);
+                Collect(root, smooth, Vector2.Zero);
 
         SortItems();
 
@@ -157,9 +159,15 @@ internal sealed class Renderer
     private static bool Before(in WorldItem a, in WorldItem b) =>
         new DrawOrder(a.Order, a.Z, a.Serial).IsBefore(new DrawOrder(b.Order, b.Z, b.Serial));
 
-    private void Collect(GameObject o)
+    private float _stepFraction;
+
+    // What the physics steps move is drawn between its last two step positions; its children go
+    // with it (the offset of the nearest such object is in world units, so it is not added up).
+    private void Collect(GameObject o, bool smooth, Vector2 offset)
     {
         if (!o.activeInHierarchy) return;
+        if (smooth && o.transform.StepSlot >= 0 && _world.Steps.TryOffset(o.transform, _stepFraction, out var own))
+            offset = own;
         var comps = o.Components;
         // The object is active, so a component only needs to be alive and enabled.
         for (int i = 0; i < comps.Count; i++)
@@ -174,18 +182,21 @@ internal sealed class Renderer
             if (c.DrawsInWorld)
             {
                 var d = (IDrawsInWorld)c;
-                Push(d, c, d.worldSortingOrder);
+                Push(d, c, d.worldSortingOrder, offset);
             }
         }
         var kids = o.transform.Children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject);
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].gameObject, smooth, offset);
     }
 
-    private void Push(IDrawsInWorld item, Component c, int order)
+    private void Push(IDrawsInWorld item, Component c, int order, Vector2 offset)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         var m = c.transform.localToWorldMatrix;
-        _items[_itemCount++] = new WorldItem { Item = item, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = PlaneMath.PlaneOf(m) };
+        var plane = PlaneMath.PlaneOf(m);
+        plane.M31 += offset.X;
+        plane.M32 += offset.Y;
+        _items[_itemCount++] = new WorldItem { Item = item, Order = order, Z = m.M43, Serial = c.gameObject.Serial, Matrix = plane };
     }
 
     private void SortCanvases() => CanvasOrder.Sort(_canvases);
