@@ -154,6 +154,7 @@ internal sealed class FrameRenderer : IDisposable
         }
         _changedOnly = false;
         _backHolds = false;
+        Unfinished = false;
         if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
         {
             Raylib.ClearBackground(Bar);
@@ -310,10 +311,34 @@ internal sealed class FrameRenderer : IDisposable
     private void RenderIntoKeptBuffer(DrawList frame, in Canvas canvas, bool held)
     {
         bool holds = held && _backW == canvas.WindowW && _backH == canvas.WindowH;
-        if (holds && PrepareChangedParts(frame, canvas))
+        int below = _paintedBelow;
+        bool afterWhole = _wholeLast;
+        _paintedBelow = 0;
+        _wholeLast = true;
+        Unfinished = false;
+        bool finish = below > 0 && holds && frame.FirstDifference(_previous) >= below;
+        // A half-painted buffer is no last frame to paint changed parts over.
+        if (below > 0 && !finish) holds = false;
+        if (finish)
+        {
+            // The bottom of this picture was painted last frame: the rest finishes it.
+            Commands(frame, below, frame.Count, canvas);
+        }
+        else if (holds && PrepareChangedParts(frame, canvas))
         {
             PaintChangedParts(frame, canvas);
             _changedOnly = true;
+            _wholeLast = false;
+        }
+        else if (holds && !afterWhole && frame.FirstDifference(_previous) == 0 && SplitPoint(frame, canvas) is var k and > 0)
+        {
+            // A picture with nothing of the last one (a scene's first) may cost a software GL more
+            // than a frame: its bottom is painted now, out of sight, and the rest next frame. Not
+            // so a panel opening over a moving screen: the bottom would change before the top.
+            Background(frame, canvas);
+            Commands(frame, 0, k, canvas);
+            _paintedBelow = k;
+            Unfinished = true;
         }
         else
         {
@@ -325,6 +350,57 @@ internal sealed class FrameRenderer : IDisposable
         _backH = canvas.WindowH;
         _backHolds = true;
         TrimCaches();
+    }
+
+    /// <summary>
+    /// Whether the last frame painted only part of a new picture into the kept back buffer, to be
+    /// finished by the next: it is not to be shown yet.
+    /// </summary>
+    public bool Unfinished { get; private set; }
+
+    // Commands of the last frame already in the back buffer, while it is unfinished; and whether
+    // the last picture was painted whole (a whole one after it is not split, so an animation
+    // repainted whole in every frame keeps its rate).
+    private int _paintedBelow;
+    private bool _wholeLast = true;
+
+    /// <summary>
+    /// A picture that costs as much as painting over the whole window this many times is painted
+    /// in two frames. Under llvmpipe at 1280×720 a level's first picture (1.6) took 13–19 ms at once.
+    /// </summary>
+    private const float SplitCoverage = 1.5f;
+
+    // What clearing the window costs next to drawing a blended picture over all of it.
+    private const float ClearWeight = 0.25f;
+
+    /// <summary>
+    /// Where to split a whole repaint into two frames of about equal fill, or 0 when the picture is
+    /// cheap enough to paint at once.
+    /// </summary>
+    private int SplitPoint(DrawList frame, in Canvas canvas)
+    {
+        float window = (float)canvas.WindowW * canvas.WindowH;
+        if (frame.Count < 2 * MinLayerCommands || window <= 0) return 0;
+        var items = frame.Items;
+        var all = new RectF(0, 0, canvas.WindowW, canvas.WindowH);
+        float total = ClearWeight * window;
+        for (int i = 0; i < items.Length; i++) total += Area(items[i], all);
+        if (total < SplitCoverage * window) return 0;
+        float sum = ClearWeight * window;
+        for (int i = 0; i < items.Length - 1; i++)
+        {
+            sum += Area(items[i], all);
+            if (sum >= total / 2) return i + 1;
+        }
+        return 0;
+    }
+
+    private float Area(in DrawCommand cmd, in RectF window)
+    {
+        if (!BoundsOf(cmd, out var r)) return 0;
+        float w = MathF.Min(r.XMax, window.XMax) - MathF.Max(r.X, window.X);
+        float h = MathF.Min(r.YMax, window.YMax) - MathF.Max(r.Y, window.Y);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     private readonly record struct PixelRect(int X, int Y, int W, int H);

@@ -51,6 +51,12 @@ internal sealed unsafe class PartialPresent
     }
 
     /// <summary>
+    /// Has the rasteriser paint what was drawn so far into the back buffer now, showing nothing:
+    /// the frame that finishes the picture then pays only for the rest.
+    /// </summary>
+    public static void PaintAhead() => GlFlush();
+
+    /// <summary>
     /// Copies the whole back buffer to the window; false when the driver refused, which it does
     /// while its buffer is of another size than <paramref name="renderW"/> × <paramref name="renderH"/>.
     /// </summary>
@@ -109,6 +115,9 @@ internal sealed unsafe class PartialPresent
 
     [DllImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
     private static extern delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
     private static extern IntPtr GlXGetCurrentDisplay();

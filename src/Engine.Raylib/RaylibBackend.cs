@@ -302,6 +302,14 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
         Rlgl.DrawRenderBatchActive();
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (_renderer.Unfinished && rw == _shownW && rh == _shownH)
+        {
+            // Half a new picture is in the back buffer; the next frame finishes and shows it.
+            PartialPresent.PaintAhead();
+            _stale = true;
+            Raylib.PollInputEvents();
+            return;
+        }
         bool shown = rw == _shownW && rh == _shownH
             && (_renderer.ChangedOnly
                 ? _partial.Show(_renderer.ChangedParts, rw, rh, WindowWidth > 0 ? rw / (float)WindowWidth : 1, RealTime)
