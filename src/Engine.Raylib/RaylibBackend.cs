@@ -33,6 +33,15 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private readonly PartialPresent? _partial;
     // Set once the window's pixels may have been lost (minimised): the next frame is painted whole.
     private bool _lost;
+    // Set where the wait between frames ends as soon as the window's input arrives.
+    private readonly X11InputWait? _inputWait;
+    private readonly Func<double> _realTime;
+
+    /// <summary>
+    /// Whether the wait between frames ends as soon as input arrives, so a long wait on a screen
+    /// at rest does not delay the first touch.
+    /// </summary>
+    public bool WakesOnInput => _inputWait != null;
 
     public RaylibBackend(RaylibBackendOptions options, Action<string> logLine, Action<string> errorLine)
     {
@@ -56,6 +65,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         // A multisampled window resolves on swap; copying parts of it is left alone.
         _partial = options.Multisample ? null : PartialPresent.TryCreate(renderer);
         if (_partial != null) _log("graphics: frames are shown by copying the parts that changed");
+        _inputWait = X11InputWait.TryCreate();
+        _realTime = () => RealTime;
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -408,7 +419,9 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     {
         if (_disposed) return;
         double wait = realTime - RealTime;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (wait <= 0.0005) return;
+        if (_inputWait != null) _inputWait.Wait(wait, _realTime);
+        else Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     public void Dispose()

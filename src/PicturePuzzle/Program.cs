@@ -111,6 +111,8 @@ internal static class GameProgram
                 // Past a screen's entrance, and the start-up warm-up is done by then.
                 CompactHeapAfterSceneSeconds = 3,
                 LogSceneEntryFrames = true,
+                // A screen at rest looks for work ten times a second where input ends the wait.
+                Pacing = new PacingOptions { RestingFps = backend.WakesOnInput ? 10 : 30 },
                 Reachability = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,

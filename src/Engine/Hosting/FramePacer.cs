@@ -16,6 +16,16 @@ public sealed class PacingOptions
 
     /// <summary>After this long without input the world is calm: looping decorations come to rest.</summary>
     public double CalmAfterSeconds { get; init; } = 4;
+
+    /// <summary>
+    /// Frames a second while the world is calm and nothing has been drawn for
+    /// <see cref="RestAfterSeconds"/>. A host sets it below the quiet rate only where its window
+    /// wakes the loop as soon as input arrives, so the first touch is not kept waiting.
+    /// </summary>
+    public double RestingFps { get; init; } = 30;
+
+    /// <summary>How long a calm screen goes undrawn before frames run at the resting rate.</summary>
+    public double RestAfterSeconds { get; init; } = 0.5;
 }
 
 /// <summary>
@@ -71,7 +81,12 @@ public sealed class FramePacer
     public DrawList Shown => _shown;
 
     /// <summary>Seconds between frames at the current rate.</summary>
-    public double Period => 1.0 / Math.Clamp(InputArriving ? _options.ActiveFps : _options.QuietFps, 1, 1000);
+    public double Period => 1.0 / Math.Clamp(
+        InputArriving ? _options.ActiveFps
+        : Calm && _now - _drawnAt >= _options.RestAfterSeconds ? Math.Min(_options.RestingFps, _options.QuietFps)
+        : _options.QuietFps, 1, 1000);
+
+    private double _drawnAt = double.NegativeInfinity;
 
     /// <summary>When (on the backend's clock) the next frame should start.</summary>
     public double NextFrameAt => double.IsNaN(_next) ? _now : _next;
@@ -105,7 +120,13 @@ public sealed class FramePacer
     /// </summary>
     internal bool EndFrame(DrawList frame, RepaintNeed need)
     {
+        bool draw = Decide(frame, need);
         ScheduleNext();
+        return draw;
+    }
+
+    private bool Decide(DrawList frame, RepaintNeed need)
+    {
         if (need == RepaintNeed.Hidden)
         {
             FramesSkipped++;
@@ -119,6 +140,7 @@ public sealed class FramePacer
         }
         if (!same) _shown.CopyFrom(frame);
         _hasShown = true;
+        _drawnAt = _now;
         FramesDrawn++;
         return true;
     }

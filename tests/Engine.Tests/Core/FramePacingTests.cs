@@ -120,6 +120,41 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void With_a_resting_rate_a_calm_undrawn_screen_runs_slower_yet_its_clock_still_shows_and_input_brings_the_full_rate_back()
+    {
+        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 1, Pacing = new PacingOptions { RestingFps = 10 } });
+        host.World.Scenes.Register(0, "Test", _ =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            var thing = new GameObject("Thing");
+            thing.AddComponent<ShapeRenderer>(r => r.art = Dot);
+            thing.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 20; a.period = 1; });
+        });
+        host.World.Scenes.LoadNow(0);
+        var thing = host.World.Find("Thing")!;
+
+        // Moving and not yet calm: the quiet rate.
+        Assert.InRange(Over(host, 2).Ran, 59, 61);
+        Over(host, 2.2 + MotionGain.SettleSeconds + 1);
+        Assert.True(host.World.Pacer.Calm);
+        var resting = Over(host, 2);
+        Assert.Equal(0, resting.Drawn);
+        Assert.InRange(resting.Ran, 19, 21);
+
+        // A clock ticking on the calm screen is drawn every second, as without the resting rate.
+        thing.AddComponent<Ticker>();
+        Over(host, 1); // its count catches up with the clock first
+        var ticking = Over(host, 4);
+        Assert.InRange(ticking.Drawn, 4, 5);
+        Assert.InRange(ticking.Ran, 50, 100);
+
+        host.PointerToScreen(new Vector2(400, 300));
+        var woken = Over(host, 1, () => host.PointerToScreen(new Vector2(400 + host.World.Time.frameCount % 7, 300)));
+        Assert.InRange(woken.Ran, 57, 61);
+    }
+
+    [Fact]
     public void After_a_stall_the_next_frame_starts_at_once_instead_of_racing_to_catch_up()
     {
         var (host, _) = Scene(t => t.AddComponent<Animator>());
