@@ -119,8 +119,9 @@ internal sealed unsafe class PartialPresent
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
 
+    /// <summary>The X display of the current GL context (also waited on between frames).</summary>
     [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
-    private static extern IntPtr GlXGetCurrentDisplay();
+    internal static extern IntPtr GlXGetCurrentDisplay();
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
     private static extern nuint GlXGetCurrentDrawable();

@@ -28,7 +28,7 @@ internal sealed class X11InputWait
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
-            var display = GlXGetCurrentDisplay();
+            var display = PartialPresent.GlXGetCurrentDisplay();
             if (display == IntPtr.Zero) return null;
             int fd = XConnectionNumber(display);
             return fd >= 0 ? new X11InputWait(display, fd) : null;
@@ -68,9 +68,6 @@ internal sealed class X11InputWait
 
     [DllImport("libc", EntryPoint = "poll", SetLastError = true)]
     private static extern int Poll(ref PollFd fds, nuint count, int timeoutMs);
-
-    [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
-    private static extern IntPtr GlXGetCurrentDisplay();
 
     [DllImport("libX11.so.6", EntryPoint = "XQLength")]
     private static extern int XQLength(IntPtr display);

@@ -49,15 +49,15 @@ public sealed class TimeInfo
         frameCount++;
     }
 
+    /// <summary>How far the clock has run into the next fixed step, from 0 to 1.</summary>
+    internal float FixedStepFraction => fixedDeltaTime > 0 ? (float)Math.Clamp(_fixedAccumulator / fixedDeltaTime, 0, 1) : 0;
+
     /// <summary>
     /// How many fixed steps of <see cref="fixedDeltaTime"/> this frame's scaled time completes,
     /// carrying the rest to the next frame. More than <paramref name="max"/> (after a long run of
     /// heavy frames) gives <paramref name="max"/> and drops the backlog, so a stall is not
     /// followed by hundreds of steps.
     /// </summary>
-    /// <summary>How far the clock has run into the next fixed step, from 0 to 1.</summary>
-    internal float FixedStepFraction => fixedDeltaTime > 0 ? (float)Math.Clamp(_fixedAccumulator / fixedDeltaTime, 0, 1) : 0;
-
     internal int TakeFixedSteps(int max)
     {
         _fixedAccumulator += deltaTime;
