@@ -9,7 +9,7 @@ using SkiaSharp;
 /// Turns a draw list into GPU work for one frame: letterboxes the design canvas into the window
 /// and draws every command in order through the rasterisers and texture caches it owns.
 /// </summary>
-internal sealed class FrameRenderer : IDisposable
+internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 {
     private readonly record struct ArtKey(int Id, float Scale)
     {
@@ -58,13 +58,6 @@ internal sealed class FrameRenderer : IDisposable
 
     private Color Bar => new(_barColor.R, _barColor.G, _barColor.B, (byte)255);
 
-    /// <summary>
-    /// Framebuffer pixels per window unit: above 1 where the system draws a window unit with
-    /// several pixels (a high-density screen), so art and text are painted with that many more
-    /// pixels and stay sharp.
-    /// </summary>
-    public float RasterScale { get; set; } = 1;
-
     public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count} ({_images.Bytes >> 20} MB), panels {_panels.Count} ({_panels.Bytes >> 20} MB), text {_text?.Count ?? 0} ({(_text?.Bytes ?? 0) >> 20} MB)");
 
     /// <summary>
@@ -78,15 +71,14 @@ internal sealed class FrameRenderer : IDisposable
     /// left it for a second go as new ones come.
     /// The last picture stays on screen meanwhile and input keeps flowing.
     /// </summary>
-    public bool Prepare(DrawList frame, int windowW, int windowH, Func<double> clock, double budgetSeconds)
+    public bool Prepare(DrawList frame, Func<double> clock, double budgetSeconds)
     {
-        var vp = new Viewport(_designW, _designH, windowW, windowH);
-        if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0) return true;
+        if (_view.Empty) return true;
         double start = clock();
         _painting.BeginRound();
         _text?.BeginPreparing();
-        float s = vp.Scale;
-        var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
+        float s = _view.Scale;
+        var designToWindow = _view.DesignToWindow;
         bool ready = true;
         foreach (ref readonly var cmd in frame.Items)
         {
@@ -131,89 +123,86 @@ internal sealed class FrameRenderer : IDisposable
         _art.Add(key, default);
     }
 
-    /// <summary>Draws the frame into the current back buffer; the caller owns Begin/EndDrawing.</summary>
-    public void Render(DrawList frame, int windowW, int windowH, double now, bool repaintWhole = false)
+    private CanvasView _view;
+
+    /// <summary>Where the canvas lies in the window for the frame about to be prepared, planned and painted.</summary>
+    public void BeginFrame(in CanvasView view) => _view = view;
+
+    /// <summary>Where the frame's commands land in the window, for the planner.</summary>
+    public ICommandPlaces Places => this;
+
+    /// <summary>
+    /// Paints the plan into the current back buffer; the caller owns Begin/EndDrawing. True when
+    /// another size of a picture stood in for its own (see Prepare): then nothing painted now is
+    /// to be kept.
+    /// </summary>
+    public bool Paint(in FramePlan plan, DrawList frame, IReadOnlyList<RectF> parts, double now)
     {
         _frame++;
         _art.BeginFrame(_frame, now);
         _images.BeginFrame(_frame, now);
         _panels.BeginFrame(_frame, now);
         _text?.BeginFrame(_frame, now);
-
-        _rasterScale = Math.Clamp(RasterScale, 1, 4);
-        var vp = new Viewport(_designW, _designH, windowW, windowH);
-        // Cleared until the frame is painted: a frame that fails part way leaves the buffer unknown.
-        bool held = _backHolds;
-        // Pictures that stood in for others were drawn last time: nothing painted then is kept.
-        bool afterStandIns = _standIns;
+        _rasterScale = Math.Clamp(_view.RasterScale, 1, 4);
         _standIns = false;
-        if (afterStandIns)
-        {
-            held = false;
-            _layer.Forget();
-        }
-        _changedOnly = false;
-        _backHolds = false;
-        Unfinished = false;
-        if (windowW <= 0 || windowH <= 0 || vp.Scale <= 0)
+        if (plan.ForgetLayer) _layer.Forget();
+        if (plan.Paint == PaintKind.Bars)
         {
             Raylib.ClearBackground(Bar);
-            return;
+            return false;
         }
-
-        int cx = (int)MathF.Round(vp.OffsetX), cy = (int)MathF.Round(vp.OffsetY);
-        int cw = (int)MathF.Round(vp.OffsetX + _designW * vp.Scale) - cx;
-        int ch = (int)MathF.Round(vp.OffsetY + _designH * vp.Scale) - cy;
-        var canvas = new Canvas(cx, cy, cw, ch, windowW, windowH, vp);
-
-        // The layer pays for frames that come in quick succession (a drag, an animation); a frame
-        // now and then (a ticking clock on a still screen) is painted whole, without holding a
-        // window-sized layer for it.
-        bool quick = now - _lastRender <= LayerFrameGapSeconds && !afterStandIns;
-        _lastRender = now;
-        if (KeepsBackBuffer)
+        int w = _view.WindowW, h = _view.WindowH;
+        switch (plan.Paint)
         {
-            RenderIntoKeptBuffer(frame, canvas, held && !repaintWhole);
-            return;
+            case PaintKind.ChangedParts:
+                PaintChangedParts(frame, parts);
+                break;
+            case PaintKind.ChangedPartsInLayer when _layer.BeginUpdate():
+                PaintChangedParts(frame, parts);
+                ShowLayer(frame, frame.Count, now);
+                break;
+            case PaintKind.ChangedPartsInLayer:
+            case PaintKind.WholeInLayer:
+                if (!_layer.Begin(w, h)) goto default;
+                Background(frame);
+                Commands(frame, 0, frame.Count);
+                ShowLayer(frame, frame.Count, now);
+                break;
+            case PaintKind.OverLayer:
+                _layer.Used(now);
+                _layer.Draw();
+                Commands(frame, plan.Split, frame.Count);
+                break;
+            case PaintKind.NewLayer:
+                if (!_layer.Begin(w, h)) goto default;
+                Background(frame);
+                Commands(frame, 0, plan.Split);
+                ShowLayer(frame, plan.Split, now);
+                Commands(frame, plan.Split, frame.Count);
+                break;
+            case PaintKind.BottomHalf:
+                Background(frame);
+                Commands(frame, 0, plan.Split);
+                break;
+            case PaintKind.FinishHalf:
+                Commands(frame, plan.Split, frame.Count);
+                break;
+            default:
+                Background(frame);
+                _layer.NotUsed();
+                Commands(frame, 0, frame.Count);
+                break;
         }
-        if (quick && RepaintChangedParts(frame, canvas, now))
-        {
-            _previousStable = frame.Count;
-            _previous.CopyFrom(frame);
-            TrimCaches();
-            return;
-        }
-
-        // When only the top of the picture changes from frame to frame (a dragged piece, a count-up),
-        // everything beneath is painted once into a layer and each frame starts from a plain copy
-        // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
-        int stable = frame.FirstDifference(_previous);
-        bool layered = quick && _layer.Holds(frame, windowW, windowH);
-        if (!layered && quick && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable
-            && _layer.Begin(windowW, windowH))
-        {
-            Background(frame, canvas);
-            Commands(frame, 0, stable, canvas);
-            _layer.End(frame, stable);
-            layered = true;
-        }
-        _previousStable = stable;
-        _previous.CopyFrom(frame);
-
-        int from = 0;
-        if (layered)
-        {
-            _layer.Used(now);
-            _layer.Draw();
-            from = _layer.CommandCount;
-        }
-        else
-        {
-            Background(frame, canvas);
-            _layer.NotUsed();
-        }
-        Commands(frame, from, frame.Count, canvas);
         TrimCaches();
+        return _standIns;
+    }
+
+    /// <summary>Ends painting into the layer, which now holds the frame's first <paramref name="count"/> commands, and copies it to the window.</summary>
+    private void ShowLayer(DrawList frame, int count, double now)
+    {
+        _layer.End(frame, count);
+        _layer.Used(now);
+        _layer.Draw();
     }
 
     private void TrimCaches()
@@ -224,207 +213,49 @@ internal sealed class FrameRenderer : IDisposable
         _text?.Trim();
     }
 
-    // Repainting a few parts into a layer pays only while they are a small share of the window:
-    // the layer is copied whole to the window besides. A kept back buffer has no such copy, so
-    // there parts pay until they are nearly all of it (an entrance animation moving half the
-    // screen costs half a frame).
-    private const float MaxChangedShare = 0.4f;
-    private const float MaxChangedShareKept = 0.85f;
-    private readonly DirtyRegions _changed = new();
-    private CommandBounds? _boundsOf;
-    private CommandCover? _coverOf;
-    private Matrix3x2 _designToWindow;
-    private float _canvasScale;
-
-    /// <summary>
-    /// When the frame is the last one with a few things moved or changed (a dragged piece, a
-    /// ticking clock), the layer keeps the whole last frame and only the changed parts of it are
-    /// painted again, clipped to them, before it is copied to the window. The first such frame
-    /// paints the layer whole. False when the frame is not of that kind.
-    /// </summary>
-    private bool RepaintChangedParts(DrawList frame, in Canvas canvas, double now)
-    {
-        if (!PrepareChangedParts(frame, canvas)) return false;
-        if (_layer.HoldsAll(_previous, canvas.WindowW, canvas.WindowH) && _layer.BeginUpdate())
-            PaintChangedParts(frame, canvas);
-        else
-        {
-            if (!_layer.Begin(canvas.WindowW, canvas.WindowH)) return false;
-            Background(frame, canvas);
-            Commands(frame, 0, frame.Count, canvas);
-        }
-        _layer.End(frame, frame.Count);
-        _layer.Used(now);
-        _layer.Draw();
-        return true;
-    }
-
-    /// <summary>Finds the parts of the window that changed since the last frame; false when that cannot be told cheaply.</summary>
-    private bool PrepareChangedParts(DrawList frame, in Canvas canvas)
-    {
-        if (frame.Count < MinLayerCommands) return false;
-        var vp = canvas.View;
-        _canvasScale = vp.Scale;
-        _designToWindow = new Matrix3x2(vp.Scale, 0, 0, -vp.Scale, vp.OffsetX + _designW / 2 * vp.Scale, vp.OffsetY + _designH / 2 * vp.Scale);
-        _boundsOf ??= BoundsOf;
-        _coverOf ??= CoverOf;
-        return _changed.Compute(_previous, frame, _boundsOf, canvas.WindowW, canvas.WindowH,
-                                KeepsBackBuffer ? MaxChangedShareKept : MaxChangedShare, _coverOf);
-    }
-
     /// <summary>Clears each changed part and paints every command that reaches it, clipped to it, over the last frame.</summary>
-    private void PaintChangedParts(DrawList frame, in Canvas canvas)
+    private void PaintChangedParts(DrawList frame, IReadOnlyList<RectF> parts)
     {
         var clear = frame.ClearColor;
-        foreach (var region in _changed.Regions)
+        foreach (var region in parts)
         {
-            var clip = Clip(region, canvas);
+            var clip = Clip(region);
             if (clip.W <= 0 || clip.H <= 0) continue;
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
             Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
             Raylib.EndScissorMode();
-            Commands(frame, 0, frame.Count, canvas, clip);
+            Commands(frame, 0, frame.Count, clip);
         }
     }
 
-    /// <summary>
-    /// Whether the back buffer keeps its pixels from frame to frame (it is shown by copying, never
-    /// swapped), so changed parts are painted straight into it and no layer is needed.
-    /// </summary>
-    public bool KeepsBackBuffer { get; init; }
-
-    /// <summary>Whether the last frame painted only the parts in <see cref="ChangedParts"/>; otherwise it painted the whole window.</summary>
-    public bool ChangedOnly => _changedOnly;
-
-    /// <summary>The parts of the window the last frame painted, when <see cref="ChangedOnly"/>.</summary>
-    public IReadOnlyList<RectF> ChangedParts => _changed.Regions;
-
-    private bool _changedOnly, _backHolds;
     // Whether the frame being drawn drew a picture at another size than its own (see Prepare).
     private bool _standIns;
-    private int _backW, _backH;
 
-    /// <summary>
-    /// Paints the frame into a back buffer that still holds the last one: only its changed parts
-    /// when it can, all of it otherwise.
-    /// </summary>
-    private void RenderIntoKeptBuffer(DrawList frame, in Canvas canvas, bool held)
-    {
-        bool holds = held && _backW == canvas.WindowW && _backH == canvas.WindowH;
-        int below = _paintedBelow;
-        bool afterWhole = _wholeLast;
-        _paintedBelow = 0;
-        _wholeLast = true;
-        Unfinished = false;
-        bool finish = below > 0 && holds && frame.FirstDifference(_previous) >= below;
-        // A half-painted buffer is no last frame to paint changed parts over.
-        if (below > 0 && !finish) holds = false;
-        if (finish)
-        {
-            // The bottom of this picture was painted last frame: the rest finishes it.
-            Commands(frame, below, frame.Count, canvas);
-        }
-        else if (holds && PrepareChangedParts(frame, canvas))
-        {
-            PaintChangedParts(frame, canvas);
-            _changedOnly = true;
-            _wholeLast = false;
-        }
-        else if (holds && !afterWhole && frame.FirstDifference(_previous) == 0 && SplitPoint(frame, canvas) is var k and > 0)
-        {
-            // A picture with nothing of the last one (a scene's first) may cost a software GL more
-            // than a frame: its bottom is painted now, out of sight, and the rest next frame. Not
-            // so a panel opening over a moving screen: the bottom would change before the top.
-            Background(frame, canvas);
-            Commands(frame, 0, k, canvas);
-            _paintedBelow = k;
-            Unfinished = true;
-        }
-        else
-        {
-            Background(frame, canvas);
-            Commands(frame, 0, frame.Count, canvas);
-        }
-        _previous.CopyFrom(frame);
-        _backW = canvas.WindowW;
-        _backH = canvas.WindowH;
-        _backHolds = true;
-        TrimCaches();
-    }
-
-    /// <summary>
-    /// Whether the last frame painted only part of a new picture into the kept back buffer, to be
-    /// finished by the next: it is not to be shown yet.
-    /// </summary>
-    public bool Unfinished { get; private set; }
-
-    // Commands of the last frame already in the back buffer, while it is unfinished; and whether
-    // the last picture was painted whole (a whole one after it is not split, so an animation
-    // repainted whole in every frame keeps its rate).
-    private int _paintedBelow;
-    private bool _wholeLast = true;
-
-    /// <summary>
-    /// A picture that costs as much as painting over the whole window this many times is painted
-    /// in two frames. Under llvmpipe at 1280×720 a level's first picture (1.6) took 13–19 ms at once.
-    /// </summary>
-    private const float SplitCoverage = 1.5f;
-
-    // What clearing the window costs next to drawing a blended picture over all of it.
-    private const float ClearWeight = 0.25f;
-
-    /// <summary>
-    /// Where to split a whole repaint into two frames of about equal fill, or 0 when the picture is
-    /// cheap enough to paint at once.
-    /// </summary>
-    private int SplitPoint(DrawList frame, in Canvas canvas)
-    {
-        float window = (float)canvas.WindowW * canvas.WindowH;
-        if (frame.Count < 2 * MinLayerCommands || window <= 0) return 0;
-        var items = frame.Items;
-        var all = new RectF(0, 0, canvas.WindowW, canvas.WindowH);
-        float total = ClearWeight * window;
-        for (int i = 0; i < items.Length; i++) total += Area(items[i], all);
-        if (total < SplitCoverage * window) return 0;
-        float sum = ClearWeight * window;
-        for (int i = 0; i < items.Length - 1; i++)
-        {
-            sum += Area(items[i], all);
-            if (sum >= total / 2) return i + 1;
-        }
-        return 0;
-    }
-
-    private float Area(in DrawCommand cmd, in RectF window)
-    {
-        if (!BoundsOf(cmd, out var r)) return 0;
-        float w = MathF.Min(r.XMax, window.XMax) - MathF.Max(r.X, window.X);
-        float h = MathF.Min(r.YMax, window.YMax) - MathF.Max(r.Y, window.Y);
-        return w > 0 && h > 0 ? w * h : 0;
-    }
+    /// <summary>What the layer holds, for the planner.</summary>
+    public LayerState Layer => _layer.State;
 
     private readonly record struct PixelRect(int X, int Y, int W, int H);
 
     private static bool Meets(in RectF a, in RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    private static PixelRect Clip(RectF r, in Canvas c)
+    private PixelRect Clip(RectF r)
     {
-        int x0 = Math.Max(c.X, (int)r.X), y0 = Math.Max(c.Y, (int)r.Y);
-        int x1 = Math.Min(c.X + c.W, (int)r.XMax), y1 = Math.Min(c.Y + c.H, (int)r.YMax);
+        int x0 = Math.Max(_view.X, (int)r.X), y0 = Math.Max(_view.Y, (int)r.Y);
+        int x1 = Math.Min(_view.X + _view.W, (int)r.XMax), y1 = Math.Min(_view.Y + _view.H, (int)r.YMax);
         return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Where a command puts its pixels in the window, from the very rasters it is drawn with.</summary>
-    private bool BoundsOf(in DrawCommand cmd, out RectF windowRect)
+    public bool Bounds(in DrawCommand cmd, out RectF windowRect)
     {
         windowRect = default;
-        var m = cmd.Transform * _designToWindow;
+        var m = cmd.Transform * _view.DesignToWindow;
         switch (cmd.Kind)
         {
             case DrawKind.Vector:
             {
                 if (cmd.Art is not { } art || art.Layers.Count == 0 || cmd.Color.A == 0) return true;
-                float scale = BucketScale(m, _canvasScale);
+                float scale = BucketScale(m, _view.Scale);
                 if (scale <= 0) return true;
                 if (!_art.TryPeek(new ArtKey(art.Id, scale), out var raster)) return false;
                 if (raster.IsEmpty) return true;
@@ -435,7 +266,7 @@ internal sealed class FrameRenderer : IDisposable
             {
                 if (string.IsNullOrEmpty(cmd.Text)) return true;
                 if (_text is null) return false;
-                float scale = BucketScale(m, _canvasScale);
+                float scale = BucketScale(m, _view.Scale);
                 if (scale <= 0) return true;
                 return _text.PlacedBounds(cmd, m, scale, out windowRect);
             }
@@ -453,11 +284,11 @@ internal sealed class FrameRenderer : IDisposable
     /// Where a command's pixels are certainly opaque: an unrotated panel with an opaque fill, inside
     /// its rounded corners, its outline and a pixel of its soft edge.
     /// </summary>
-    private bool CoverOf(in DrawCommand cmd, out RectF windowRect)
+    public bool Cover(in DrawCommand cmd, out RectF windowRect)
     {
         windowRect = default;
         if (cmd.Kind != DrawKind.Rect || cmd.Color.A != 255) return false;
-        var m = cmd.Transform * _designToWindow;
+        var m = cmd.Transform * _view.DesignToWindow;
         if (m.M12 != 0 || m.M21 != 0) return false;
         var r = cmd.Rect;
         var box = Corners(m, r.X, r.Y, r.XMax, r.YMax);
@@ -478,24 +309,15 @@ internal sealed class FrameRenderer : IDisposable
         return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    private readonly record struct Canvas(int X, int Y, int W, int H, int WindowW, int WindowH, Viewport View);
-
-    /// <summary>Frames further apart than this are painted without the layer, which is then let go.</summary>
-    public const double LayerFrameGapSeconds = 0.25;
-    private double _lastRender = double.NegativeInfinity;
-
-    // A layer is only worth its extra pass under a few commands at least.
-    private const int MinLayerCommands = 2;
-    private readonly DrawList _previous = new();
-    private int _previousStable = -1;
     private readonly LayerCache _layer = new();
 
     /// <summary>Whether the layer may reach the window as a framebuffer copy (not into a multisampled window).</summary>
     public bool CopyLayerByBlit { get => _layer.CopyByBlit; init => _layer.CopyByBlit = value; }
 
     /// <summary>Clears to the canvas colour and paints the bars, touching each pixel once.</summary>
-    private void Background(DrawList frame, in Canvas c)
+    private void Background(DrawList frame)
     {
+        var c = _view;
         var clear = frame.ClearColor;
         Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
         if (c.X > 0) Raylib.DrawRectangle(0, 0, c.X, c.WindowH, Bar);
@@ -506,28 +328,29 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Draws commands [from, to) of the frame inside the canvas, or only inside
-    /// <paramref name="clip"/>, leaving out the commands that do not reach it.
+    /// <paramref name="clip"/>, leaving out the commands that do not reach it or are wholly
+    /// hidden under an opaque panel drawn later.
     /// </summary>
-    private void Commands(DrawList frame, int from, int to, in Canvas c, PixelRect? clip = null)
+    private void Commands(DrawList frame, int from, int to, PixelRect? clip = null)
     {
         if (from >= to) return;
-        // Design space (y up, centred) to window pixels (y down, top-left).
-        var vp = c.View;
-        float s = vp.Scale;
-        var designToWindow = new Matrix3x2(s, 0, 0, -s, vp.OffsetX + _designW / 2 * s, vp.OffsetY + _designH / 2 * s);
+        var designToWindow = _view.DesignToWindow;
+        float s = _view.Scale;
 
         // Mirrored transforms reverse a quad's winding; nothing here is meant to be culled.
         Rlgl.DisableBackfaceCulling();
-        var area = clip ?? new PixelRect(c.X, c.Y, c.W, c.H);
+        var area = clip ?? new PixelRect(_view.X, _view.Y, _view.W, _view.H);
         var areaF = new RectF(area.X, area.Y, area.W, area.H);
         Raylib.BeginScissorMode(area.X, area.Y, area.W, area.H);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var items = frame.Items;
-        FindCovers(items, from, to);
+        _covers.Clear();
+        for (int i = from + 1; i < to; i++)
+            if (Cover(items[i], out var inside)) _covers.Add(i, inside);
         for (int i = from; i < to; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (BoundsOf(cmd, out var at) && ((clip != null && !Meets(at, areaF)) || Covered(i, at))) continue;
+            if (Bounds(cmd, out var at) && ((clip != null && !Meets(at, areaF)) || _covers.Hides(i, at))) continue;
             var m = cmd.Transform * designToWindow;
             switch (cmd.Kind)
             {
@@ -543,27 +366,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     // Panels among the commands being drawn that hide what lies wholly under them.
-    private readonly List<(int Index, RectF Inside)> _covers = new();
-
-    private void FindCovers(ReadOnlySpan<DrawCommand> items, int from, int to)
-    {
-        _covers.Clear();
-        for (int i = from + 1; i < to; i++)
-            if (CoverOf(items[i], out var inside)) _covers.Add((i, inside));
-    }
-
-    // A pixel or two of filtering reaches past a command's own rectangle.
-    private const float ReachPixels = 2;
-
-    /// <summary>Whether command <paramref name="index"/>, over <paramref name="at"/>, is wholly hidden by a panel drawn after it.</summary>
-    private bool Covered(int index, in RectF at)
-    {
-        if (_covers.Count == 0 || at.Width <= 0 || at.Height <= 0) return false;
-        var reach = new RectF(at.X - ReachPixels, at.Y - ReachPixels, at.Width + 2 * ReachPixels, at.Height + 2 * ReachPixels);
-        foreach (var (i, inside) in _covers)
-            if (i > index && DirtyRegions.Contains(inside, reach)) return true;
-        return false;
-    }
+    private readonly Occluders _covers = new();
 
     /// <summary>The canvas scale times the command's own scale, rounded up to the next bucket.</summary>
     private float _rasterScale = 1;
@@ -668,7 +471,7 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Lets go of the frame layer once frames stop using it, even when no frame is drawn.</summary>
-    public void ReleaseIdleLayer(double now) => _layer.ReleaseIfIdle(now, LayerFrameGapSeconds);
+    public void ReleaseIdleLayer(double now) => _layer.ReleaseIfIdle(now, FramePlanner.LayerFrameGapSeconds);
 
     /// <summary>Lets go of pictures that are not on screen and have not been for a couple of seconds.</summary>
     public void ReleaseUnused(double now)

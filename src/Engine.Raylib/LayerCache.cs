@@ -18,15 +18,8 @@ internal sealed class LayerCache : IDisposable
     private int _idle;
     private double _usedAt;
 
-    public int CommandCount => _valid ? _commands.Count : 0;
-
-    /// <summary>Whether the layer holds the first commands of this frame at this window size.</summary>
-    public bool Holds(DrawList frame, int width, int height) =>
-        _valid && _target.Texture.Width == width && _target.Texture.Height == height && frame.StartsWith(_commands);
-
-    /// <summary>Whether the layer holds the whole of this frame, every command of it, at this window size.</summary>
-    public bool HoldsAll(DrawList frame, int width, int height) =>
-        Holds(frame, width, height) && _commands.Count == frame.Count;
+    /// <summary>What the layer holds now, for the planner.</summary>
+    public LayerState State => _valid ? new LayerState(_commands, _target.Texture.Width, _target.Texture.Height) : LayerState.None;
 
     /// <summary>Starts painting over what the layer holds, to change parts of it; false when it holds nothing.</summary>
     public bool BeginUpdate()

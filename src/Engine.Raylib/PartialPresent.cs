@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace PicturePuzzle.Engine.RaylibBackend;
 
+using Raylib_cs;
+
 /// <summary>
 /// Shows a frame by copying parts of the back buffer to the window instead of swapping buffers,
 /// where OpenGL is emulated in software on X11 and the driver offers GLX_MESA_copy_sub_buffer.
@@ -10,16 +12,11 @@ namespace PicturePuzzle.Engine.RaylibBackend;
 /// so it keeps the last frame, and the next frame can paint its changed parts straight into it
 /// with no window-sized layer of its own.
 /// </summary>
-internal sealed unsafe class PartialPresent
+internal sealed unsafe class PartialPresent : IPresenter
 {
-    // An exposed window, a compositor that dropped its copy: nothing tells us, so the whole back
-    // buffer goes to the window now and then while only parts change.
-    private const double WholeEverySeconds = 1.0;
-
     private readonly IntPtr _display;
     private readonly nuint _drawable;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int, int, int, void> _copy;
-    private double _wholeAt = double.NegativeInfinity;
 
     private PartialPresent(IntPtr display, nuint drawable, IntPtr copy)
     {
@@ -50,30 +47,45 @@ internal sealed unsafe class PartialPresent
         }
     }
 
-    /// <summary>
-    /// Has the rasteriser paint what was drawn so far into the back buffer now, showing nothing:
-    /// the frame that finishes the picture then pays only for the rest.
-    /// </summary>
-    public static void PaintAhead() => GlFlush();
+    public bool CopiesToWindow => true;
+
+    public bool Show(ShowKind how, IReadOnlyList<RectF> parts, in WindowState window)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int rw = window.RenderWidth, rh = window.RenderHeight;
+        bool swap = how switch
+        {
+            // The rasteriser paints what was drawn so far into the back buffer now, showing
+            // nothing: the frame that finishes the picture then pays only for the rest.
+            ShowKind.None => PaintAhead(),
+            ShowKind.CopyWhole => !ShowWhole(rw, rh),
+            ShowKind.CopyParts => !ShowParts(parts, rw, rh, window.Width > 0 ? rw / (float)window.Width : 1),
+            _ => true,
+        };
+        if (swap) Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+        return swap;
+    }
+
+    private static bool PaintAhead()
+    {
+        GlFlush();
+        return false;
+    }
 
     /// <summary>
     /// Copies the whole back buffer to the window; false when the driver refused, which it does
     /// while its buffer is of another size than <paramref name="renderW"/> × <paramref name="renderH"/>.
     /// </summary>
-    public bool ShowWhole(int renderW, int renderH, double now)
-    {
-        _wholeAt = now;
-        return renderW <= 0 || renderH <= 0 || Copy(0, 0, renderW, renderH);
-    }
+    private bool ShowWhole(int renderW, int renderH) => renderW <= 0 || renderH <= 0 || Copy(0, 0, renderW, renderH);
 
     /// <summary>
-    /// Copies these parts of the back buffer (window pixels, from the top left) to the window.
+    /// Copies these parts of the back buffer (window units, from the top left) to the window.
     /// <paramref name="pixelsPerUnit"/> is the framebuffer's pixels per window unit. False when
     /// the driver refused.
     /// </summary>
-    public bool Show(IReadOnlyList<RectF> parts, int renderW, int renderH, float pixelsPerUnit, double now)
+    private bool ShowParts(IReadOnlyList<RectF> parts, int renderW, int renderH, float pixelsPerUnit)
     {
-        if (now - _wholeAt >= WholeEverySeconds) return ShowWhole(renderW, renderH, now);
         foreach (var r in parts)
         {
             int x0 = Math.Clamp((int)MathF.Floor(r.X * pixelsPerUnit), 0, renderW);

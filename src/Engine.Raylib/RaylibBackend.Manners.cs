@@ -54,7 +54,7 @@ public sealed partial class RaylibBackend
         if (!IsFullscreen) _windowed = CurrentWindowed();
         Raylib.ToggleBorderlessWindowed();
         _log(IsFullscreen ? "window: full screen" : "window: windowed");
-        _stale = true;
+        _planner.WindowChanged();
         KeepPlacement();
     }
 

@@ -22,17 +22,14 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private DrawList? _last;
     private bool _eventsPolled;
     private bool _lastFocused;
-    // Set while minimised: what the window showed before is gone, so the next frame is drawn.
-    private bool _stale;
     private int _lastW, _lastH;
     private double _lastDrawTime = double.NegativeInfinity;
     private bool _disposed;
     private DisplayProbe.Hold? _display;
     private RawButtons? _rawButtons;
-    // Set where frames are shown by copying their changed parts to the window instead of swapping.
-    private readonly PartialPresent? _partial;
-    // Set once the window's pixels may have been lost (minimised): the next frame is painted whole.
-    private bool _lost;
+    // Shows frames: by copying their changed parts to the window where it can, else by swapping.
+    private readonly IPresenter _presenter;
+    private readonly FramePlanner _planner;
     // Set where the wait between frames ends as soon as the window's input arrives.
     private readonly X11InputWait? _inputWait;
     private readonly Func<double> _realTime;
@@ -63,8 +60,10 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
         var renderer = LogRenderer();
         // A multisampled window resolves on swap; copying parts of it is left alone.
-        _partial = options.Multisample ? null : PartialPresent.TryCreate(renderer);
-        if (_partial != null) _log("graphics: frames are shown by copying the parts that changed");
+        var partial = options.Multisample ? null : PartialPresent.TryCreate(renderer);
+        if (partial != null) _log("graphics: frames are shown by copying the parts that changed");
+        _presenter = partial ?? (IPresenter)new SwapPresenter();
+        _planner = new FramePlanner(keepsBackBuffer: _presenter.CopiesToWindow);
         _inputWait = X11InputWait.TryCreate();
         _realTime = () => RealTime;
         // A child pressing Escape should not quit the game.
@@ -77,7 +76,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             {
                 // A framebuffer copy cannot land in a multisampled window.
                 CopyLayerByBlit = !options.Multisample,
-                KeepsBackBuffer = _partial != null,
             };
             _audio = options.EnableAudio ? new RaylibAudio(_log) : new SilentAudio();
         }
@@ -189,7 +187,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         // A frame that was not drawn did not collect the window's events on its way out.
         if (!_eventsPolled) Raylib.PollInputEvents();
         _eventsPolled = false;
-        _renderer.ReleaseIdleLayer(RealTime);
+        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
+        if (Raylib.IsWindowMinimized()) _planner.WindowLost();
         UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
@@ -255,102 +254,62 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     {
         get
         {
-            if (_disposed) return RepaintNeed.Hidden;
-            if (Raylib.IsWindowMinimized())
-            {
-                // What the window showed before is gone, so the first frame after it is drawn, whole.
-                _stale = true;
-                _lost = true;
-                return RepaintNeed.Hidden;
-            }
+            if (_disposed || Raylib.IsWindowMinimized()) return RepaintNeed.Hidden;
             double refresh = _options.StillRefreshSeconds;
-            bool repaint = _last is null || _stale || WindowWidth != _lastW || WindowHeight != _lastH
+            bool repaint = _last is null || _planner.Stale || WindowWidth != _lastW || WindowHeight != _lastH
                 || Raylib.IsWindowFocused() != _lastFocused || (refresh > 0 && RealTime - _lastDrawTime >= refresh);
             return repaint ? RepaintNeed.Repaint : RepaintNeed.None;
         }
     }
 
+    /// <summary>Prepares the frame's pictures, plans how to paint and show it, paints, shows.</summary>
     public void Present(DrawList frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (_disposed) return;
-        int w = WindowWidth, h = WindowHeight;
+        var window = Window();
+        _renderer.BeginFrame(View(window));
         // Once something is on screen, new pictures are painted away from the frame loop and put
-        // on the GPU a few at a time; the frame is shown when all are there. A picture that keeps
-        // changing size while it is painted (a label growing in) could hold the screen back for
-        // as long as it moves, so past a moment what is missing is painted here and then.
-        if (_last != null && !PrepareSafely(frame, w, h))
+        // on the GPU a few at a time; the planner holds the last picture until all are there.
+        bool ready = !_planner.HasPainted || PrepareSafely(frame);
+        var plan = _planner.Plan(frame, window, _renderer.Layer, _renderer.Places, ready);
+        if (plan.Paint == PaintKind.Hold)
         {
-            if (double.IsNaN(_heldSince)) _heldSince = RealTime;
-            if (RealTime - _heldSince < MaxHoldSeconds)
-            {
-                _stale = true;
-                return;
-            }
+            _planner.Painted(frame, plan, window, completed: true, standIns: false);
+            return;
         }
-        _heldSince = double.NaN;
         _last = frame;
-        _lastW = w;
-        _lastH = h;
+        _lastW = window.Width;
+        _lastH = window.Height;
         _lastFocused = Raylib.IsWindowFocused();
         _lastDrawTime = RealTime;
-        _stale = false;
-        bool whole = _lost;
-        _lost = false;
         Raylib.BeginDrawing();
-        RenderSafely(frame, w, h, whole);
-        EndFrame();
-        _eventsPolled = true;
+        plan = PaintSafely(plan, frame, window);
+        Show(plan, window);
     }
+
+    private WindowState Window() => new(WindowWidth, WindowHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RealTime);
+
+    private CanvasView View(in WindowState window) =>
+        new(_options.DesignWidth, _options.DesignHeight, window.Width, window.Height,
+            window.Width > 0 ? MathF.Max(1, window.RenderWidth / (float)window.Width) : 1);
 
     /// <summary>Shows the frame and collects the input that arrived meanwhile.</summary>
-    private void EndFrame()
+    private void Show(in FramePlan plan, in WindowState window)
     {
-        if (_partial is null)
-        {
-            Raylib.EndDrawing();
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-        if (_renderer.Unfinished && rw == _shownW && rh == _shownH)
-        {
-            // Half a new picture is in the back buffer; the next frame finishes and shows it.
-            PartialPresent.PaintAhead();
-            _stale = true;
-            Raylib.PollInputEvents();
-            return;
-        }
-        bool shown = rw == _shownW && rh == _shownH
-            && (_renderer.ChangedOnly
-                ? _partial.Show(_renderer.ChangedParts, rw, rh, WindowWidth > 0 ? rw / (float)WindowWidth : 1, RealTime)
-                : _partial.ShowWhole(rw, rh, RealTime));
-        if (!shown)
-        {
-            // The driver sizes its buffers to the window only when they are swapped: this frame
-            // is swapped, and the next one, in buffers of the new size, is painted and shown whole.
-            Raylib.SwapScreenBuffer();
-            _shownW = rw;
-            _shownH = rh;
-            _stale = true;
-            _lost = true;
-        }
-        Raylib.PollInputEvents();
+        bool swapped = _presenter.Show(plan.Show, _planner.Parts, window);
+        _planner.Shown(plan.Show, window, swapped);
+        _eventsPolled = true;
     }
-
-    private int _shownW, _shownH;
-
-    private const double MaxHoldSeconds = 1.0;
-    private double _heldSince = double.NaN;
 
     // A quarter of a frame: the frame may also have built a scene.
     private const double UploadBudgetSeconds = 0.004;
 
-    private bool PrepareSafely(DrawList frame, int w, int h)
+    private bool PrepareSafely(DrawList frame)
     {
         try
         {
-            return _renderer.Prepare(frame, w, h, () => RealTime, UploadBudgetSeconds);
+            return _renderer.Prepare(frame, _realTime, UploadBudgetSeconds);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -359,18 +318,22 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
     }
 
-    private void RenderSafely(DrawList frame, int w, int h, bool whole)
+    /// <summary>Paints the plan; the plan as it is to be shown (all of the back buffer, when painting failed part way).</summary>
+    private FramePlan PaintSafely(in FramePlan plan, DrawList frame, in WindowState window)
     {
+        bool standIns = false, completed = false;
         try
         {
-            _renderer.RasterScale = w > 0 ? MathF.Max(1, Raylib.GetRenderWidth() / (float)w) : 1;
-            _renderer.Render(frame, w, h, RealTime, whole);
+            standIns = _renderer.Paint(plan, frame, _planner.Parts, window.Now);
+            completed = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // One bad command must not take the window down; report and show what was drawn.
             _error($"render: {e.GetType().Name}: {e.Message}");
         }
+        _planner.Painted(frame, plan, window, completed, standIns);
+        return completed ? plan : plan.AfterFailure();
     }
 
     public unsafe bool SaveScreenshot(string path)
@@ -382,16 +345,20 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-            // Redraw and read the back buffer before the swap: after a swap its contents are undefined.
-            int w = WindowWidth, h = WindowHeight;
+            // Redraw whole and read the back buffer before the swap: after a swap its contents are undefined.
+            var window = Window();
+            var frame = _last ?? new DrawList();
+            _renderer.BeginFrame(View(window));
+            _planner.WindowLost();
+            var plan = _planner.Plan(frame, window, _renderer.Layer, _renderer.Places, ready: true);
             Raylib.BeginDrawing();
-            RenderSafely(_last ?? new DrawList(), w, h, whole: true);
+            plan = PaintSafely(plan, frame, window);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            EndFrame();
+            Show(plan, window);
             _lastDrawTime = RealTime;
-            _lastW = w;
-            _lastH = h;
+            _lastW = window.Width;
+            _lastH = window.Height;
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
             try
             {
@@ -418,6 +385,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public void WaitUntil(double realTime)
     {
         if (_disposed) return;
+        // Between frames, the layer frames stopped using goes, even when no frame is drawn.
+        _renderer.ReleaseIdleLayer(RealTime);
         double wait = realTime - RealTime;
         if (wait <= 0.0005) return;
         if (_inputWait != null) _inputWait.Wait(wait, _realTime);

@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
+using PicturePuzzle.Engine.RaylibBackend;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Engine.RaylibBackend.Tests;
 
 /// <summary>
 /// Which parts of the window a frame changes: every pixel a changed command covered before or
@@ -31,6 +32,8 @@ public class DirtyRegionsTests
     private static bool Covered(IReadOnlyList<RectF> regions, RectF r) =>
         regions.Any(g => g.X <= r.X && g.Y <= r.Y && g.XMax >= r.XMax && g.YMax >= r.YMax);
 
+    private static bool Meets(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     private static readonly RectF Board = new(0, 0, 1280, 720);
 
     [Fact]
@@ -43,8 +46,7 @@ public class DirtyRegionsTests
         var region = Assert.Single(d.Regions);
         Assert.True(Covered(d.Regions, new RectF(100, 100, 110, 90)));
         Assert.True(region.Width <= 110 + 6 && region.Height <= 90 + 6, $"too big: {region}");
-        Assert.False(d.Touches(new RectF(600, 20, 100, 40)));
-        Assert.True(d.Touches(new RectF(0, 0, 1280, 720)));
+        Assert.DoesNotContain(d.Regions, g => Meets(g, new RectF(600, 20, 100, 40)));
 
         Assert.True(d.Compute(after, after, Bounds, 1280, 720, 0.4f));
         Assert.Empty(d.Regions);

@@ -1,13 +1,13 @@
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Engine.RaylibBackend;
 
 /// <summary>Where one command puts pixels, in window pixels; false when that cannot be told.</summary>
-public delegate bool CommandBounds(in DrawCommand command, out RectF windowRect);
+internal delegate bool CommandBounds(in DrawCommand command, out RectF windowRect);
 
 /// <summary>
 /// A part of the window where one command's pixels are wholly opaque, in window pixels (an opaque
 /// panel's inside, within its rounded corners); false when it hides nothing for certain.
 /// </summary>
-public delegate bool CommandCover(in DrawCommand command, out RectF windowRect);
+internal delegate bool CommandCover(in DrawCommand command, out RectF windowRect);
 
 /// <summary>
 /// The parts of the window that change between two frames made of the same commands in the same
@@ -16,7 +16,7 @@ public delegate bool CommandCover(in DrawCommand command, out RectF windowRect);
 /// to them) over a copy of the last frame gives the same picture as repainting it all, at the cost
 /// of the changed area; a dragged piece or a ticking clock is a small part of the window.
 /// </summary>
-public sealed class DirtyRegions
+internal sealed class DirtyRegions
 {
     /// <summary>At most this many rectangles; more are merged with their cheapest neighbour.</summary>
     public const int MaxRegions = 12;
@@ -72,38 +72,18 @@ public sealed class DirtyRegions
     }
 
     // Unchanged commands that hide what lies under them, with where they do, in drawing order.
-    private readonly List<(int Index, RectF Inside)> _covers = new();
+    private readonly Occluders _covers = new();
 
     private void FindCovers(ReadOnlySpan<DrawCommand> old, ReadOnlySpan<DrawCommand> now, CommandCover? cover)
     {
         _covers.Clear();
         if (cover is null) return;
         for (int i = 0; i < now.Length; i++)
-            if (now[i].Equals(old[i]) && cover(now[i], out var inside) && inside.Width > 0 && inside.Height > 0)
-                _covers.Add((i, inside));
+            if (now[i].Equals(old[i]) && cover(now[i], out var inside)) _covers.Add(i, inside);
     }
 
-    /// <summary>Whether a command drawn at <paramref name="index"/> over <paramref name="place"/> is wholly hidden by a later cover.</summary>
-    private bool Hidden(int index, in RectF place)
-    {
-        if (place.Width <= 0 || place.Height <= 0) return true;
-        var reach = new RectF(place.X - PadPixels, place.Y - PadPixels, place.Width + 2 * PadPixels, place.Height + 2 * PadPixels);
-        foreach (var (i, inside) in _covers)
-            if (i > index && Contains(inside, reach)) return true;
-        return false;
-    }
-
-    /// <summary>Whether <paramref name="inner"/> lies wholly inside <paramref name="outer"/>.</summary>
-    public static bool Contains(in RectF outer, in RectF inner) =>
-        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
-
-    /// <summary>Whether a place in the window meets any of the regions.</summary>
-    public bool Touches(in RectF windowRect)
-    {
-        foreach (var r in _regions)
-            if (Overlap(r, windowRect)) return true;
-        return false;
-    }
+    /// <summary>Whether a command drawn at <paramref name="index"/> over <paramref name="place"/> shows nothing: it is empty or wholly under a later cover.</summary>
+    private bool Hidden(int index, in RectF place) => place.Width <= 0 || place.Height <= 0 || _covers.Hides(index, place);
 
     private static RectF Snap(RectF r, RectF window)
     {

@@ -1,4 +1,4 @@
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Engine.RaylibBackend;
 
 /// <summary>
 /// Pictures being painted away from the frame loop, by key. Each frame to be drawn starts a round

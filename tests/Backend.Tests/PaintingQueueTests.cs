@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
+using PicturePuzzle.Engine.RaylibBackend;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Engine.RaylibBackend.Tests;
 
 /// <summary>
 /// Pictures painted away from the frame loop: a finished painting reaches the GPU only when the

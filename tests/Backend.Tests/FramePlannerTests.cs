@@ -1,0 +1,267 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Engine.RaylibBackend;
+
+namespace PicturePuzzle.Engine.RaylibBackend.Tests;
+
+/// <summary>
+/// How the window paints and shows each frame, decided without a window: a still frame, a drag,
+/// a scene's first picture on a kept back buffer, a bottom that changed in between, a lost or
+/// resized window, a frame whose pictures are still being painted.
+/// </summary>
+public class FramePlannerTests
+{
+    private const int W = 1280, H = 720;
+
+    // Commands placed by their rectangle, in window pixels; a rectangle with an alpha of 255 and
+    // CornerRadius 1 is an opaque panel hiding its inside.
+    private sealed class Places : ICommandPlaces
+    {
+        public bool Bounds(in DrawCommand c, out RectF r)
+        {
+            r = c.Rect;
+            return true;
+        }
+
+        public bool Cover(in DrawCommand c, out RectF r)
+        {
+            r = c.Rect;
+            return c.CornerRadius == 1;
+        }
+    }
+
+    private static readonly Places At = new();
+
+    private static DrawList Frame(params RectF[] rects)
+    {
+        var list = new DrawList();
+        foreach (var r in rects)
+        {
+            ref var c = ref list.Add();
+            c.Kind = DrawKind.Rect;
+            c.Rect = r;
+            c.Color = Color32.White;
+        }
+        return list;
+    }
+
+    private static readonly RectF All = new(0, 0, W, H);
+    private static readonly RectF Piece = new(100, 100, 80, 80);
+    private static readonly RectF Moved = new(140, 120, 80, 80);
+
+    // A menu: a backdrop, a piece and a title.
+    private static DrawList Menu(RectF piece) => Frame(All, piece, new RectF(500, 20, 200, 60));
+
+    // A scene's first picture that covers the window about three times over: costly in software.
+    private static DrawList Level(float shift = 0) => Frame(new RectF(0, 1 + shift, W, H - 1), All, All, new RectF(10, 10, 50, 50), All, new RectF(20, 20, 30, 30));
+
+    private static WindowState Window(double now, int w = W, int h = H) => new(w, h, w, h, now);
+
+    /// <summary>Plans, paints and shows a frame as the window would, with the layer as the painter leaves it.</summary>
+    private sealed class Run(bool keeps)
+    {
+        public readonly FramePlanner Planner = new(keeps);
+        public readonly DrawList Layer = new();
+        public bool LayerValid;
+        public double Now;
+
+        public FramePlan Frame(DrawList frame, bool ready = true, double step = 1 / 60.0, int w = W, int h = H)
+        {
+            Now += step;
+            var window = Window(Now, w, h);
+            var plan = Planner.Plan(frame, window, LayerValid ? new LayerState(Layer, W, H) : LayerState.None, At, ready);
+            Planner.Painted(frame, plan, window, completed: true, standIns: false);
+            if (plan.Paint == PaintKind.Hold) return plan;
+            switch (plan.Paint)
+            {
+                case PaintKind.WholeInLayer or PaintKind.ChangedPartsInLayer:
+                    Layer.CopyFrom(frame);
+                    LayerValid = true;
+                    break;
+                case PaintKind.NewLayer:
+                    Layer.CopyFrom(frame, plan.Split);
+                    LayerValid = true;
+                    break;
+            }
+            Planner.Shown(plan.Show, window, swapped: plan.Show == ShowKind.Swap);
+            return plan;
+        }
+    }
+
+    // A kept back buffer once it holds a picture: the first frame is swapped (the driver sizes its
+    // buffers then), the second painted and copied whole.
+    private static Run Settled(DrawList frame)
+    {
+        var run = new Run(keeps: true);
+        Assert.Equal(ShowKind.Swap, run.Frame(frame).Show);
+        Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(frame)));
+        return run;
+    }
+
+    private static (PaintKind, ShowKind) Of(FramePlan p) => (p.Paint, p.Show);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_still_frame_drawn_again_paints_and_copies_nothing(bool keeps)
+    {
+        var (paint, show) = keeps ? (PaintKind.ChangedParts, ShowKind.CopyParts) : (PaintKind.ChangedPartsInLayer, ShowKind.Swap);
+        var run = keeps ? Settled(Menu(Piece)) : new Run(false);
+        if (!keeps)
+        {
+            run.Frame(Menu(Piece));
+            Assert.Equal(PaintKind.WholeInLayer, run.Frame(Menu(Piece)).Paint);
+        }
+        Assert.Equal((paint, show), Of(run.Frame(Menu(Piece))));
+        Assert.Empty(run.Planner.Parts);
+        Assert.False(run.Planner.Stale);
+    }
+
+    [Fact]
+    public void A_drag_on_a_kept_buffer_paints_and_copies_where_the_piece_was_and_is()
+    {
+        var run = Settled(Menu(Piece));
+        Assert.Equal((PaintKind.ChangedParts, ShowKind.CopyParts), Of(run.Frame(Menu(Moved))));
+        var part = Assert.Single(run.Planner.Parts);
+        Assert.True(part.X <= Piece.X && part.Y <= Piece.Y && part.XMax >= Moved.XMax && part.YMax >= Moved.YMax, $"{part}");
+        Assert.True(part.Width * part.Height < 0.05f * W * H, $"too big: {part}");
+
+        // Now and then the whole buffer goes out, in case the window lost its copy unseen.
+        run.Now += 1;
+        Assert.Equal((PaintKind.ChangedParts, ShowKind.CopyWhole), Of(run.Frame(Menu(Piece))));
+        Assert.Equal(ShowKind.CopyParts, run.Frame(Menu(Moved)).Show);
+    }
+
+    [Fact]
+    public void A_drag_with_swapped_buffers_goes_through_the_layer_and_a_slow_frame_does_not()
+    {
+        var run = new Run(keeps: false);
+        Assert.Equal((PaintKind.Whole, ShowKind.Swap), Of(run.Frame(Menu(Piece))));
+        Assert.Equal(PaintKind.WholeInLayer, run.Frame(Menu(Moved)).Paint);
+        Assert.Equal(PaintKind.ChangedPartsInLayer, run.Frame(Menu(Piece)).Paint);
+        // A frame long after the last one (a ticking clock on a still screen) is painted whole.
+        Assert.Equal((PaintKind.Whole, ShowKind.Swap), Of(run.Frame(Menu(Moved), step: 0.5)));
+    }
+
+    [Fact]
+    public void With_swapped_buffers_an_unchanging_bottom_is_painted_once_into_the_layer()
+    {
+        // Half the window changes in every frame: too much for changed parts, so the top is
+        // painted over a copy of the bottom once the bottom has stayed the same twice.
+        DrawList Top(int i) => Frame(All, new RectF(5, 5, 10, 10), new RectF(0, 0, W, H / 2 + i));
+        var run = new Run(keeps: false);
+        run.Frame(Top(0));
+        Assert.Equal(PaintKind.Whole, run.Frame(Top(1)).Paint);
+        var plan = run.Frame(Top(2));
+        Assert.Equal((PaintKind.NewLayer, 2), (plan.Paint, plan.Split));
+        plan = run.Frame(Top(3));
+        Assert.Equal((PaintKind.OverLayer, 2), (plan.Paint, plan.Split));
+    }
+
+    [Fact]
+    public void A_costly_first_picture_on_a_kept_buffer_is_painted_in_two_frames_and_shown_when_whole()
+    {
+        var run = Settled(Menu(Piece));
+        run.Frame(Menu(Moved)); // the last picture was changed parts, not whole
+        var bottom = run.Frame(Level());
+        Assert.Equal((PaintKind.BottomHalf, ShowKind.None), Of(bottom));
+        Assert.InRange(bottom.Split, 1, Level().Count - 1);
+        Assert.True(run.Planner.Stale, "the frame on screen is not the latest: the next one is drawn");
+        var finish = run.Frame(Level());
+        Assert.Equal((PaintKind.FinishHalf, ShowKind.CopyWhole, bottom.Split), (finish.Paint, finish.Show, finish.Split));
+        Assert.False(run.Planner.Stale);
+    }
+
+    [Fact]
+    public void A_bottom_that_changed_in_between_is_painted_again_whole()
+    {
+        var run = Settled(Menu(Piece));
+        run.Frame(Menu(Moved));
+        Assert.Equal(PaintKind.BottomHalf, run.Frame(Level()).Paint);
+        Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(Level(shift: 3))));
+    }
+
+    [Fact]
+    public void A_picture_after_one_painted_whole_is_not_split()
+    {
+        // An animation repainted whole in every frame keeps its rate.
+        var run = Settled(Menu(Piece));
+        Assert.Equal(PaintKind.Whole, run.Frame(Level()).Paint);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lost_window_is_painted_and_shown_whole(bool viaResize)
+    {
+        var run = Settled(Menu(Piece));
+        if (viaResize)
+        {
+            // Buffers of a new size come only with a swap; the frame after it is painted whole.
+            Assert.Equal(ShowKind.Swap, run.Frame(Menu(Moved), w: 1000, h: 600).Show);
+            Assert.True(run.Planner.Stale);
+            run.Frame(Menu(Moved), w: 1000, h: 600);
+            return;
+        }
+        run.Planner.WindowLost();
+        Assert.True(run.Planner.Stale);
+        Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(Menu(Moved))));
+        Assert.Equal(PaintKind.ChangedParts, run.Frame(Menu(Piece)).Paint);
+    }
+
+    [Fact]
+    public void A_window_resized_on_a_kept_buffer_swaps_once_then_paints_whole()
+    {
+        var run = Settled(Menu(Piece));
+        Assert.Equal((PaintKind.Whole, ShowKind.Swap), Of(run.Frame(Menu(Piece), w: 1000, h: 600)));
+        Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(Menu(Piece), w: 1000, h: 600)));
+        Assert.Equal(PaintKind.ChangedParts, run.Frame(Menu(Moved), w: 1000, h: 600).Paint);
+    }
+
+    [Fact]
+    public void A_frame_whose_pictures_are_being_painted_holds_the_last_one_for_at_most_a_second()
+    {
+        var run = Settled(Menu(Piece));
+        Assert.Equal((PaintKind.Hold, ShowKind.None), Of(run.Frame(Level(), ready: false)));
+        Assert.True(run.Planner.Stale);
+        Assert.Equal(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.5).Paint);
+        Assert.NotEqual(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.6).Paint);
+        // Nothing is held before anything was painted: the first frame paints what it has.
+        Assert.Equal(PaintKind.Whole, new Run(keeps: true).Frame(Level(), ready: false).Paint);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_change_wholly_under_an_unchanged_opaque_panel_changes_nothing_that_shows(bool keeps)
+    {
+        // A title bobbing under a dialog's card drawn later.
+        static DrawList Dialog(float y)
+        {
+            var f = Frame(All, new RectF(400, y, 100, 40), new RectF(300, 100, 600, 400));
+            f[2].CornerRadius = 1;
+            return f;
+        }
+        var run = keeps ? Settled(Dialog(200)) : new Run(false);
+        if (!keeps)
+        {
+            run.Frame(Dialog(200));
+            run.Frame(Dialog(200));
+        }
+        var plan = run.Frame(Dialog(210));
+        Assert.Equal(keeps ? PaintKind.ChangedParts : PaintKind.ChangedPartsInLayer, plan.Paint);
+        Assert.Empty(run.Planner.Parts);
+    }
+
+    [Fact]
+    public void A_frame_that_failed_part_way_is_shown_whole_and_keeps_nothing()
+    {
+        var run = Settled(Menu(Piece));
+        var window = Window(run.Now += 1 / 60.0);
+        var plan = run.Planner.Plan(Menu(Moved), window, LayerState.None, At, ready: true);
+        Assert.Equal(ShowKind.CopyParts, plan.Show);
+        run.Planner.Painted(Menu(Moved), plan, window, completed: false, standIns: false);
+        Assert.Equal(ShowKind.CopyWhole, plan.AfterFailure().Show);
+        run.Planner.Shown(ShowKind.CopyWhole, window, swapped: false);
+        Assert.Equal(PaintKind.Whole, run.Frame(Menu(Moved)).Paint);
+    }
+}
