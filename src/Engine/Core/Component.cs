@@ -81,7 +81,6 @@ public abstract class Component
     public Routine StartRoutine(string methodName, params object?[] args) => World.Scheduler.StartRoutine(this, methodName, args);
     public Routine StartRoutine(IEnumerator routine) => World.Scheduler.StartRoutine(this, routine);
     public void StopRoutine(Routine? routine) => routine?.Stop();
-    public void StopAllRoutines() => World.Scheduler.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {gameObject?.Path}";
 }

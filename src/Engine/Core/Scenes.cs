@@ -64,8 +64,6 @@ public sealed class SceneManager
 
     public void Register(int buildIndex, string name, Action<Scene> build) => _byIndex[buildIndex] = (name, build);
 
-    public bool HasScene(int buildIndex) => _byIndex.ContainsKey(buildIndex);
-
     public void LoadScene(int buildIndex)
     {
         if (!_byIndex.ContainsKey(buildIndex))

@@ -124,12 +124,6 @@ public sealed class Scheduler
         return r;
     }
 
-    public void StopAll(Component owner)
-    {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
-    }
-
     internal void StopAllOn(GameObject obj)
     {
         foreach (var r in _routines)

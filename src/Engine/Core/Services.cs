@@ -58,11 +58,9 @@ public sealed class EngineLog
 /// <summary>Random numbers from one seeded source, so a test can make a run repeatable.</summary>
 public sealed class RandomSource
 {
-    private Random _rng;
+    private readonly Random _rng;
 
     public RandomSource(int? seed = null) => _rng = seed is int s ? new Random(s) : new Random();
-
-    public void Reseed(int seed) => _rng = new Random(seed);
 
     /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Range(int minInclusive, int maxExclusive) =>

@@ -37,8 +37,6 @@ public static class FileKind
         return Managed(path);
     }
 
-    public static bool IsRegularOrMissing(string path) => Of(path) is FileKindResult.Regular or FileKindResult.Missing;
-
     private static FileKindResult Managed(string path)
     {
         if (Directory.Exists(path)) return FileKindResult.Directory;

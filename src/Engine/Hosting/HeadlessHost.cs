@@ -130,21 +130,6 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    /// <summary>Press at one world point, move to another over a few frames, release there.</summary>
-    public void DragWorld(Vector2 from, Vector2 to, int frames = 10)
-    {
-        PointerToWorld(from);
-        PointerDown();
-        Step();
-        for (int i = 1; i <= frames; i++)
-        {
-            PointerToWorld(Vector2.Lerp(from, to, i / (float)frames));
-            Step();
-        }
-        PointerUp();
-        Step();
-    }
-
     // ---- keyboard and focus ----
 
     /// <summary>Taps a key (down and up before the next frame), then runs a frame.</summary>

@@ -215,7 +215,6 @@ public sealed class PolygonCollider2D : PolygonShape
     private Vector2[][] _paths = Array.Empty<Vector2[]>();
 
     public int pathCount => _paths.Length;
-    public Vector2[] GetPath(int i) => _paths[i];
 
     public void SetPaths(IReadOnlyList<Vector2[]> paths)
     {

@@ -58,12 +58,4 @@ public sealed class Camera : Component
         var w = DesignToWorld(design);
         return new Vector3(w.X, w.Y, screen.Z);
     }
-
-    /// <summary>A world point to screen pixels (origin bottom-left).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var vp = World.Viewport;
-        var win = vp.DesignToWindow(WorldToDesign(world));
-        return new Vector3(win.X, vp.WindowHeight - win.Y, world.Z);
-    }
 }

@@ -197,7 +197,6 @@ public sealed class Button : Component, IDrawStyle
         private readonly Button _b;
         internal ButtonClickedEvent(Button b) => _b = b;
         public void AddListener(Action a) => _b._listeners.Add(a);
-        public void RemoveAllListeners() => _b._listeners.Clear();
         public int Count => _b._listeners.Count;
     }
 
