@@ -1,3 +1,4 @@
+using PicturePuzzle.Hosting;
 using PicturePuzzle;
 using PicturePuzzle.Engine;
 using PicturePuzzle.Engine.RaylibBackend;
@@ -108,9 +109,6 @@ internal static class GameProgram
                 AppIdentifier = GameInfo.Identifier,
                 AppVersion = GameInfo.Version,
                 OpenUrl = url => UrlOpener.Open(url, log.Error),
-                // Past a screen's entrance, and the start-up warm-up is done by then.
-                CompactHeapAfterSceneSeconds = 3,
-                LogSceneEntryFrames = true,
                 // A screen at rest looks for work ten times a second where input ends the wait.
                 Pacing = new PacingOptions { RestingFps = backend.WakesOnInput ? 10 : 30 },
                 Reachability = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
@@ -139,9 +137,17 @@ internal static class GameProgram
             double nextState = 0;
             var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
             using var screenSleep = new ScreenSleep(log.Line);
+            // The program's own policies, between frames: how long entering a scene held the
+            // picture, and memory given back once a scene has settled (past a screen's entrance,
+            // and the start-up warm-up is done by then).
+            var entryWatch = new SceneEntryWatch(enabled: true);
+            var compactor = new HeapCompactor(settleSeconds: 3);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
+                double frameStart = backend.RealTime;
                 world.RunFrame();
+                entryWatch.FrameDone(world.Scenes.ActiveScene, frameStart, backend.RealTime, world.Log);
+                compactor.AfterFrame(world.Scenes.ActiveScene, backend, world.Pacer.Calm, world.Log);
                 double clock = world.Time.realtimeSinceStartup;
                 screenSleep.Update(world.App.keepScreenOn, clock);
                 if (stateFile != null && clock >= nextState)

@@ -17,10 +17,6 @@ public sealed class WorldOptions
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;
     /// <summary>Frame rates and when an untouched screen comes to rest.</summary>
     public PacingOptions Pacing { get; init; } = new();
-    /// <summary>Seconds after a scene starts at which the heap is compacted once; null never does.</summary>
-    public double? CompactHeapAfterSceneSeconds { get; init; }
-    /// <summary>Log the longest frame of each scene's first second (on the backend's clock).</summary>
-    public bool LogSceneEntryFrames { get; init; }
 }
 
 /// <summary>
@@ -58,8 +54,6 @@ public sealed class World
     private readonly Renderer _renderer;
     private readonly PointerRouter _pointer;
     private readonly SceneQueries _queries;
-    private readonly HeapCompactor _compactor;
-    private readonly SceneEntryWatch _entryWatch;
 
     public World(IBackend backend, SettingsStore store, EngineLog? log = null, WorldOptions? options = null)
     {
@@ -83,8 +77,6 @@ public sealed class World
         _pointer = new PointerRouter(this);
         _queries = new SceneQueries(this);
         Pacer = new FramePacer(options.Pacing);
-        _compactor = new HeapCompactor(options.CompactHeapAfterSceneSeconds);
-        _entryWatch = new SceneEntryWatch(options.LogSceneEntryFrames);
     }
 
     /// <summary>The world that was created last; game code that has no object at hand reaches the engine here.</summary>
@@ -213,8 +205,6 @@ public sealed class World
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
         if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
-        _entryWatch.FrameDone(Scenes.ActiveScene, now, _backend.RealTime, Log);
-        _compactor.AfterFrame(Scenes.ActiveScene, _backend, Pacer.Calm, Log);
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>

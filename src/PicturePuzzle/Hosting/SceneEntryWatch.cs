@@ -1,4 +1,6 @@
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
+
+using PicturePuzzle.Engine;
 
 /// <summary>
 /// Tells in the log how long the longest frame of a scene's first second took (building the

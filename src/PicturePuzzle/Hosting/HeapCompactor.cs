@@ -1,4 +1,6 @@
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
+
+using PicturePuzzle.Engine;
 
 /// <summary>
 /// Gives memory back once a scene has settled. Entering a scene comes with a burst of short-lived

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
+
+using PicturePuzzle.Engine;
 
 /// <summary>
 /// Keeps the screen awake while the game asks for it (<see cref="ApplicationInfo.keepScreenOn"/>),
@@ -12,7 +14,7 @@ namespace PicturePuzzle.Engine;
 /// <c>dbus-send</c> or <c>gdbus</c>; an inhibit made by a short-lived tool would end with it).
 /// Where none of these is there, one line says so.
 /// </summary>
-public sealed class ScreenSleep : IDisposable
+internal sealed class ScreenSleep : IDisposable
 {
     public const double NudgeSeconds = 30;
 

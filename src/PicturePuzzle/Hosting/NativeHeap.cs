@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
+
+using PicturePuzzle.Engine;
 
 /// <summary>
 /// The C allocator's side of the game's memory, on Linux (elsewhere these do nothing). Pictures
@@ -8,7 +10,7 @@ namespace PicturePuzzle.Engine;
 /// for giving such buffers their own pages each time one is freed, after which they come from the
 /// shared heap and their memory stays with the process. A fixed limit keeps returning them.
 /// </summary>
-public static class NativeHeap
+internal static class NativeHeap
 {
     // glibc's mallopt parameter for the size from which a block gets pages of its own.
     private const int MmapThreshold = -3;
