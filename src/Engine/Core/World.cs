@@ -200,7 +200,7 @@ public sealed class World
         // 9. stored settings
         Store.Flush();
 
-        // 10. draw. A scene built at this frame's end has not had its first frame yet: the player
+        // 10. sound, then draw. A scene built at this frame's end has not had its first frame yet: the player
         // would see it without what its OnStart sets up, so the last picture stays one frame more.
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
