@@ -47,22 +47,28 @@ public sealed class HttpWebClient : IWebClient
 
     public HttpWebClient(WebLimits limits) => _limits = limits;
 
-    public IWebRequest GetText(string url) => Start(url, picture: false);
-    public IWebRequest GetTexture(string url) => Start(url, picture: true);
+    public IWebRequest GetText(string url) => Start(url, picture: false, 0);
+    public IWebRequest GetTexture(string url, int fitWithin = 0) => Start(url, picture: true, fitWithin);
 
-    private Request Start(string url, bool picture)
+    private Request Start(string url, bool picture, int fitWithin)
     {
         var r = new Request(url ?? "", World.Current);
-        _ = Task.Run(() => Run(r, picture, _limits));
+        _ = Task.Run(() => Run(r, picture, fitWithin, _limits));
         return r;
     }
 
-    private static async Task Run(Request r, bool picture, WebLimits limits)
+    private static async Task Run(Request r, bool picture, int fitWithin, WebLimits limits)
     {
         Outcome o;
         try
         {
             o = await Fetch(r.url, picture, limits).ConfigureAwait(false);
+            // Shrunk here, on the pool, so the main thread never holds or uploads the full size.
+            if (o.Pixels != null && fitWithin > 0 && (o.Width > fitWithin || o.Height > fitWithin))
+            {
+                var small = new ImageData(o.Width, o.Height, o.Pixels).FitWithin(fitWithin);
+                o = Outcome.Picture(o.Code, small.Width, small.Height, small.Rgba);
+            }
         }
         catch (Exception e)
         {
@@ -177,6 +183,8 @@ public sealed class HttpWebClient : IWebClient
         }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > limits.MaxPictureSide || i.Height > limits.MaxPictureSide)
             return Outcome.Failed(OverLimit(i.Width, i.Height));
+        // The decoder grows its buffer for as long as the data inflates; the header's size bounds it here.
+        if (PngInflation.Refusal(body) is string refusal) return Outcome.Failed(refusal);
         try
         {
             var img = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);

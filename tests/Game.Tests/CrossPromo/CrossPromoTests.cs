@@ -153,9 +153,10 @@ public sealed class CrossPromoTests : IDisposable
         Assert.True(NetKit.RunUntil(_host, () => _host.LogLines.Count(l => l.Contains("connection refused")) == 8));
         Assert.All(manager._links, e => Assert.True(e.CpTexture is null && e.Link == ""));
 
+        // Each entry is asked for once a process: the menu's tiles take the failed replies as they are.
         _host.LoadScene(GameSetup.MenuScene);
-        Assert.True(NetKit.RunUntil(_host, () => _host.LogLines.Count(l => l.Contains("connection refused")) == 14));
-        NetKit.RunFor(_host, 0.2);
+        NetKit.RunFor(_host, 0.5);
+        Assert.Equal(8, _host.LogLines.Count(l => l.Contains("connection refused")));
         Assert.All(Tiles(), t => Assert.False(t.YourRawImage!.enabled || t.transform.GetChild(0).gameObject.activeSelf));
         Assert.All(Tiles(), t => Assert.False(t.GetComponent<Button>()!.interactable));
         Assert.False(_host.Get("Canvas/Screens/Home/CrossPromoRow/Caption").activeSelf);
@@ -185,7 +186,7 @@ public sealed class CrossPromoTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Tiles_beside_a_busy_manager_fetch_for_themselves_unless_ads_are_removed(int removeads)
+    public void Tiles_beside_a_busy_manager_share_its_requests_so_each_entry_is_fetched_once_and_none_unless_ads_are_on(int removeads)
     {
         _host.Store.SetInt("removeads", removeads);
         LoadBare([Entry(0), Entry(1), Entry(2)], tiles: [0, 1]);
@@ -203,8 +204,25 @@ public sealed class CrossPromoTests : IDisposable
         else
         {
             Assert.All(tiles, t => Assert.True(Shown(t)));
-            Assert.Equal([4, 4, 2], Enumerable.Range(0, 3).Select(Hits));
+            Assert.Equal([2, 2, 2], Enumerable.Range(0, 3).Select(Hits));
+            // The link came once, so it is in the log once.
+            Assert.Single(_host.LogLines, l => l == "https://example.com/game1");
         }
+    }
+
+    [Fact]
+    public void A_big_picture_is_kept_at_the_size_a_menu_tile_is_drawn_at_on_a_screen_twice_the_design()
+    {
+        _server.Bytes("crosspromo/0.png", NetKit.Png(2048, 2048, new Color32(250, 120, 0)), "image/png");
+        RemoteAddresses.Base = _server.Base;
+        _host.LoadScene(GameSetup.StartScene);
+        var manager = cpManager.instance!;
+        Assert.True(NetKit.RunUntil(_host, () => Filled(manager)));
+
+        var side = (int)(2 * MenuSceneBuilder.CrossPromoTileSize);
+        Assert.Equal((side, side), (manager._links[0].CpTexture!.Width, manager._links[0].CpTexture!.Height));
+        Assert.Equal(new byte[] { 250, 120, 0, 255 }, manager._links[0].CpTexture!.Rgba[..4]);
+        Assert.Equal((8, 8), (manager._links[1].CpTexture!.Width, manager._links[1].CpTexture!.Height));
     }
 
     [Theory]
