@@ -81,4 +81,28 @@ public class DataFolderWindowTests
         Assert.DoesNotContain("Unhandled", s.Output, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(0, s.Close());
     }
+
+    [SkippableFact]
+    public void Quitting_on_a_full_disk_exits_0_and_leaves_no_temporary_file()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        using var disk = PicturePuzzle.TestSupport.SmallDisk.TryCreate(2048);
+        Skip.If(disk is null, "no right to mount a small disk");
+        var dir = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(dir);
+
+        using var s = WindowSession.Start(dir);
+        s.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the first scene");
+        disk.Fill();
+        // Adverts load and their events are written, the window is moved: all into a full disk.
+        s.Resize(900, 600);
+        Thread.Sleep(3000);
+
+        var code = s.Close();
+
+        Assert.True(code == 0, $"exit code {code}\n{s.Output}");
+        Assert.DoesNotContain("Unhandled", s.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp*"));
+    }
 }
