@@ -61,7 +61,7 @@ public sealed class LoadCp : Component
     public void OpenLink()
     {
         var link = _entry?.Link ?? "";
-        World.Log.Line("link is " + link);
+        World.Log.Line("link is " + LogText.Clean(link));
         Links.Open(link);
     }
 }

@@ -38,13 +38,21 @@ public sealed class cpManager : Component
             if (!r.isNetworkError) CpTexture = r.texture;
         }
 
-        /// <summary>Fills the link from its finished request, writing it to the log once.</summary>
+        /// <summary>
+        /// Fills the link from its finished request, writing it to the log once (as one cleaned
+        /// line: it is the server's text). Only a successful reply is a link; an error page is not.
+        /// </summary>
         internal void TakeLink(IWebRequest r, EngineLog log)
         {
             if (_linkTaken) return;
             _linkTaken = true;
             if (r.isNetworkError) return;
-            log.Line(r.text);
+            if (r.responseCode is < 200 or > 299)
+            {
+                log.Line($"web request for {LogText.Clean(r.url)} failed: status {r.responseCode}, not a link");
+                return;
+            }
+            log.Line(LogText.Clean(r.text));
             Link = r.text;
         }
     }
@@ -112,7 +120,7 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(AdsStatusLink);
         yield return request;
-        World.Log.Line(request.text);
+        World.Log.Line(LogText.Clean(request.text));
         getAdsStatus = request.text;
         if (ReadNumber(getAdsStatus) is float v) AdsVersionID = v;
     }
@@ -121,7 +129,7 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(bannerAdLink);
         yield return request;
-        World.Log.Line(request.text);
+        World.Log.Line(LogText.Clean(request.text));
         getBannerStatus = request.text;
     }
 

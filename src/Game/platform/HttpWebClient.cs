@@ -100,6 +100,8 @@ public sealed class HttpWebClient : IWebClient
                     uri = next;
                     continue;
                 }
+                // An error page is not the picture asked for, whatever it holds; it is not even read.
+                if (picture && (int)reply.StatusCode is < 200 or > 299) return Outcome.Failed($"status {(int)reply.StatusCode}, not a picture");
                 if (reply.Content.Headers.ContentLength is long announced && announced > cap)
                     return Outcome.Failed($"reply of {announced} bytes is over the {cap}-byte limit");
                 var body = await ReadCapped(reply.Content, cap, (int)(reply.Content.Headers.ContentLength ?? 0), deadline.Token).ConfigureAwait(false);
@@ -269,7 +271,8 @@ public sealed class HttpWebClient : IWebClient
             {
                 isNetworkError = true;
                 error = o.Error;
-                _world.Log.Line($"web request for {url} failed: {o.Error}");
+                // The address and the cause may carry a server's text (a redirect's target): one clean line.
+                _world.Log.Line($"web request for {LogText.Clean(url)} failed: {LogText.Clean(o.Error)}");
             }
             else
             {

@@ -45,7 +45,7 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
     }
 
     [Fact]
-    public void An_error_status_is_a_completed_request_whose_body_is_used()
+    public void An_error_status_is_a_completed_text_request_but_never_a_picture()
     {
         _server.Text("gone.txt", "https://example.com/elsewhere", status: 404);
         _server.Reply("broken.png", 500, NetKit.Png(2, 2, new Color32(0, 0, 255)), "image/png");
@@ -56,9 +56,9 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         Assert.Equal("https://example.com/elsewhere", text.text);
 
         var pic = Get(true, _server.Url("broken.png"));
-        Assert.False(pic.isNetworkError);
-        Assert.Equal(500, pic.responseCode);
-        Assert.Equal(2, pic.texture!.Width);
+        Assert.True(pic.isNetworkError);
+        Assert.Null(pic.texture);
+        Assert.Equal($"web request for {_server.Url("broken.png")} failed: status 500, not a picture", Assert.Single(_host.LogLines));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         Assert.Null(r.texture);
         Assert.Equal(0, r.responseCode);
         var line = Assert.Single(_host.LogLines);
-        Assert.Equal($"web request for {url} failed: {cause}", line);
+        Assert.Equal($"web request for {LogText.Clean(url)} failed: {cause}", line);
         if (what == "loop") Assert.Equal(6, _server.Hits("loop"));
     }
 
