@@ -1,4 +1,5 @@
 using System.Text;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop.Telemetry;
 
@@ -121,36 +122,57 @@ internal sealed class TelemetryQueue
         WriteFile(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
-    // The only three places that touch the disk.
+    // The only places that touch the disk: a regular file only (never a FIFO or a device), no
+    // link, at most twice the cap read; anything else is set aside with one line and a new queue begun.
 
     private byte[]? ReadFile()
     {
         try
         {
             var info = new FileInfo(FilePath);
-            if (!info.Exists) return null;
-            if (info.LinkTarget != null || info.Length > CapBytes * 2)
-            {
-                _error($"telemetry: '{FilePath}' is not a plain queue file under {CapBytes * 2} bytes; it is left alone and a new queue starts");
-                _broken = true;
-                return null;
-            }
-            return File.ReadAllBytes(FilePath);
+            var kind = FileKind.Of(FilePath);
+            if (kind == FileKindResult.Missing && info.LinkTarget is null) return null;
+            string? fault = info.LinkTarget != null ? "it is a link"
+                : kind != FileKindResult.Regular ? "it is not a regular file"
+                : info.Length > CapBytes * 2 ? $"it is larger than {CapBytes * 2} bytes"
+                : null;
+            if (fault is null) return File.ReadAllBytes(FilePath);
+            SetAside(fault);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _error($"telemetry: could not read '{FilePath}': {e.Message}; a new queue starts");
-            return null;
+        }
+        return null;
+    }
+
+    private void SetAside(string fault)
+    {
+        var aside = FilePath + ".broken";
+        try
+        {
+            if (Directory.Exists(aside) && new FileInfo(aside).LinkTarget is null) Directory.Delete(aside, true);
+            File.Move(FilePath, aside, overwrite: true);
+            _error($"telemetry: '{FilePath}' is unusable ({fault}); moved it to '{aside}' and a new queue starts");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            _error($"telemetry: '{FilePath}' is unusable ({fault}) and could not be moved aside ({e.Message}); records wait in memory only");
         }
     }
 
     private void WriteFile(ReadOnlySpan<byte> bytes)
     {
         if (_broken) return;
-        var temp = FilePath + ".tmp";
+        // A fresh name, created new: a link planted in the way is never written through, and the
+        // rename replaces whatever the queue's name held with the new file.
+        var temp = FilePath + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (FileKind.Of(FilePath) is FileKindResult.Directory or FileKindResult.Other && new FileInfo(FilePath).LinkTarget is null)
+                throw new IOException("something that is not a regular file is in the way");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 stream.Write(bytes);
             File.Move(temp, FilePath, overwrite: true);
         }
@@ -158,7 +180,8 @@ internal sealed class TelemetryQueue
         {
             // One line; the records still wait in memory (bounded by the same cap).
             _broken = true;
-            _error($"telemetry: could not store the queue in '{FilePath}': {e.Message}");
+            TryDelete(temp);
+            _error($"telemetry: could not store the queue in '{FilePath}': {e.Message}; records wait in memory only");
         }
     }
 
@@ -167,12 +190,24 @@ internal sealed class TelemetryQueue
         if (_broken) return;
         try
         {
-            File.Delete(FilePath);
+            if (FileKind.Of(FilePath) is FileKindResult.Regular || new FileInfo(FilePath).LinkTarget != null)
+                File.Delete(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _broken = true;
             _error($"telemetry: could not remove '{FilePath}': {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

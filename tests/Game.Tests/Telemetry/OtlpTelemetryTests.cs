@@ -297,6 +297,45 @@ public sealed class OtlpTelemetryTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link out")]
+    [InlineData("too large")]
+    public void A_queue_file_that_is_not_a_plain_small_file_is_set_aside_with_one_line_and_a_new_queue_begins(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var errors = new List<string>();
+        var path = Path.Combine(_folder, TelemetryQueue.FileName);
+        var outside = Path.Combine(Path.GetTempPath(), "pp-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "keep me");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, MakeFifo(path, 0x1B6)); break;
+            case "link out": File.CreateSymbolicLink(path, outside); break;
+            default: File.WriteAllBytes(path, new byte[3 * 4096]); break;
+        }
+        try
+        {
+            var queue = new TelemetryQueue(_folder, 4096, errors.Add);
+            queue.Load();
+            Assert.Equal(0, queue.Count);
+            var line = Assert.Single(errors);
+            Assert.Contains(path, line);
+            queue.Append(new[] { new TelemetryRecord(new DateTime(2026, 5, 6, 0, 0, 0, DateTimeKind.Utc), false, "Fresh").ToLine() });
+            Assert.Equal(FileKindResult.Regular, FileKind.Of(path));
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Equal("keep me", File.ReadAllText(outside));
+            Assert.Single(errors);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Theory]
     [InlineData("http://collector:4318", "http://collector:4318/v1/logs")]
     [InlineData("https://c.example/otlp/", "https://c.example/otlp/v1/logs")]
