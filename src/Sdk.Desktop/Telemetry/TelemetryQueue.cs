@@ -7,7 +7,7 @@ namespace PicturePuzzle.Sdk.Desktop.Telemetry;
 /// The records waiting to be sent, oldest first, kept in one file in the data folder (one JSON
 /// object a line) so they outlive a closed game or a collector that is away. At most
 /// <see cref="CapBytes"/>: past it the oldest are dropped. Every change rewrites the file through a
-/// temporary file and a rename. Used by one thread only (the export's worker).
+/// temporary file and a rename. The caller serialises every call.
 /// </summary>
 internal sealed class TelemetryQueue
 {
@@ -122,67 +122,18 @@ internal sealed class TelemetryQueue
         WriteFile(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
-    // The only places that touch the disk: a regular file only (never a FIFO or a device), no
-    // link, at most twice the cap read; anything else is set aside with one line and a new queue begun.
+    // The only places that touch the disk, through the data folder's guarded reader and writer:
+    // a regular file only, no link out of the folder, at most twice the cap read; anything else is
+    // set aside with one line and a new queue begun.
 
-    private byte[]? ReadFile()
-    {
-        try
-        {
-            var info = new FileInfo(FilePath);
-            var kind = FileKind.Of(FilePath);
-            if (kind == FileKindResult.Missing && info.LinkTarget is null) return null;
-            string? fault = info.LinkTarget != null ? "it is a link"
-                : kind != FileKindResult.Regular ? "it is not a regular file"
-                : info.Length > CapBytes * 2 ? $"it is larger than {CapBytes * 2} bytes"
-                : null;
-            if (fault is null) return File.ReadAllBytes(FilePath);
-            SetAside(fault);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error($"telemetry: could not read '{FilePath}': {e.Message}; a new queue starts");
-        }
-        return null;
-    }
-
-    private void SetAside(string fault)
-    {
-        var aside = FilePath + ".broken";
-        try
-        {
-            if (Directory.Exists(aside) && new FileInfo(aside).LinkTarget is null) Directory.Delete(aside, true);
-            File.Move(FilePath, aside, overwrite: true);
-            _error($"telemetry: '{FilePath}' is unusable ({fault}); moved it to '{aside}' and a new queue starts");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _broken = true;
-            _error($"telemetry: '{FilePath}' is unusable ({fault}) and could not be moved aside ({e.Message}); records wait in memory only");
-        }
-    }
+    private byte[]? ReadFile() =>
+        DataFile.Read(FilePath, (int)Math.Min(int.MaxValue, CapBytes * 2), line => _error("telemetry: " + line));
 
     private void WriteFile(ReadOnlySpan<byte> bytes)
     {
         if (_broken) return;
-        // A fresh name, created new: a link planted in the way is never written through, and the
-        // rename replaces whatever the queue's name held with the new file.
-        var temp = FilePath + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            if (FileKind.Of(FilePath) is FileKindResult.Directory or FileKindResult.Other && new FileInfo(FilePath).LinkTarget is null)
-                throw new IOException("something that is not a regular file is in the way");
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                stream.Write(bytes);
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // One line; the records still wait in memory (bounded by the same cap).
+        if (!DataFile.Write(FilePath, bytes, line => _error("telemetry: " + line + "; records wait in memory only")))
             _broken = true;
-            TryDelete(temp);
-            _error($"telemetry: could not store the queue in '{FilePath}': {e.Message}; records wait in memory only");
-        }
     }
 
     private void DeleteFile()
@@ -190,6 +141,7 @@ internal sealed class TelemetryQueue
         if (_broken) return;
         try
         {
+            // Only the queue's own file, or a link standing in its place; never what a link names.
             if (FileKind.Of(FilePath) is FileKindResult.Regular || new FileInfo(FilePath).LinkTarget != null)
                 File.Delete(FilePath);
         }
@@ -197,17 +149,6 @@ internal sealed class TelemetryQueue
         {
             _broken = true;
             _error($"telemetry: could not remove '{FilePath}': {e.Message}");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }
