@@ -31,6 +31,7 @@ public sealed class OtlpTelemetry : IAnalyticsSdk, IDisposable
     private int _backoff;
     private int _waitRounds;
     private bool _dropChecked;
+    private OtlpSender? _sender;
 
     public OtlpTelemetry(TelemetryOptions options)
     {
@@ -131,17 +132,15 @@ public sealed class OtlpTelemetry : IAnalyticsSdk, IDisposable
 
     private void Run()
     {
-        OtlpSender? sender = null;
         try
         {
             lock (_gate) _queue.Load();
-            sender = new OtlpSender(_o, LogsAddress);
             while (true)
             {
                 bool stopping = _stopping;
                 bool timedOut = !stopping && !_wake.WaitOne(_o.ExportInterval);
                 if (_stopping) stopping = true;
-                Round(sender, timedOut, stopping);
+                Round(timedOut, stopping);
                 lock (_gate)
                 {
                     _rounds++;
@@ -162,11 +161,11 @@ public sealed class OtlpTelemetry : IAnalyticsSdk, IDisposable
                 _rounds = long.MaxValue / 2;
                 Monitor.PulseAll(_gate);
             }
-            sender?.Dispose();
+            _sender?.Dispose();
         }
     }
 
-    private void Round(OtlpSender sender, bool timedOut, bool stopping)
+    private void Round(bool timedOut, bool stopping)
     {
         if (!Consented())
         {
@@ -204,6 +203,8 @@ public sealed class OtlpTelemetry : IAnalyticsSdk, IDisposable
                 DropAll();
                 return;
             }
+            // The SDK is set up at the first send, never at start-up and never without consent.
+            var sender = _sender ??= new OtlpSender(_o, LogsAddress);
             var records = new List<TelemetryRecord>(batch.Count);
             foreach (var line in batch)
                 if (TelemetryRecord.Parse(line) is { } record) records.Add(record);
