@@ -130,7 +130,6 @@ public class PictureBombBenchmarks
         _host = new HeadlessHost();
     }
 
-    // The decoder checks each chunk's CRC-32 only loosely; a zero is enough for this measure.
     private static void Chunk(Stream s, string type, byte[] body)
     {
         var head = new byte[8];
@@ -138,7 +137,16 @@ public class PictureBombBenchmarks
         System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
         s.Write(head);
         s.Write(body);
-        s.Write(new byte[4]);
+        uint c = 0xFFFFFFFF;
+        foreach (var part in new[] { head[4..], body })
+            foreach (var x in part)
+            {
+                c ^= x;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, ~c);
+        s.Write(crc);
     }
 
     [GlobalCleanup]
@@ -153,7 +161,8 @@ public class PictureBombBenchmarks
     {
         var r = Web.GetTexture(_url);
         while (!r.IsDone) _host.Step();
-        if (!r.isNetworkError) throw new InvalidOperationException("the picture was taken");
+        if (!r.isNetworkError || !r.error.StartsWith("picture data inflates past", StringComparison.Ordinal))
+            throw new InvalidOperationException("not refused for its size: " + r.error);
         return r.isNetworkError;
     }
 }
