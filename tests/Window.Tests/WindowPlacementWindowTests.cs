@@ -63,7 +63,9 @@ public class WindowPlacementWindowTests
             while (Stored(dir) is var p && (p.W, p.H) != (MinW, MinH) && sw.Elapsed < TimeSpan.FromSeconds(8)) Thread.Sleep(200);
             var kept = Stored(dir);
             Assert.Equal((MinW, MinH), (kept.W, kept.H));
-            s.Screenshot("/work/wt/shots/issue-28/smallest.png");
+            var png = Path.Combine(dir, "shots", "smallest.png");
+            s.Screenshot(png);
+            Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the smallest window is blank");
 
             // Off every screen: not kept; the place before it stays in the file.
             s.MoveWindow(5000, 4000);
