@@ -61,7 +61,7 @@ PICTUREPUZZLE_WINE_EXE="$exe" PICTUREPUZZLE_WINE_APPDATA="$appdata" \
   dotnet test tests/Window.Tests --filter "FullyQualifiedName~WineWindowTests" 2>&1 | tee "$tmp/test.log"
 status=${PIPESTATUS[0]}
 # A skipped Wine test means it did not run: that is a failure here.
-if grep -Eq 'Skipped: +[1-9]' "$tmp/test.log" || ! grep -Eq 'Passed: +[1-9]' "$tmp/test.log"; then
+if grep -Eq 'Skipped: +[1-9]' "$tmp/test.log" || ! grep -Eq 'Total: +[1-9]' "$tmp/test.log"; then
   echo "wine-smoke: the Wine tests did not run"
   status=1
 fi
