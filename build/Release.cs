@@ -187,6 +187,9 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             .Replace("@IDENTIFIER@", AppId, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(contents, "Info.plist"), plist);
         File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
+        // Nothing here can start it, so what can be known without a Mac is checked before it ships.
+        if (MacBundle.Problems(Path.Combine(top, "PicturePuzzle.app"), AppId) is { Count: > 0 } problems)
+            throw new ReleaseException($"the {rid} app bundle is not sound:\n  " + string.Join("\n  ", problems));
         CopyCommon(top, rid, crlf: false);
         return WriteZip(stage, Path.Combine(options.OutDir, ArchiveName(rid)));
     }
