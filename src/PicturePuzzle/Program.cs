@@ -74,14 +74,31 @@ internal static class GameProgram
             return 2;
         }
 
+        // One running copy per data folder: a second one would write back its own stale coins and
+        // progress over the first one's, and move its log aside. It asks the first to come forward.
+        using var instance = InstanceLock.TryTake(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
+        if (instance is null)
+        {
+            InstanceLock.AskForward(dataDir);
+            Console.WriteLine($"PicturePuzzle: already running on the data folder \"{dataDir}\"; asked that window to come forward");
+            return 0;
+        }
+        instance.ForwardAsked();
+
         var log = new EngineLog();
         // A full disk or a closed console drops that sink with one line on the other; play goes on.
         // The run before this one stays readable as game.prev.log, so a crash can be looked at after a restart.
         using var sinks = new LogSinks(Console.Out, Console.Error,
             LogSinks.OpenFileKeepingPrevious(Path.Combine(dataDir, "game.log"), Path.Combine(dataDir, "game.prev.log"), Console.Error), "game.log");
         log.LineWritten += sinks.Write;
-        // The runtime ends the process after this; the stack in the log is what is left to read.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("unhandled exception: " + e.ExceptionObject);
+        // The runtime ends the process after this; the stack in the log is what is left to read
+        // (and, with a grown-up's consent, what the studio's collector gets).
+        PicturePuzzle.Sdk.Desktop.Telemetry.OtlpTelemetry? telemetry = null;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            log.Error("unhandled exception: " + e.ExceptionObject);
+            Volatile.Read(ref telemetry)?.ReportUnhandled(e.ExceptionObject);
+        };
 
         RaylibBackend backend;
         try
@@ -115,10 +132,27 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
-            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
+            var consent = new DesktopConsentSdk(world, dataDir, consentProfile);
+            ConsentPlatform.Sdk = consent;
+            // No collector address (the default build): no exporter, no thread, no queue file.
+            var collector = options.Telemetry ?? BuiltInCollector(log);
+            if (collector != null)
+            {
+                Volatile.Write(ref telemetry, new PicturePuzzle.Sdk.Desktop.Telemetry.OtlpTelemetry(new PicturePuzzle.Sdk.Desktop.Telemetry.TelemetryOptions
+                {
+                    Endpoint = collector,
+                    DataFolder = dataDir,
+                    Consented = () => consent.StoredAnswer == ConsentAnswer.Consent,
+                    UtcNow = () => world.Time.UtcNow,
+                    Line = log.Line,
+                }));
+                consent.AnswerChanged += telemetry!.ConsentChanged;
+            }
+            // Quitting gives the collector at most a second, after the frame loop has ended.
+            using var telemetryAtQuit = telemetry;
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
-            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
+            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
@@ -134,7 +168,7 @@ internal static class GameProgram
             });
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                 System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
-            double nextState = 0;
+            double nextState = 0, nextForwardCheck = 0;
             var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
             using var screenSleep = new ScreenSleep(log.Line);
             // The program's own policies, between frames: how long entering a scene held the
@@ -150,6 +184,11 @@ internal static class GameProgram
                 compactor.AfterFrame(world.Scenes.ActiveScene, backend, world.Pacer.Calm, world.Log);
                 double clock = world.Time.realtimeSinceStartup;
                 screenSleep.Update(world.App.keepScreenOn, clock);
+                if (clock >= nextForwardCheck)
+                {
+                    nextForwardCheck = clock + 0.5;
+                    if (instance.ForwardAsked()) backend.BringForward();
+                }
                 if (stateFile != null && clock >= nextState)
                 {
                     nextState = clock + 0.5;
@@ -174,5 +213,15 @@ internal static class GameProgram
             world.Shutdown();
         }
         return 0;
+    }
+
+    /// <summary>The collector the build names (the TelemetryEndpoint build property), or null.</summary>
+    private static Uri? BuiltInCollector(EngineLog log)
+    {
+        var text = GameInfo.TelemetryEndpoint;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var uri = PicturePuzzle.Sdk.Desktop.Telemetry.TelemetryOptions.ParseEndpoint(text, out var why);
+        if (uri is null) log.Error($"telemetry: the built-in collector address \"{text}\" is not {why}; nothing is sent");
+        return uri;
     }
 }

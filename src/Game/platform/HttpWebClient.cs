@@ -47,22 +47,28 @@ public sealed class HttpWebClient : IWebClient
 
     public HttpWebClient(WebLimits limits) => _limits = limits;
 
-    public IWebRequest GetText(string url) => Start(url, picture: false);
-    public IWebRequest GetTexture(string url) => Start(url, picture: true);
+    public IWebRequest GetText(string url) => Start(url, picture: false, 0);
+    public IWebRequest GetTexture(string url, int fitWithin = 0) => Start(url, picture: true, fitWithin);
 
-    private Request Start(string url, bool picture)
+    private Request Start(string url, bool picture, int fitWithin)
     {
         var r = new Request(url ?? "", World.Current);
-        _ = Task.Run(() => Run(r, picture, _limits));
+        _ = Task.Run(() => Run(r, picture, fitWithin, _limits));
         return r;
     }
 
-    private static async Task Run(Request r, bool picture, WebLimits limits)
+    private static async Task Run(Request r, bool picture, int fitWithin, WebLimits limits)
     {
         Outcome o;
         try
         {
             o = await Fetch(r.url, picture, limits).ConfigureAwait(false);
+            // Shrunk here, on the pool, so the main thread never holds or uploads the full size.
+            if (o.Pixels != null && fitWithin > 0 && (o.Width > fitWithin || o.Height > fitWithin))
+            {
+                var small = new ImageData(o.Width, o.Height, o.Pixels).FitWithin(fitWithin);
+                o = Outcome.Picture(o.Code, small.Width, small.Height, small.Rgba);
+            }
         }
         catch (Exception e)
         {
@@ -94,6 +100,8 @@ public sealed class HttpWebClient : IWebClient
                     uri = next;
                     continue;
                 }
+                // An error page is not the picture asked for, whatever it holds; it is not even read.
+                if (picture && (int)reply.StatusCode is < 200 or > 299) return Outcome.Failed($"status {(int)reply.StatusCode}, not a picture");
                 if (reply.Content.Headers.ContentLength is long announced && announced > cap)
                     return Outcome.Failed($"reply of {announced} bytes is over the {cap}-byte limit");
                 var body = await ReadCapped(reply.Content, cap, (int)(reply.Content.Headers.ContentLength ?? 0), deadline.Token).ConfigureAwait(false);
@@ -177,6 +185,8 @@ public sealed class HttpWebClient : IWebClient
         }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > limits.MaxPictureSide || i.Height > limits.MaxPictureSide)
             return Outcome.Failed(OverLimit(i.Width, i.Height));
+        // The decoder grows its buffer for as long as the data inflates; the header's size bounds it here.
+        if (PngInflation.Refusal(body) is string refusal) return Outcome.Failed(refusal);
         try
         {
             var img = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
@@ -261,7 +271,8 @@ public sealed class HttpWebClient : IWebClient
             {
                 isNetworkError = true;
                 error = o.Error;
-                _world.Log.Line($"web request for {url} failed: {o.Error}");
+                // The address and the cause may carry a server's text (a redirect's target): one clean line.
+                _world.Log.Line($"web request for {LogText.Clean(url)} failed: {LogText.Clean(o.Error)}");
             }
             else
             {

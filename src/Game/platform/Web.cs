@@ -33,7 +33,9 @@ public interface IWebRequest : IAwaitable
 public interface IWebClient
 {
     IWebRequest GetText(string url);
-    IWebRequest GetTexture(string url);
+
+    /// <summary>A picture request; a picture larger than <paramref name="fitWithin"/>² pixels (when above 0) is kept shrunk to fit.</summary>
+    IWebRequest GetTexture(string url, int fitWithin = 0);
 }
 
 /// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
@@ -43,5 +45,5 @@ public static class Web
     public static IWebClient Client { get; set; } = new HttpWebClient(WebLimits.Standard);
 
     public static IWebRequest GetText(string url) => Client.GetText(url);
-    public static IWebRequest GetTexture(string url) => Client.GetTexture(url);
+    public static IWebRequest GetTexture(string url, int fitWithin = 0) => Client.GetTexture(url, fitWithin);
 }
