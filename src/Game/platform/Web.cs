@@ -27,6 +27,12 @@ public interface IWebRequest : IAwaitable
 
     /// <summary>The decoded picture (picture requests); null after a network failure.</summary>
     ImageData? texture { get; }
+
+    /// <summary>
+    /// The reply's bytes as they came, not yet decoded (picture-file requests, for a cache that
+    /// keeps the file); null otherwise.
+    /// </summary>
+    byte[]? data { get; }
 }
 
 /// <summary>The HTTP client as the game uses it: a GET read as text, and a GET decoded as a picture.</summary>
@@ -34,6 +40,9 @@ public interface IWebClient
 {
     IWebRequest GetText(string url);
     IWebRequest GetTexture(string url);
+
+    /// <summary>A GET under the picture limits whose reply is kept as bytes, undecoded.</summary>
+    IWebRequest GetPictureFile(string url);
 }
 
 /// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
@@ -44,4 +53,5 @@ public static class Web
 
     public static IWebRequest GetText(string url) => Client.GetText(url);
     public static IWebRequest GetTexture(string url) => Client.GetTexture(url);
+    public static IWebRequest GetPictureFile(string url) => Client.GetPictureFile(url);
 }
