@@ -36,7 +36,7 @@ public sealed class HouseCatalogue : Component
     private readonly Dictionary<AdFormat, string> _last = new();
     private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
     private double _nextCheck = double.MaxValue;
-    private bool _refreshing;
+    private bool _refreshing, _startDue;
     private string? _noFillSaid;
 
     internal static HouseCatalogue Create(World world, HouseAdSettings settings)
@@ -76,12 +76,15 @@ public sealed class HouseCatalogue : Component
         var age = fetched is { } f ? now - f : TimeSpan.MaxValue;
         // A clock set back makes a list look fetched in the future: that counts as old.
         _nextCheck = age >= _settings.Refresh || age < TimeSpan.Zero ? 0 : World.Time.realtimeSinceStartup + (_settings.Refresh - age).TotalSeconds;
-        if (_nextCheck > 0) SayIfEmpty("the kept list has no advert to show");
+        // Due now: counted as under way from the start, so nothing says "no fill" before it has been asked.
+        if (_nextCheck <= 0) _refreshing = _startDue = true;
+        else SayIfEmpty("the kept list has no advert to show");
     }
 
     protected override void OnUpdate()
     {
-        if (_refreshing || Time.realtimeSinceStartup < _nextCheck) return;
+        if (!_startDue && (_refreshing || Time.realtimeSinceStartup < _nextCheck)) return;
+        _startDue = false;
         _refreshing = true;
         StartRoutine(Refresh());
     }
