@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop.House;
 
@@ -108,38 +109,22 @@ public sealed class HouseAdCache
     private static string NameOf(string url) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)).AsSpan(0, 16)) + PictureExtension;
 
-    private byte[]? Read(string name, int maxBytes)
-    {
-        var path = Path.Combine(Folder, name);
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > maxBytes) return null;
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Through the game's one guarded reader and writer of data-folder files: regular files only,
+    // size-capped reads, replaced in one rename.
+    private byte[]? Read(string name, int maxBytes) => DataFile.Read(Path.Combine(Folder, name), maxBytes, _error);
 
     private bool Write(string name, byte[] bytes)
     {
-        var path = Path.Combine(Folder, name);
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _error($"house ads: cannot keep {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { }
+            _error($"house ads: cannot make {Folder}: {e.Message}");
             return false;
         }
+        return DataFile.Write(Path.Combine(Folder, name), bytes, _error);
     }
 
     private void Delete(string name)
