@@ -35,6 +35,7 @@ public sealed class HouseCatalogue : Component
     private IReadOnlyList<HouseCreative> _list = [];
     private readonly Dictionary<AdFormat, string> _last = new();
     private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
+    private readonly List<Action> _waiting = new();
     private double _nextCheck = double.MaxValue;
     private bool _refreshing, _startDue;
     private string? _noFillSaid;
@@ -104,9 +105,17 @@ public sealed class HouseCatalogue : Component
     {
         format = HouseAdList.Listed(format);
         var c = Choose(format);
+        if (c is null && _refreshing)
+        {
+            // As a network's load takes as long as fetching its creative: answered once the list
+            // and its pictures have come (or failed to), each request within the client's time-out.
+            var f = format;
+            _waiting.Add(() => Take(f, done));
+            return;
+        }
         if (c is null)
         {
-            if (!_refreshing) SayIfEmpty("no creative serves " + NetworkProfile.FormatName(format));
+            SayIfEmpty("no creative serves " + NetworkProfile.FormatName(format));
             World.MainThread.Post(() => done(null));
             return;
         }
@@ -163,8 +172,8 @@ public sealed class HouseCatalogue : Component
         if (request.isNetworkError)
         {
             // Unreachable: what was kept is still good; try again at the next start or in a day.
-            Settle(_settings.Refresh);
             SayIfEmpty("the list could not be fetched and none is kept");
+            Settle(_settings.Refresh);
             yield break;
         }
         IReadOnlyList<HouseCreative> list;
@@ -192,8 +201,8 @@ public sealed class HouseCatalogue : Component
             _list = [];
             _cache.WriteList(null, now);
             _cache.Forget(new HashSet<string>());
-            Settle(_settings.Refresh);
             SayIfEmpty(reason);
+            Settle(_settings.Refresh);
             yield break;
         }
 
@@ -226,8 +235,8 @@ public sealed class HouseCatalogue : Component
         int usable = HouseAdList.ListedFormats.Count(CanFill);
         World.Log.Line($"house ads: {list.Count} creative(s) listed, {usable} of {HouseAdList.ListedFormats.Count} formats can be shown");
         _noFillSaid = null;
-        Settle(_settings.Refresh);
         SayIfEmpty("no creative in the list can be shown");
+        Settle(_settings.Refresh);
     }
 
     /// <summary>Decodes a fetched picture (off the main thread) and keeps it if it fits every shape it serves.</summary>
@@ -245,6 +254,9 @@ public sealed class HouseCatalogue : Component
     {
         _refreshing = false;
         _nextCheck = Time.realtimeSinceStartup + next.TotalSeconds;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var w in waiting) w();
     }
 
     /// <summary>One line when nothing at all can be shown (and again only once something could be and no longer can).</summary>

@@ -134,6 +134,17 @@ public sealed class HouseAdsTests : IDisposable
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
     }
 
+    [Fact]
+    public void A_request_made_while_the_first_list_is_on_its_way_is_answered_when_it_has_come()
+    {
+        ServeTwo();
+        var rig = Start();
+        var (ad, error) = LoadInterstitial(rig);
+        Assert.Null(error);
+        Assert.NotNull(ad);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("no fill", StringComparison.Ordinal));
+    }
+
     private static string Near(ReadOnlySpan<byte> rgb) => $"{rgb[0] / 16},{rgb[1] / 16},{rgb[2] / 16}";
 
     [Fact]
