@@ -25,13 +25,20 @@ public class HouseAdsWindowTests
         Assert.True(Math.Abs(mr - c.R) < 16 && Math.Abs(mg - c.G) < 16 && Math.Abs(mb - c.B) < 16, $"{what} shows ({mr:0},{mg:0},{mb:0}), served {c}; see {png}");
     }
 
+    private static StateObject Settled(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null && WindowSession.AdOnScreen(st) == null, Long, name + " on screen");
+        Thread.Sleep(2500);
+        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Long, name + " after its entrance").Named(name)!;
+    }
+
     private static StateObject? Ad(GameState st, string name) => st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name == name);
 
     private static StateObject? Creative(GameState st, string ad) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Path == ad + "/Creative" && o.ScreenRect != null);
 
     [SkippableFact]
-    public void The_served_pictures_show_as_the_app_open_advert_and_the_menu_banner_a_click_asks_a_grown_up_and_offline_they_still_show()
+    public void The_served_pictures_show_as_the_app_open_advert_and_the_menu_banner_a_click_asks_a_grown_up_and_offline_they_still_show_after_a_finished_picture_too()
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
@@ -98,6 +105,28 @@ public class HouseAdsWindowTests
             var png = Path.Combine(dir, "shots", "house-app-open-offline.png");
             s.Screenshot(png);
             AssertShows(png, Creative(st, "AppOpen")!.ScreenRect!, Teal, "the kept app-open advert");
+            Assert.Equal("AppOpen", s.CloseAd(Long));
+
+            // A finished picture brings the interstitial, the kept picture again.
+            s.Click(Settled(s, "PlayButton"));
+            s.Click(Settled(s, "ModeEasy"));
+            s.Click(Settled(s, "AnimalsButton"));
+            s.WaitForState(x => x.Scene == 3 && x.Active.Count(o => o.Accepts != null) >= 3
+                && x.Active.Any(o => o.Components.Contains("cccc")), Long, "the first picture");
+            Thread.Sleep(1000);
+            var game = s.ReadState()!;
+            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+            {
+                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
+            }
+            s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
+            Thread.Sleep(800);
+            st = s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
+            png = Path.Combine(dir, "shots", "house-interstitial-offline.png");
+            s.Screenshot(png);
+            AssertShows(png, Creative(st, "Interstitial")!.ScreenRect!, Teal, "the interstitial");
+            Assert.Equal("Interstitial", s.CloseAd(Long));
         }
         Assert.True(hits >= 4, "the first run fetched the list and its three pictures");
     }
