@@ -61,11 +61,20 @@ public static class HouseAdList
     /// <summary>
     /// Whether a picture of <paramref name="width"/>×<paramref name="height"/> pixels fits a shape:
     /// at least the shape's size in its units and within a twentieth of its proportions (full
-    /// screen: landscape, 4:3 to 21:9, at least 640×360), so no advert is squeezed or blurred.
+    /// screen: landscape, 4:3 to 21:9, at least 640×360), so no advert is squeezed or blurred, and
+    /// at most what the window can show (1280×200, 1200×1000, 1920×1200).
     /// </summary>
     public static string? ShapeProblem(HouseShape shape, int width, int height)
     {
         double ratio = (double)width / height;
+        // No sharper than the window can use: every loaded advert holds its picture unpacked.
+        var (maxW, maxH) = shape switch
+        {
+            HouseShape.Banner => (1280, 200),
+            HouseShape.MediumRectangle => (1200, 1000),
+            _ => (1920, 1200),
+        };
+        if (width > maxW || height > maxH) return $"a {ShapeName(shape)} picture must be at most {maxW}x{maxH}; got {width}x{height}";
         return shape switch
         {
             HouseShape.Banner when width < 320 || height < 50 || Math.Abs(ratio / (320.0 / 50) - 1) > 0.05 =>

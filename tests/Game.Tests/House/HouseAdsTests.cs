@@ -302,6 +302,8 @@ public sealed class HouseAdsTests : IDisposable
     [InlineData(HouseShape.FullScreen, 1024, 768, true)]
     [InlineData(HouseShape.FullScreen, 1080, 1920, false)]
     [InlineData(HouseShape.FullScreen, 320, 180, false)]
+    [InlineData(HouseShape.FullScreen, 2560, 1440, false)]
+    [InlineData(HouseShape.Banner, 1920, 300, false)]
     public void A_picture_must_fit_its_shape(HouseShape shape, int w, int h, bool fits) =>
         Assert.Equal(fits, HouseAdList.ShapeProblem(shape, w, h) is null);
 }
