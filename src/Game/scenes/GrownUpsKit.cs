@@ -61,6 +61,8 @@ public static class GrownUpsKit
     /// </summary>
     public static void GateOverAll(Action onPass)
     {
+        // Taps again and again ask once: while a gate is up, another tap asks nothing more.
+        if (s_overAll is { IsAlive: true, Gate.IsOpen: true }) return;
         var before = GrownUpsGate.Instance;
         var root = new GameObject("GrownUpsGateOverAll");
         root.AddComponent<Canvas>(c => c.sortingOrder = OverAllOrder);
@@ -68,9 +70,11 @@ public static class GrownUpsKit
         root.World.DontDestroyOnLoad(root);
         var gate = Gate(root, () => { });
         GrownUpsGate.Instance = before is { IsAlive: true } ? before : gate;
-        root.AddComponent<GoneWhenClosed>(g => g.Gate = gate);
+        s_overAll = root.AddComponent<GoneWhenClosed>(g => g.Gate = gate);
         gate.Ask(onPass);
     }
+
+    private static GoneWhenClosed? s_overAll;
 
     /// <summary>Above the desktop networks' full-screen adverts.</summary>
     public const int OverAllOrder = 31000;

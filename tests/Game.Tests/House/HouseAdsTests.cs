@@ -115,6 +115,10 @@ public sealed class HouseAdsTests : IDisposable
         // A child's tap only asks a grown-up.
         rig.Host.ClickInterface(rig.Host.World.Find("Interstitial/Creative")!);
         rig.Host.RunFrames(3);
+        // The gate covers the advert; a tap that reached it anyway (a key on a focused advert) asks no second time.
+        rig.Host.World.Find("Interstitial/Creative")!.GetComponent<Button>()!.Click();
+        rig.Host.RunFrames(3);
+        Assert.Single(rig.Host.World.AllObjects(), o => o.name == "GrownUpsGateOverAll");
         var gate = rig.Host.World.Find("GrownUpsGateOverAll")!.GetComponent<GrownUpsGate>()!;
         Assert.True(gate.IsOpen);
         Assert.Empty(_opened);
