@@ -47,19 +47,20 @@ public sealed class DesktopAdNetworks : IDisposable
 
     /// <summary>
     /// Builds the test networks for <paramref name="world"/> (call before the first scene) and installs
-    /// them as the game's ad platform. Analytics go to analytics.jsonl in <paramref name="dataFolder"/>.
+    /// them as the game's ad platform. Analytics go to analytics.jsonl in <paramref name="dataFolder"/>
+    /// and, when given, to <paramref name="alsoTo"/> as well (the telemetry export).
     /// </summary>
-    public static DesktopAdNetworks Install(World world, NetworkProfile? profile, string? dataFolder) =>
-        Install(world, profile ?? NetworkProfile.Default, dataFolder, null);
+    public static DesktopAdNetworks Install(World world, NetworkProfile? profile, string? dataFolder, IAnalyticsSdk? alsoTo = null) =>
+        Install(world, profile ?? NetworkProfile.Default, dataFolder, null, alsoTo);
 
     /// <summary>
     /// Builds the house networks: the same interfaces, events and threads as the test ones, with
     /// the studio's own adverts as <paramref name="house"/> says where to find and keep them.
     /// </summary>
-    public static DesktopAdNetworks InstallHouse(World world, HouseAdSettings house, string? dataFolder) =>
-        Install(world, HouseProfile, dataFolder, house);
+    public static DesktopAdNetworks InstallHouse(World world, HouseAdSettings house, string? dataFolder, IAnalyticsSdk? alsoTo = null) =>
+        Install(world, HouseProfile, dataFolder, house, alsoTo);
 
-    private static DesktopAdNetworks Install(World world, NetworkProfile profile, string? dataFolder, HouseAdSettings? house)
+    private static DesktopAdNetworks Install(World world, NetworkProfile profile, string? dataFolder, HouseAdSettings? house, IAnalyticsSdk? alsoTo)
     {
         var host = new DesktopAdHost(world, profile);
         world.Log.Line(house is null ? "ads: test mode (labelled test adverts)" : $"ads: house mode (the studio's own adverts, listed at {house.ListUrl})");
@@ -68,7 +69,8 @@ public sealed class DesktopAdNetworks : IDisposable
         var secondary = new DesktopSecondaryAdSdk(host);
         var analytics = dataFolder is null ? null
             : new JsonlAnalytics(System.IO.Path.Combine(dataFolder, "analytics.jsonl"), () => world.Time.UtcNow, world.Log.Error);
-        AdPlatform.Install(primary, secondary, analytics);
+        IAnalyticsSdk? sink = alsoTo is null ? analytics : analytics is null ? alsoTo : new AnalyticsTee(analytics, alsoTo);
+        AdPlatform.Install(primary, secondary, sink);
         return new DesktopAdNetworks(host, primary, secondary, analytics);
     }
 
@@ -76,5 +78,23 @@ public sealed class DesktopAdNetworks : IDisposable
     {
         Analytics?.Dispose();
         AdPlatform.Reset();
+    }
+}
+
+/// <summary>Every event to two sinks, in order.</summary>
+internal sealed class AnalyticsTee : IAnalyticsSdk
+{
+    private readonly IAnalyticsSdk _first, _second;
+
+    public AnalyticsTee(IAnalyticsSdk first, IAnalyticsSdk second)
+    {
+        _first = first;
+        _second = second;
+    }
+
+    public void LogEvent(string name)
+    {
+        _first.LogEvent(name);
+        _second.LogEvent(name);
     }
 }
