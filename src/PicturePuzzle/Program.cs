@@ -152,7 +152,11 @@ internal static class GameProgram
             using var telemetryAtQuit = telemetry;
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             GameSetup.Install(world);
-            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
+            // A profile is for trying the ad package out: it always means the labelled test adverts.
+            using var adNetworks = options.AdNetworkFile is null && PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.BuildMode == PicturePuzzle.Sdk.Desktop.AdNetworkMode.House
+                ? PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.InstallHouse(world,
+                    new PicturePuzzle.Sdk.Desktop.House.HouseAdSettings(PicturePuzzle.Game.Scenes.RemoteAddresses.HouseAdList, Path.Combine(dataDir, "house-ads")), dataDir, telemetry)
+                : PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 

@@ -20,6 +20,28 @@ public static class Links
     private static World? s_world;
     private static double s_lastOpened;
 
+    /// <summary>
+    /// Puts the grown-ups' gate over everything on screen and runs the action once a grown-up
+    /// passes it; the game sets it at start. Without one, <see cref="OpenAfterGate"/> opens nothing.
+    /// </summary>
+    public static Action<Action>? AskGrownUp { get; set; }
+
+    /// <summary>
+    /// For a link a child can reach by a tap where no grown-up screen stands in front (an advert):
+    /// the grown-ups' gate first, then <see cref="Open"/>. <paramref name="onPassed"/> runs when
+    /// the gate is passed, with whether the link was handed on.
+    /// </summary>
+    public static void OpenAfterGate(string? url, Action<bool>? onPassed = null)
+    {
+        var ask = AskGrownUp;
+        if (ask is null)
+        {
+            World.Current.Log.Line($"refused to open link \"{url}\": no grown-ups' gate to ask first");
+            return;
+        }
+        ask(() => onPassed?.Invoke(Open(url)));
+    }
+
     public static bool Open(string? url)
     {
         var world = World.Current;

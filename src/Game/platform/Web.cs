@@ -27,6 +27,12 @@ public interface IWebRequest : IAwaitable
 
     /// <summary>The decoded picture (picture requests); null after a network failure.</summary>
     ImageData? texture { get; }
+
+    /// <summary>
+    /// The reply's bytes as they came, not yet decoded (picture-file requests, for a cache that
+    /// keeps the file); null otherwise.
+    /// </summary>
+    byte[]? data { get; }
 }
 
 /// <summary>The HTTP client as the game uses it: a GET read as text, and a GET decoded as a picture.</summary>
@@ -36,6 +42,9 @@ public interface IWebClient
 
     /// <summary>A picture request; a picture larger than <paramref name="fitWithin"/>² pixels (when above 0) is kept shrunk to fit.</summary>
     IWebRequest GetTexture(string url, int fitWithin = 0);
+
+    /// <summary>A GET under the picture limits whose reply is kept as bytes, undecoded.</summary>
+    IWebRequest GetPictureFile(string url);
 }
 
 /// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
@@ -46,4 +55,5 @@ public static class Web
 
     public static IWebRequest GetText(string url) => Client.GetText(url);
     public static IWebRequest GetTexture(string url, int fitWithin = 0) => Client.GetTexture(url, fitWithin);
+    public static IWebRequest GetPictureFile(string url) => Client.GetPictureFile(url);
 }
