@@ -77,7 +77,7 @@ public static class MenuSceneBuilder
             modeMarks[i] = mark;
             modeCards.Add(card.gameObject);
         }
-        BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
+        BackButton(modesScreen, () => Do(() => menu!.activeScreen(0)));
         ArtKit.Entrance(modesScreen, modesScreen, modeCards, [], []);
 
         var categoriesScreen = ArtKit.Screen(screens, "Categories", active: false);
@@ -92,8 +92,8 @@ public static class MenuSceneBuilder
             var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
             categoryButtons.Add(b);
         }
-        // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
-        BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
+        // One step back, to the modes.
+        BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
         ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
@@ -192,8 +192,9 @@ public static class MenuSceneBuilder
         row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
     }
 
-    private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
-        UiKit.IconButton(screen, "BackButton", icon, new Vector2(-820, -420), 150, Palette.Orange, onClick);
+    /// <summary>The one back button of the menu's screens: the same arrow wherever it leads back to.</summary>
+    private static void BackButton(GameObject screen, Action onClick) =>
+        UiKit.IconButton(screen, "BackButton", Icons.Back, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)

@@ -192,7 +192,8 @@ internal sealed class DesktopBannerView : IBannerView
 
             var creative = Rect(root, "Creative", Vector2.Zero, size, active: false);
             creative.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = MathF.Min(24, size.Y / 5); i.outlineColor = Ink; i.outlineWidth = 5; });
-            creative.AddComponent<Button>().onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
+            // A phone's banner is a view of its own, outside the game's keys and switch: so is this one.
+            creative.AddComponent<Button>(b => b.takesFocus = false).onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
             if (_format == AdFormat.MediumRectangle) BuildRectangle(creative, size);
             else BuildStrip(creative, size);
 
