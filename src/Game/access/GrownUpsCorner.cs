@@ -123,7 +123,8 @@ public sealed class GrownUpsCorner : Component
     {
         Close();
         if (ShowPrivacyChoices is { } show) show();
-        else Game.PrivacyChoices.Show(World);
+        // Back to the corner afterwards: the grown-up is still here, no second gate.
+        else Game.PrivacyChoices.Show(World, () => { if (IsAlive) Open(); });
     }
 
     public void AskReset() => confirmPanel?.SetActive(true);

@@ -118,6 +118,7 @@ public sealed class GamePlay : Component
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
         BuiltLevel = copy;
+        LevelEvents.Started(copy);
     }
 
     public void ShowBanner()
@@ -191,6 +192,11 @@ public sealed class GamePlay : Component
 
     public void DoubleReward()
     {
+        if (!NoVideoSign.VideoReady(World))
+        {
+            DoubleBtn?.GetComponent<NoVideoSign>()?.Show();
+            return;
+        }
         Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
         Ads.Instance?.RewardedAd();
     }

@@ -46,6 +46,7 @@ public sealed class GameTimer : Component
             var play = GamePlay.Instance;
             if (play is null) return;
             play.levelFailedPanel?.SetActive(true);
+            LevelEvents.Failed(play.BuiltLevel);
             play.particleCamera?.SetActive(true);
             play.gamePlayPanel?.SetActive(false);
         }

@@ -233,6 +233,7 @@ public static class GameplaySceneBuilder
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(0, -275), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.Gift, 66);
+        NoVideoSign.Attach(doubleBtn.gameObject, new Vector2(0, 150));
         var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -275), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -275), 110, Palette.Orange, Do(p => p.retry_btnClicked()));

@@ -57,6 +57,11 @@ public sealed class mainMenue : Component
 
     public void FreeCoins()
     {
+        if (!NoVideoSign.VideoReady(World))
+        {
+            World.FindObjectOfType<NoVideoSign>()?.Show();
+            return;
+        }
         Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardFree);
         Ads.Instance?.RewardedAd();
     }

@@ -1,0 +1,45 @@
+using System.Numerics;
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Scenes;
+
+namespace PicturePuzzle.Game;
+
+/// <summary>
+/// The friendly bubble by a button that asks for a video (Free, x2) when there is no video to
+/// watch: it says so for a few seconds, so the button is never a dead one.
+/// </summary>
+public sealed class NoVideoSign : Component
+{
+    public GameObject? bubble;
+    public float seconds = 2.5f;
+    private float _left;
+
+    public bool Showing => bubble is { activeSelf: true };
+
+    /// <summary>A hidden bubble on <paramref name="button"/>, <paramref name="offset"/> from its centre.</summary>
+    public static NoVideoSign Attach(GameObject button, Vector2 offset)
+    {
+        var bubble = UiKit.Panel(button, "NoVideo", offset, new Vector2(470, 140), Palette.White, 40, 6, active: false);
+        bubble.GetComponent<UIImage>()!.raycastTarget = false;
+        UiKit.Text(bubble, "Text", PlayTexts.NoVideo, new Vector2(0, 2), 40, new Vector2(450, 130), Palette.Ink, outline: false);
+        return button.AddComponent<NoVideoSign>(s => s.bubble = bubble);
+    }
+
+    /// <summary>True when a rewarded video or rewarded interstitial is ready to show.</summary>
+    public static bool VideoReady(World world) =>
+        world.FindObjectOfType<AdsHandler>() is { } m && (m.IsRewardedAdReady() || m.IsRewardedInterstitialAdReady());
+
+    public void Show()
+    {
+        bubble?.SetActive(true);
+        _left = seconds;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Showing) return;
+        // Real time: the game clock may stand still on a panel.
+        _left -= Time.unscaledDeltaTime;
+        if (_left <= 0) bubble?.SetActive(false);
+    }
+}
