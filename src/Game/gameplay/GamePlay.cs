@@ -192,12 +192,12 @@ public sealed class GamePlay : Component
 
     public void DoubleReward()
     {
+        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
         if (!NoVideoSign.VideoReady(World))
         {
             DoubleBtn?.GetComponent<NoVideoSign>()?.Show();
             return;
         }
-        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
         Ads.Instance?.RewardedAd();
     }
 

@@ -57,12 +57,12 @@ public sealed class mainMenue : Component
 
     public void FreeCoins()
     {
+        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardFree);
         if (!NoVideoSign.VideoReady(World))
         {
             World.FindObjectOfType<NoVideoSign>()?.Show();
             return;
         }
-        Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardFree);
         Ads.Instance?.RewardedAd();
     }
 
