@@ -193,12 +193,7 @@ public sealed class GamePlay : Component
     public void DoubleReward()
     {
         Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
-        if (!NoVideoSign.VideoReady(World))
-        {
-            DoubleBtn?.GetComponent<NoVideoSign>()?.Show();
-            return;
-        }
-        Ads.Instance?.RewardedAd();
+        if (Ads.Instance?.WatchRewarded() != true) DoubleBtn?.GetComponent<NoVideoSign>()?.Show();
     }
 
     public void Double()

@@ -25,10 +25,6 @@ public sealed class NoVideoSign : Component
         return button.AddComponent<NoVideoSign>(s => s.bubble = bubble);
     }
 
-    /// <summary>True when a rewarded video or rewarded interstitial is ready to show.</summary>
-    public static bool VideoReady(World world) =>
-        world.FindObjectOfType<AdsHandler>() is { } m && (m.IsRewardedAdReady() || m.IsRewardedInterstitialAdReady());
-
     public void Show()
     {
         bubble?.SetActive(true);

@@ -115,6 +115,25 @@ public class BannersAndVideosTests
     }
 
     [Fact]
+    public void With_only_the_rewarded_interstitial_filling_every_press_of_Free_brings_a_video()
+    {
+        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 1 }, "formats": { "rewarded": { "fill": "never" } } }""");
+        rig.Host.RunFor(2f);
+        for (int press = 0; press < 2; press++)
+        {
+            rig.Until(() => rig.Host.FindComponent<AdsHandler>()!.IsRewardedInterstitialAdReady(), "a rewarded interstitial");
+            rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
+            rig.Until(() => rig.Shown("RewardedInterstitial") != null, "the video of press " + press);
+            Assert.False(rig.Host.Get("Canvas/FreeCoins/NoVideo").activeInHierarchy);
+            var close = rig.Shown("RewardedInterstitial")!.transform.Find("Close")!.gameObject;
+            rig.Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "its close button");
+            rig.Host.ClickInterface(close);
+            rig.Until(() => rig.Shown("RewardedInterstitial") == null, "the video to go");
+            rig.Host.RunFor(0.5f);
+        }
+    }
+
+    [Fact]
     public void The_developers_ad_panel_hides_the_medium_rectangle_it_shows()
     {
         using var rig = new Rig(Fills);
