@@ -28,7 +28,8 @@ public static class GrownUpsKit
     public static GrownUpsGate Gate(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsGate");
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1160, 780), Paper, 48, 8);
+        // Raised a little: the bottom strip is the banner's.
+        var card = UiKit.Panel(panel, "Card", new Vector2(0, 25), new Vector2(1160, 780), Paper, 48, 8);
         UiKit.Text(card, "Title", "For grown-ups", new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
         var question = UiKit.Text(card, "Question", "", new Vector2(0, 145), 54, new Vector2(1060, 220), Palette.Ink, outline: false);
         var digits = new Button[9];
