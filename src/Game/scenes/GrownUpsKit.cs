@@ -28,7 +28,8 @@ public static class GrownUpsKit
     public static GrownUpsGate Gate(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsGate");
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1160, 780), Paper, 48, 8);
+        // Raised a little: the bottom strip is the banner's.
+        var card = UiKit.Panel(panel, "Card", new Vector2(0, 25), new Vector2(1160, 780), Paper, 48, 8);
         UiKit.Text(card, "Title", "For grown-ups", new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
         var question = UiKit.Text(card, "Question", "", new Vector2(0, 145), 54, new Vector2(1060, 220), Palette.Ink, outline: false);
         var digits = new Button[9];
@@ -92,39 +93,41 @@ public static class GrownUpsKit
     public static GrownUpsCorner Corner(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsCorner");
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1700, 1000), Paper, 48, 8);
-        UiKit.Text(card, "Title", "Grown-ups' corner", new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
+        // Raised and shorter than the screen: the bottom strip is the banner's, as on every panel.
+        var card = UiKit.Panel(panel, "Card", new Vector2(0, 85), new Vector2(1700, 900), Paper, 48, 8);
+        UiKit.Text(card, "Title", "Grown-ups' corner", new Vector2(0, 380), 72, new Vector2(1400, 100), Calm, outline: false);
         GrownUpsCorner? corner = null;
         void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }
 
         // ---- left: sound and ways to play ----
         Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 240)
         {
-            UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 46, new Vector2(500, 80), Palette.Ink, outline: false, align: TextAlign.Left);
-            var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 92), Calm, () => Do(toggle));
-            return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 44, new Vector2(width - 20, 80));
+            UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 44, new Vector2(500, 76), Palette.Ink, outline: false, align: TextAlign.Left);
+            var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 80), Calm, () => Do(toggle));
+            return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 42, new Vector2(width - 20, 72));
         }
-        UiKit.Text(card, "PlayHeader", "Sound and play", new Vector2(-420, 300), 50, new Vector2(700, 80), Calm, outline: false);
-        var sound = Row("Sound", "Sound effects", 195, c => c.ToggleSound());
-        var music = Row("Music", "Music", 85, c => c.ToggleMusic());
-        var scan = Row("Scanning", "Switch scanning", -25, c => c.ToggleScanning());
-        var pace = Row("Pace", "Scanning pace", -135, c => c.NextPace(), width: 300);
+        UiKit.Text(card, "PlayHeader", "Sound and play", new Vector2(-420, 280), 50, new Vector2(700, 80), Calm, outline: false);
+        var sound = Row("Sound", "Sound effects", 190, c => c.ToggleSound());
+        var music = Row("Music", "Music", 100, c => c.ToggleMusic());
+        var clock = Row("Clock", PlayTexts.Clock, 10, c => c.ToggleClock());
+        var scan = Row("Scanning", "Switch scanning", -80, c => c.ToggleScanning());
+        var pace = Row("Pace", "Scanning pace", -170, c => c.NextPace(), width: 300);
         UiKit.Text(card, "ScanHelp", "With switch scanning on, the ring moves by itself\nand the Space key chooses.",
-            new Vector2(-420, -240), 32, new Vector2(760, 90), Calm, outline: false);
+            new Vector2(-420, -270), 32, new Vector2(760, 90), Calm, outline: false);
 
         // ---- right: ads, privacy, progress ----
-        UiKit.Text(card, "AdsHeader", "No ads", new Vector2(400, 300), 50, new Vector2(700, 80), Calm, outline: false);
-        var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 200), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
+        UiKit.Text(card, "AdsHeader", "No ads", new Vector2(400, 280), 50, new Vector2(700, 80), Calm, outline: false);
+        var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 180), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
         var adsState = UiKit.Text(ads.gameObject, "State", "", new Vector2(0, 2), 46, new Vector2(460, 90));
         UiKit.Text(card, "AdsWords",
             "Turns off the adverts that show after a finished\npicture, on pause and in the banners.\n" +
             "Free-coin videos stay: your child can still choose\nto watch one for coins.",
-            new Vector2(400, 40), 31, new Vector2(760, 170), Palette.Ink, outline: false);
+            new Vector2(400, 30), 31, new Vector2(760, 170), Palette.Ink, outline: false);
         UiKit.Button(card, "PrivacyButton", "Privacy choices", new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
         UiKit.Button(card, "ResetButton", "Reset progress", new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
 
         // Up by the title: the bottom of the screen is the banner strip's.
-        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
+        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 380), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
 
         // ---- are you sure? ----
         var confirm = Overlay(panel, "ConfirmReset");
@@ -143,6 +146,7 @@ public static class GrownUpsKit
             c.confirmPanel = confirm;
             c.soundState = sound;
             c.musicState = music;
+            c.clockState = clock;
             c.scanState = scan;
             c.paceState = pace;
             c.adsState = adsState;
@@ -150,11 +154,12 @@ public static class GrownUpsKit
         return corner;
     }
 
-    /// <summary>A full-screen dim layer that keeps the pointer off what lies under it; hidden until opened.</summary>
+    /// <summary>A full-screen dim layer, modal: nothing under it takes the pointer, the keys or the switch; hidden until opened.</summary>
     private static GameObject Overlay(GameObject parent, string name)
     {
         var panel = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
         panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 170));
+        panel.AddComponent<Modal>();
         return panel;
     }
 }
