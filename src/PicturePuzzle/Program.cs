@@ -119,6 +119,11 @@ internal static class GameProgram
             });
             ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
+            // The system's user-interface language: on Linux and other Unix sessions the locale
+            // variables say it (.NET's own culture there follows LC_ALL/LANG only).
+            Languages.System = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
+                : Languages.FromEnvironment(Environment.GetEnvironmentVariable);
             GameSetup.Install(world);
             using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;

@@ -122,7 +122,7 @@ public sealed class GrownUpsCorner : Component
         static void OnOff(Label? state, bool on)
         {
             if (state is null) return;
-            state.text = on ? "On" : "Off";
+            state.text = Texts.Get(on ? "On" : "Off");
             // The button itself says it too, green or grey, for a glance from across the room.
             if (state.transform.parent?.gameObject.GetComponent<UIImage>() is { } look) look.color = on ? OnColour : OffColour;
         }
@@ -132,8 +132,8 @@ public sealed class GrownUpsCorner : Component
         if (paceState != null)
         {
             float s = AccessSettings.ScanSeconds;
-            paceState.text = $"{AccessSettings.PaceName((int)MathF.Round(s * 1000))}: {s.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s";
+            paceState.text = Texts.Format("PaceFormat", AccessSettings.PaceName((int)MathF.Round(s * 1000)), s.ToString("0.#", Languages.Current.Culture));
         }
-        if (adsState != null) adsState.text = AdsOff ? "Ads are off" : "Turn ads off";
+        if (adsState != null) adsState.text = Texts.Get(AdsOff ? "AdsAreOff" : "TurnAdsOff");
     }
 }

@@ -31,8 +31,8 @@ public sealed class GameplayHud : Component
             return;
         }
         var f = info.facts;
-        if (title != null) title.text = f.Name;
-        if (chip != null) chip.text = FormattableString.Invariant($"{f.Category} {f.Index + 1}/{f.Count}");
+        if (title != null) title.text = Texts.Picture(f.Name);
+        if (chip != null) chip.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get("Chip"), Texts.Category(f.Category), f.Index + 1, f.Count);
         if (chipPanel != null && PictureCategories.Named(f.Category) is { } category) chipPanel.color = category.Colour;
         if (GameTimer.Instance is { IsAlive: true } timer)
         {

@@ -176,11 +176,11 @@ public static class GameplaySceneBuilder
     {
         var pause = ArtKit.Overlay(canvas, "PausePanel", shade: false);
         var pauseCard = ArtKit.Card(pause, new Vector2(860, 700), Palette.Cream);
-        UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
+        UiKit.Text(pauseCard, "Title", Texts.Get("Paused"), new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
         var pauseClock = UiKit.Panel(pauseCard, "Clock", new Vector2(0, 120), new Vector2(300, 100), Palette.White, 50, 5);
         UiKit.Picture(pauseClock, "Icon", ClockIcon(), new Vector2(-95, 0), 0.7f);
         var pauseClockText = UiKit.Text(pauseClock, "Time", "", new Vector2(40, 2), 62, new Vector2(200, 96), Palette.SkyDeep);
-        var resume = UiKit.Button(pauseCard, "ResumeButton", "Play", new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
+        var resume = UiKit.Button(pauseCard, "ResumeButton", Texts.Get("Play"), new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
             Do(p => p.resumeBtnClicked()), Icons.Play, 76);
         var resumePulse = ArtKit.Pulse(resume.gameObject);
         UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
@@ -196,9 +196,9 @@ public static class GameplaySceneBuilder
     {
         var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
         var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
-        UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
-        UiKit.Text(failedCard, "Hint", "Let's try again!", new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
-        var again = UiKit.Button(failedCard, "RetryButton", "Again", new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
+        UiKit.Text(failedCard, "Title", Texts.Get("TimesUp"), new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
+        UiKit.Text(failedCard, "Hint", Texts.Get("TryAgain"), new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
+        var again = UiKit.Button(failedCard, "RetryButton", Texts.Get("Again"), new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
@@ -215,7 +215,7 @@ public static class GameplaySceneBuilder
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
         var completeCard = ArtKit.Card(side, new Vector2(620, 780), Palette.Cream);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
-        UiKit.Text(ribbon, "Title", "Well done!", new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
+        UiKit.Text(ribbon, "Title", Texts.Get("WellDone"), new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
         {
             UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-170, 165), 1.4f).gameObject,
@@ -226,10 +226,10 @@ public static class GameplaySceneBuilder
         UiKit.Picture(reward, "Coin", Icons.Coin, new Vector2(-120, 0), 1.0f);
         UiKit.Text(reward, "Plus", "+", new Vector2(-40, 4), 80, new Vector2(60, 110), Palette.Gold);
         var rewardText = UiKit.Text(reward, "Amount", "0", new Vector2(70, 4), 88, new Vector2(200, 110), Palette.Gold);
-        var next = UiKit.Button(completeCard, "NextButton", "Next", new Vector2(0, -110), new Vector2(460, 130), Palette.Green,
+        var next = UiKit.Button(completeCard, "NextButton", Texts.Get("Next"), new Vector2(0, -110), new Vector2(460, 130), Palette.Green,
             Do(p => p.nextBtnClicked()), Icons.Next, 72);
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
-        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
+        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.Gift, 66);
         var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -270), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
@@ -243,9 +243,9 @@ public static class GameplaySceneBuilder
     {
         var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
         var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
-        UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
-        UiKit.Text(emptyCard, "Hint", "Let's pick another one.", new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
-        UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
+        UiKit.Text(emptyCard, "Title", Texts.Get("NoPicture"), new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
+        UiKit.Text(emptyCard, "Hint", Texts.Get("PickAnother"), new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
+        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
         return empty;

@@ -29,7 +29,7 @@ public static class GrownUpsKit
     {
         var panel = Overlay(canvas, "GrownUpsGate");
         var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1160, 780), Paper, 48, 8);
-        UiKit.Text(card, "Title", "For grown-ups", new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
+        UiKit.Text(card, "Title", Texts.Get("GateTitle"), new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
         var question = UiKit.Text(card, "Question", "", new Vector2(0, 145), 54, new Vector2(1060, 220), Palette.Ink, outline: false);
         var digits = new Button[9];
         for (int i = 0; i < 9; i++)
@@ -40,7 +40,7 @@ public static class GrownUpsKit
         }
         var progress = UiKit.Node(card, "Hold", new Vector2(0, -175), new Vector2(760, 34))
             .AddComponent<Slider>(s => { s.fillColor = Palette.Green; s.outlineColor = Calm; });
-        UiKit.Text(card, "Hint", "Not a grown-up? Press the cross to go back.", new Vector2(0, -270), 36, new Vector2(1000, 60), Calm, outline: false);
+        UiKit.Text(card, "Hint", Texts.Get("GateHint"), new Vector2(0, -270), 36, new Vector2(1000, 60), Calm, outline: false);
         GrownUpsGate? gate = null;
         UiKit.IconButton(card, "CloseButton", Cross, new Vector2(510, 320), 96, Palette.Red, () => { click(); gate?.Close(); });
         // On the canvas, not the hidden panel, so the gate is there before it is first opened.
@@ -58,7 +58,7 @@ public static class GrownUpsKit
     {
         var panel = Overlay(canvas, "GrownUpsCorner");
         var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1700, 1000), Paper, 48, 8);
-        UiKit.Text(card, "Title", "Grown-ups' corner", new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
+        UiKit.Text(card, "Title", Texts.Get("CornerTitle"), new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
         GrownUpsCorner? corner = null;
         void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }
 
@@ -69,36 +69,35 @@ public static class GrownUpsKit
             var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 92), Calm, () => Do(toggle));
             return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 44, new Vector2(width - 20, 80));
         }
-        UiKit.Text(card, "PlayHeader", "Sound and play", new Vector2(-420, 300), 50, new Vector2(700, 80), Calm, outline: false);
-        var sound = Row("Sound", "Sound effects", 195, c => c.ToggleSound());
-        var music = Row("Music", "Music", 85, c => c.ToggleMusic());
-        var scan = Row("Scanning", "Switch scanning", -25, c => c.ToggleScanning());
-        var pace = Row("Pace", "Scanning pace", -135, c => c.NextPace(), width: 300);
-        UiKit.Text(card, "ScanHelp", "With switch scanning on, the ring moves by itself\nand the Space key chooses.",
+        UiKit.Text(card, "PlayHeader", Texts.Get("SoundAndPlay"), new Vector2(-420, 300), 50, new Vector2(700, 80), Calm, outline: false);
+        var sound = Row("Sound", Texts.Get("SoundEffects"), 195, c => c.ToggleSound());
+        var music = Row("Music", Texts.Get("Music"), 85, c => c.ToggleMusic());
+        var scan = Row("Scanning", Texts.Get("SwitchScanning"), -25, c => c.ToggleScanning());
+        var pace = Row("Pace", Texts.Get("ScanningPace"), -135, c => c.NextPace(), width: 300);
+        UiKit.Text(card, "ScanHelp", Texts.Get("ScanHelp"),
             new Vector2(-420, -240), 32, new Vector2(760, 90), Calm, outline: false);
 
         // ---- right: ads, privacy, progress ----
-        UiKit.Text(card, "AdsHeader", "No ads", new Vector2(400, 300), 50, new Vector2(700, 80), Calm, outline: false);
+        UiKit.Text(card, "AdsHeader", Texts.Get("NoAds"), new Vector2(400, 300), 50, new Vector2(700, 80), Calm, outline: false);
         var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 200), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
         var adsState = UiKit.Text(ads.gameObject, "State", "", new Vector2(0, 2), 46, new Vector2(460, 90));
         UiKit.Text(card, "AdsWords",
-            "Turns off the adverts that show after a finished\npicture, on pause and in the banners.\n" +
-            "Free-coin videos stay: your child can still choose\nto watch one for coins.",
+            Texts.Get("AdsWords"),
             new Vector2(400, 40), 31, new Vector2(760, 170), Palette.Ink, outline: false);
-        UiKit.Button(card, "PrivacyButton", "Privacy choices", new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
-        UiKit.Button(card, "ResetButton", "Reset progress", new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
+        UiKit.Button(card, "PrivacyButton", Texts.Get("PrivacyChoices"), new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
+        UiKit.Button(card, "ResetButton", Texts.Get("ResetProgress"), new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
 
         // Up by the title: the bottom of the screen is the banner strip's.
-        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
+        UiKit.Button(card, "DoneButton", Texts.Get("Done"), new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
 
         // ---- are you sure? ----
         var confirm = Overlay(panel, "ConfirmReset");
         var ask = UiKit.Panel(confirm, "Card", Vector2.Zero, new Vector2(1100, 560), Paper, 48, 8);
-        UiKit.Text(ask, "Title", "Start again from the beginning?", new Vector2(0, 180), 58, new Vector2(1040, 90), Calm, outline: false);
-        UiKit.Text(ask, "Words", "All coins and finished pictures will be cleared.\nSound, music, ads and scanning choices stay as they are.",
+        UiKit.Text(ask, "Title", Texts.Get("ResetTitle"), new Vector2(0, 180), 58, new Vector2(1040, 90), Calm, outline: false);
+        UiKit.Text(ask, "Words", Texts.Get("ResetWords"),
             new Vector2(0, 50), 36, new Vector2(1040, 130), Palette.Ink, outline: false);
-        UiKit.Button(ask, "YesButton", "Yes, reset", new Vector2(-250, -150), new Vector2(420, 120), Palette.Red, () => Do(c => c.ConfirmReset()), fontSize: 52);
-        var no = UiKit.Button(ask, "NoButton", "No, keep", new Vector2(250, -150), new Vector2(420, 120), Palette.Green, () => Do(c => c.Back()), fontSize: 52);
+        UiKit.Button(ask, "YesButton", Texts.Get("ResetYes"), new Vector2(-250, -150), new Vector2(420, 120), Palette.Red, () => Do(c => c.ConfirmReset()), fontSize: 52);
+        var no = UiKit.Button(ask, "NoButton", Texts.Get("ResetNo"), new Vector2(250, -150), new Vector2(420, 120), Palette.Green, () => Do(c => c.Back()), fontSize: 52);
         // The safe answer is the one the keys start on.
         no.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.03f; a.period = 1.6f; });
 
