@@ -73,8 +73,11 @@ public sealed class FontSet : IDisposable
         SKTypeface? current = null;
         foreach (var r in line.EnumerateRunes())
         {
-            // Spaces go with the run they are in, so a line of one script stays one run.
-            var face = Rune.IsWhiteSpace(r) && current != null ? current : FaceFor(r.Value);
+            // Spaces, digits and punctuation stay with the run they are in when its face has them,
+            // so a line of one script is one run in one face.
+            var face = current != null && !Rune.IsLetter(r) && (Rune.IsWhiteSpace(r) || current.ContainsGlyph(r.Value))
+                ? current
+                : FaceFor(r.Value);
             if (current != null && !ReferenceEquals(face, current))
             {
                 runs.Add((sb.ToString(), current));

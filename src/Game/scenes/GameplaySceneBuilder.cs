@@ -144,7 +144,7 @@ public static class GameplaySceneBuilder
         UiKit.IconButton(hud, "PauseButton", Icons.Pause, new Vector2(-860, 470), 120, Palette.Orange, Do(p => p.pauseBtnClicked()));
         var chip = UiKit.Panel(hud, "CategoryChip", new Vector2(-610, 470), new Vector2(340, 100), Palette.Purple, 50, 6);
         var chipText = UiKit.Text(chip, "Label", "", new Vector2(0, 2), 46, new Vector2(320, 90));
-        var title = UiKit.Text(hud, "Title", "", new Vector2(-190, 470), 84, new Vector2(520, 120), Palette.Sun);
+        var title = UiKit.Text(hud, "Title", "", new Vector2(-150, 470), 84, new Vector2(580, 120), Palette.Sun);
 
         var clockPill = UiKit.Panel(hud, "Clock", new Vector2(300, 470), new Vector2(300, 104), Palette.Cream, 52, 6);
         UiKit.Picture(clockPill, "Icon", ClockIcon(), new Vector2(-95, 0), 0.72f);
@@ -196,7 +196,7 @@ public static class GameplaySceneBuilder
     {
         var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
         var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
-        UiKit.Text(failedCard, "Title", Texts.Get("TimesUp"), new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
+        UiKit.Text(failedCard, "Title", Texts.Get("TimesUp"), new Vector2(0, 210), 110, new Vector2(800, 150), Palette.Red);
         UiKit.Text(failedCard, "Hint", Texts.Get("TryAgain"), new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
         var again = UiKit.Button(failedCard, "RetryButton", Texts.Get("Again"), new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
@@ -243,9 +243,9 @@ public static class GameplaySceneBuilder
     {
         var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
         var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
-        UiKit.Text(emptyCard, "Title", Texts.Get("NoPicture"), new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
+        UiKit.Text(emptyCard, "Title", Texts.Get("NoPicture"), new Vector2(0, 150), 96, new Vector2(860, 130), Palette.Orange);
         UiKit.Text(emptyCard, "Hint", Texts.Get("PickAnother"), new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
-        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
+        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(460, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
         return empty;

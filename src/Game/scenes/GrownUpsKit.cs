@@ -58,12 +58,12 @@ public static class GrownUpsKit
     {
         var panel = Overlay(canvas, "GrownUpsCorner");
         var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1700, 1000), Paper, 48, 8);
-        UiKit.Text(card, "Title", Texts.Get("CornerTitle"), new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
+        UiKit.Text(card, "Title", Texts.Get("CornerTitle"), new Vector2(0, 420), 72, new Vector2(940, 100), Calm, outline: false);
         GrownUpsCorner? corner = null;
         void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }
 
         // ---- left: sound and ways to play ----
-        Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 240)
+        Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 280)
         {
             UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 46, new Vector2(500, 80), Palette.Ink, outline: false, align: TextAlign.Left);
             var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 92), Calm, () => Do(toggle));
@@ -73,7 +73,7 @@ public static class GrownUpsKit
         var sound = Row("Sound", Texts.Get("SoundEffects"), 195, c => c.ToggleSound());
         var music = Row("Music", Texts.Get("Music"), 85, c => c.ToggleMusic());
         var scan = Row("Scanning", Texts.Get("SwitchScanning"), -25, c => c.ToggleScanning());
-        var pace = Row("Pace", Texts.Get("ScanningPace"), -135, c => c.NextPace(), width: 300);
+        var pace = Row("Pace", Texts.Get("ScanningPace"), -135, c => c.NextPace(), width: 380);
         UiKit.Text(card, "ScanHelp", Texts.Get("ScanHelp"),
             new Vector2(-420, -240), 32, new Vector2(760, 90), Calm, outline: false);
 
@@ -90,6 +90,21 @@ public static class GrownUpsKit
         // Up by the title: the bottom of the screen is the banner strip's.
         UiKit.Button(card, "DoneButton", Texts.Get("Done"), new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
 
+        // ---- the language, named in itself, by the title; a press lists every language ----
+        UiKit.Button(card, "LanguageButton", Languages.Current.OwnName, new Vector2(-600, 420), new Vector2(460, 100), Calm,
+            () => Do(c => c.AskLanguage()), Icons.Link, 40);
+        var languages = Overlay(panel, "Languages");
+        var list = UiKit.Panel(languages, "Card", Vector2.Zero, new Vector2(1100, 860), Paper, 48, 8);
+        UiKit.Text(list, "Title", Texts.Get("Language"), new Vector2(0, 350), 64, new Vector2(900, 90), Calm, outline: false);
+        for (int i = 0; i < Languages.All.Count; i++)
+        {
+            var language = Languages.All[i];
+            var pos = new Vector2(-250 + 500 * (i % 2), 220 - 125 * (i / 2));
+            var colour = language == Languages.Current ? Palette.Green : Calm;
+            UiKit.Button(list, "Language_" + language.Code, language.OwnName, pos, new Vector2(460, 105), colour,
+                () => Do(c => c.ChooseLanguage(language)), fontSize: 46);
+        }
+
         // ---- are you sure? ----
         var confirm = Overlay(panel, "ConfirmReset");
         var ask = UiKit.Panel(confirm, "Card", Vector2.Zero, new Vector2(1100, 560), Paper, 48, 8);
@@ -105,6 +120,7 @@ public static class GrownUpsKit
         {
             c.panel = panel;
             c.confirmPanel = confirm;
+            c.languagePanel = languages;
             c.soundState = sound;
             c.musicState = music;
             c.scanState = scan;

@@ -103,7 +103,7 @@ public static class MenuSceneBuilder
         var coinLabel = UiKit.Text(coinBox, "Amount", "0", new Vector2(40, 0), 64, new Vector2(240, 90), Palette.Gold);
         CoinDisplay.Attach(coinBox, coinLabel);
 
-        var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-345, 455), new Vector2(270, 110), Palette.Pink,
+        var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-300, 455), new Vector2(400, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
 

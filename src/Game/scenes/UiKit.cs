@@ -107,7 +107,7 @@ public static class UiKit
             // Icon and caption side by side, the pair centred in the button (caption width estimated).
             float d = size.Y * 0.62f;
             float gap = caption.Length > 0 ? fontSize * 0.3f : 0;
-            float captionW = caption.Length > 0 ? MathF.Min(size.X - d - gap - 48, caption.Length * fontSize * 0.52f) : 0;
+            float captionW = caption.Length > 0 ? MathF.Min(size.X - d - gap - 48, caption.Length * fontSize * 0.7f) : 0;
             float iconX = -(d + gap + captionW) / 2 + d / 2;
             var ic = Node(go, "Icon", new Vector2(iconX, 0), new Vector2(d, d));
             ic.AddComponent<UIImage>(i => { i.art = icon; i.artScale = d / 100f; i.raycastTarget = false; });
