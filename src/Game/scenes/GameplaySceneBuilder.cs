@@ -101,6 +101,9 @@ public static class GameplaySceneBuilder
         helpers.AddComponent<PlayHelp>(h => h.missSound = sounds.Miss);
         helpers.AddComponent<ButtonFocus>(f => { f.ring = ring; f.onEscape = () => { if (play.pausePanel.activeInHierarchy) play.resumeBtnClicked(); }; });
         helpers.AddComponent<FocusPause>(f => f.play = play);
+        // A hand that shows how a piece goes, for a child who cannot read yet (a root at the
+        // world's origin: it draws in world units).
+        new GameObject("HelpingHand").AddComponent<HelpingHand>(h => h.play = play);
 
         new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
         {
@@ -230,7 +233,7 @@ public static class GameplaySceneBuilder
             Do(p => p.nextBtnClicked()), Icons.Next, 72);
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
-            Do(p => p.DoubleReward()), Icons.Gift, 66);
+            Do(p => p.DoubleReward()), Icons.TwoCoins, 66);
         var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -270), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -270), 110, Palette.Orange, Do(p => p.RetryButtonClick()));

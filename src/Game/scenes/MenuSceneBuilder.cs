@@ -63,7 +63,7 @@ public static class MenuSceneBuilder
         var modeMarks = new GameObject[ModeNames.Length];
         var modeCards = new List<GameObject>();
         Color32[] modeColours = [Palette.Grass, Palette.Orange];
-        VectorArt[] modeIcons = [Icons.Star, Icons.Heart];
+        VectorArt[] modeIcons = [MenuArt.EasyMode(), MenuArt.FunMode()];
         for (int i = 0; i < ModeNames.Length; i++)
         {
             int index = i;

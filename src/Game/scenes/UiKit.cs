@@ -211,6 +211,9 @@ public static class Icons
         new VectorLayer(SvgPath.RoundedRect(-8, -40, 16, 72, 3), Palette.Sun, Ink, 4),
         Fill("M 0 32 C -30 56 -40 30 0 32 C 40 30 30 56 0 32 Z", Palette.Sun, 5));
 
+    /// <summary>Two coins, one over the other: the reward doubled.</summary>
+    public static readonly VectorArt TwoCoins = new(Coin.Translated(new Vector2(-16, -10)).Layers.Concat(Coin.Translated(new Vector2(16, 12)).Layers).ToArray());
+
     public static readonly VectorArt Link = Art(
         Fill(SvgPath.Circle(0, 0, 42), Palette.SkyDeep, 6),
         new VectorLayer(SvgPath.Ellipse(0, 0, 18, 42), new Color32(0, 0, 0, 0), Palette.White, 5),
