@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Engine.RaylibBackend;
 
@@ -12,12 +13,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 {
     public const int MinSize = 320;
 
+    /// <summary>The largest placement file read; a real one is under a hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     public static WindowPlacement? Load(string path, Action<string> error)
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // A device, a FIFO, a link out of the folder or a huge file is set aside, with its line.
+            var bytes = DataFile.Read(path, MaxFileBytes, line => error("window placement: " + line));
+            if (bytes is null) return null;
+            using var doc = JsonDocument.Parse(bytes);
             var r = doc.RootElement;
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(),
                 r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32(), r.GetProperty("fullscreen").GetBoolean());
@@ -37,16 +43,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     public void Save(string path, Action<string> error)
     {
-        try
-        {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture,
-                $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullscreen\": {(Fullscreen ? "true" : "false")}}}\n"));
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error($"could not keep the window placement in {path}: {e.Message}");
-        }
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullscreen\": {(Fullscreen ? "true" : "false")}}}\n");
+        DataFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text), line => error("window placement: " + line));
     }
 }

@@ -57,12 +57,17 @@ public sealed class LogSinks : IDisposable
         {
             Say(complaints, $"could not keep the previous log as {previous}: {e.Message}");
         }
+        // A FIFO, a device or a link out of the folder is set aside with one line, never written through.
+        var stream = DataFile.OpenAppend(path, line => Say(complaints, "log: " + line));
+        if (stream is null) return null;
         try
         {
-            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            stream.SetLength(0);
+            return new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            stream.Dispose();
             Say(complaints, $"could not open the log file {path}: {e.Message}");
             return null;
         }

@@ -15,7 +15,6 @@ namespace PicturePuzzle.Engine;
 public sealed class SettingsStore
 {
     private const string TempMarker = ".tmp-";
-    private const string BrokenMarker = ".broken-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -104,24 +103,9 @@ public sealed class SettingsStore
         if (!IsDirty)
             return;
 
-        var folder = Path.GetDirectoryName(FilePath)!;
-        var tempPath = Path.Combine(folder, Path.GetFileName(FilePath) + TempMarker + Guid.NewGuid().ToString("N"));
-        try
+        string? fault = null;
+        if (DataFile.Write(FilePath, Serialize(), line => fault = line))
         {
-            // The rename would replace whatever is there, a device or a FIFO included.
-            var kind = FileKind.Of(FilePath);
-            if (kind is not (FileKindResult.Regular or FileKindResult.Missing))
-                throw new IOException(kind == FileKindResult.Directory ? "a folder is in the way" : "it is not a regular file");
-            Directory.CreateDirectory(folder);
-            var bytes = Serialize();
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                // The bytes must be on the disk before the rename makes them the file; otherwise a
-                // power cut could leave the new name pointing at an empty or partial file.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, FilePath, overwrite: true);
             IsDirty = false;
             if (flushFailing)
             {
@@ -129,15 +113,11 @@ public sealed class SettingsStore
                 errorLine($"settings: saved '{FilePath}' again");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        else if (!flushFailing)
         {
-            TryDelete(tempPath);
-            if (!flushFailing)
-            {
-                flushFailing = true;
-                // The message may name the temporary file; it is the failure that matters, once.
-                errorLine($"settings: could not save '{FilePath}': {e.Message.Replace(tempPath, "a temporary file", StringComparison.Ordinal)} (kept in memory, will retry)");
-            }
+            // A failing disk is the same failure every frame: said once.
+            flushFailing = true;
+            errorLine($"settings: {fault} (kept in memory, will retry)");
         }
     }
 
@@ -164,36 +144,14 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        byte[]? bytes;
-        string? fault = null;
-        try
-        {
-            var kind = FileKind.Of(FilePath);
-            if (kind == FileKindResult.Missing)
-                return;
-            if (kind != FileKindResult.Regular)
-            {
-                bytes = null;
-                fault = kind == FileKindResult.Directory ? "it is a folder" : "it is not a regular file";
-            }
-            else
-            {
-                bytes = ReadCapped(FilePath, MaxFileBytes);
-                if (bytes is null)
-                    fault = $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable rather than damaged: leave the file where it is. Starting empty means the
-            // next save replaces it, which is still better than a game that will not start.
-            errorLine($"settings: could not read '{FilePath}': {e.Message}; starting with empty settings");
+        // Anything but a regular file of sensible size inside the folder is set aside there, with its line.
+        var bytes = DataFile.Read(FilePath, MaxFileBytes, line => errorLine("settings: " + line));
+        if (bytes is null)
             return;
-        }
+        string? fault;
 
         var dropped = new List<string>();
-        if (bytes != null)
-            fault = Parse(bytes, dropped);
+        fault = Parse(bytes, dropped);
         if (fault is null && dropped.Count == 0)
             return;
 
@@ -215,22 +173,6 @@ public sealed class SettingsStore
         errorLine(aside is null
             ? $"settings: '{FilePath}': dropped {string.Join("; ", dropped)}; the other keys are kept (the file could not be moved aside)"
             : $"settings: '{FilePath}': dropped {string.Join("; ", dropped)}; the other keys are kept and the file as it was is in '{aside}'");
-    }
-
-    /// <summary>The file's bytes, or null when it holds more than <paramref name="maxBytes"/> (read no further).</summary>
-    private static byte[]? ReadCapped(string path, int maxBytes)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > maxBytes)
-                return null;
-        }
-        return buffer.ToArray();
     }
 
     /// <summary>
@@ -291,36 +233,8 @@ public sealed class SettingsStore
     };
 
     /// <summary>Renames (or copies) the damaged file to a fresh name beside it; the new path, or null when that failed.</summary>
-    private string? MoveAside(bool copy = false)
-    {
-        // Only names the kept-aside file; no game logic depends on it.
-#pragma warning disable RS0030
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
-        var basePath = FilePath + BrokenMarker + stamp;
-        for (var attempt = 1; attempt <= 1000; attempt++)
-        {
-            var target = attempt == 1 ? basePath : $"{basePath}-{attempt}";
-            if (File.Exists(target) || Directory.Exists(target))
-                continue;
-            try
-            {
-                // No overwrite: an earlier damaged file may be the only copy of someone's progress.
-                if (copy) File.Copy(FilePath, target, overwrite: false);
-                else File.Move(FilePath, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Taken between the check and the move; try the next name.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-        return null;
-    }
+    // No overwrite: an earlier damaged file may be the only copy of someone's progress.
+    private string? MoveAside(bool copy = false) => DataFile.SetAside(FilePath, copy);
 
     /// <summary>A crash between writing and renaming leaves a temporary file behind; nothing reads it.</summary>
     private void RemoveLeftoverTempFiles()

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using PicturePuzzle.Engine;
 using PicturePuzzle.Game;
 
 namespace PicturePuzzle.Sdk.Desktop.Analytics;
@@ -43,17 +44,23 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
             try
             {
                 var file = Open();
-                if (file.Length > 0 && file.Length + line.Length > _cap)
+                if (file != null && file.Length > 0 && file.Length + line.Length > _cap)
                 {
                     file.Dispose();
                     _file = null;
                     File.Move(Path, PreviousPath, overwrite: true);
                     file = Open();
                 }
+                if (file is null)
+                {
+                    // The guarded opener has said why; the game goes on without analytics.
+                    _broken = true;
+                    return;
+                }
                 file.Write(line);
                 file.Flush(flushToDisk: false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 // One line about it, then the game goes on without analytics.
                 _broken = true;
@@ -62,11 +69,12 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         }
     }
 
-    private FileStream Open()
+    private FileStream? Open()
     {
         if (_file != null) return _file;
-        var f = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        f.Seek(0, SeekOrigin.End);
+        // A FIFO, a device or a link out of the folder is set aside, with its line, and a fresh file begun.
+        var f = DataFile.OpenAppend(Path, line => _onError("analytics: " + line));
+        if (f is null) return null;
         // A line torn by a crash must not swallow the next one.
         if (f.Length > 0)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop.Consent;
 
@@ -19,6 +20,9 @@ public sealed class ConsentRecord
 {
     public const string FileName = "consent.json";
 
+    /// <summary>The largest answer file read; a real one is under a hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly string _path;
     private readonly Action<string> _error;
 
@@ -37,43 +41,25 @@ public sealed class ConsentRecord
     public void Save(ConsentAnswer answer, DateTime utc)
     {
         Answer = answer;
-        var tmp = _path + ".tmp";
-        try
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                json.WriteString("answer", answer == ConsentAnswer.Consent ? "consent" : "do-not-consent");
-                json.WriteString("answeredUtc", utc.ToString("O", CultureInfo.InvariantCulture));
-                json.WriteEndObject();
-                json.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            json.WriteStartObject();
+            json.WriteString("answer", answer == ConsentAnswer.Consent ? "consent" : "do-not-consent");
+            json.WriteString("answeredUtc", utc.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error($"could not store the consent answer in {_path}: {e.Message}");
-        }
+        DataFile.Write(_path, buffer.ToArray(), line => _error("consent: " + line));
     }
 
     private ConsentAnswer? Read()
     {
-        string text;
+        // A device, a FIFO, a link out of the folder or a huge file is set aside, with its line.
+        var bytes = DataFile.Read(_path, MaxFileBytes, line => _error("consent: " + line));
+        if (bytes is null) return null;
         try
         {
-            if (!File.Exists(_path)) return null;
-            text = File.ReadAllText(_path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error($"could not read the consent file {_path}: {e.Message}");
-            return null;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
                 doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
             {

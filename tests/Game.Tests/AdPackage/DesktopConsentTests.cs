@@ -117,6 +117,46 @@ public sealed class DesktopConsentTests : IDisposable
         Assert.Equal("{ \"answer\": ", File.ReadAllText(file + ".broken"));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("link out")]
+    public async Task An_answer_file_that_is_not_a_regular_file_in_the_folder_is_set_aside_and_the_grown_up_is_asked_again(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var file = Path.Combine(_folder, ConsentRecord.FileName);
+        var outside = Path.Combine(Path.GetTempPath(), "pp-consent-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, """{ "answer": "consent" }""");
+        try
+        {
+            switch (what)
+            {
+                case "fifo": Assert.Equal(0, Mkfifo(file, 0x180)); break;
+                case "/dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+                default: File.CreateSymbolicLink(file, outside); break;
+            }
+
+            var errors = new List<string>();
+            var reading = Task.Run(() => new ConsentRecord(_folder, errors.Add).Answer);
+            Assert.True(await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(20))) == reading, "reading the answer hung");
+            Assert.Null(await reading);
+            Assert.Contains(file, Assert.Single(errors));
+            Assert.Single(Directory.GetFileSystemEntries(_folder, ConsentRecord.FileName + ".broken-*"));
+
+            // The next start finds no answer and asks; the file outside was never read nor touched.
+            using var host = Start();
+            Assert.NotNull(Form(host));
+            Assert.Equal("""{ "answer": "consent" }""", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "status": "maybe" }""", "status")]
     [InlineData("""{ "formAvailable": "yes" }""", "formAvailable")]

@@ -274,6 +274,48 @@ public class DesktopNetworkTests
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link out")]
+    public async Task An_analytics_file_that_is_a_fifo_or_a_link_out_of_the_folder_is_set_aside_and_events_go_to_a_fresh_file(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("pp-analytics-").FullName;
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            var path = Path.Combine(data, "analytics.jsonl");
+            var outside = Path.Combine(dir, "elsewhere.jsonl");
+            File.WriteAllText(outside, "");
+            if (what == "fifo") Assert.Equal(0, Mkfifo(path, 0x180));
+            else File.CreateSymbolicLink(path, outside);
+            var errors = new List<string>();
+
+            var logging = Task.Run(() =>
+            {
+                using var sink = new JsonlAnalytics(path, () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), errors.Add);
+                sink.LogEvent("first");
+                sink.LogEvent("second");
+            });
+            Assert.True(await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(20))) == logging, "logging hung");
+            await logging;
+
+            var line = Assert.Single(errors);
+            Assert.StartsWith("analytics: ", line);
+            Assert.Contains(path, line);
+            Assert.Equal(["first", "second"], JsonlAnalytics.Read(path).Select(e => e.Name));
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Equal("", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private sealed class SecondaryListener : ISecondaryInitializationListener, ISecondaryLoadListener, ISecondaryShowListener
     {
         public readonly List<string> Calls = new();
