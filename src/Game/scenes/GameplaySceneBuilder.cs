@@ -201,7 +201,7 @@ public static class GameplaySceneBuilder
         var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
         UiKit.Text(failedCard, "Title", Texts.Get("TimesUp"), new Vector2(0, 210), 110, new Vector2(800, 150), Palette.Red);
         UiKit.Text(failedCard, "Hint", Texts.Get("TryAgain"), new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
-        var again = UiKit.Button(failedCard, "RetryButton", Texts.Get("Again"), new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
+        var again = UiKit.Button(failedCard, "RetryButton", Texts.Get("Again"), new Vector2(110, -130), new Vector2(440, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
@@ -248,7 +248,7 @@ public static class GameplaySceneBuilder
         var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
         UiKit.Text(emptyCard, "Title", Texts.Get("NoPicture"), new Vector2(0, 150), 96, new Vector2(860, 130), Palette.Orange);
         UiKit.Text(emptyCard, "Hint", Texts.Get("PickAnother"), new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
-        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(460, 150), Palette.SkyDeep,
+        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(480, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
         return empty;

@@ -69,7 +69,7 @@ public static class MenuSceneBuilder
             int index = i;
             var card = UiKit.Button(modesScreen, "Mode" + ModeNames[i], "", new Vector2(-340 + 680 * i, -40), new Vector2(560, 440),
                 modeColours[i], () => Do(() => { menu!.mode(index); menu.modeBtnClicked(); }));
-            UiKit.Picture(card.gameObject, "Icon", modeIcons[i], new Vector2(0, 60), 2.6f);
+            UiKit.Picture(card.gameObject, "Icon", modeIcons[i], new Vector2(0, 60), 1.9f);
             UiKit.Text(card.gameObject, "Label", Texts.Get("Mode" + ModeNames[i]), new Vector2(0, -140), 96, new Vector2(500, 130));
             var mark = UiKit.Panel(card.gameObject, "Chosen", new Vector2(230, 170), new Vector2(110, 110), Palette.Sun, 55, 6,
                 active: false);
@@ -103,7 +103,7 @@ public static class MenuSceneBuilder
         var coinLabel = UiKit.Text(coinBox, "Amount", "0", new Vector2(40, 0), 64, new Vector2(240, 90), Palette.Gold);
         CoinDisplay.Attach(coinBox, coinLabel);
 
-        var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-300, 455), new Vector2(400, 110), Palette.Pink,
+        var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-290, 455), new Vector2(420, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
 
@@ -115,7 +115,7 @@ public static class MenuSceneBuilder
 
         // ---- the grown-ups' corner, behind the gate ----
         GrownUpsCorner? corner = null;
-        var grownUps = UiKit.Button(canvas, "GrownUpsButton", Texts.Get("GrownUps"), new Vector2(770, -470), new Vector2(330, 96),
+        var grownUps = UiKit.Button(canvas, "GrownUpsButton", Texts.Get("GrownUps"), new Vector2(760, -470), new Vector2(350, 96),
             new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
         corner = GrownUpsKit.Corner(canvas, click.Play);
         gate = GrownUpsKit.Gate(canvas, click.Play);
