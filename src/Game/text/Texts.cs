@@ -6,7 +6,21 @@ namespace PicturePuzzle.Game;
 /// <summary>One language the game speaks: its culture name and its name written in itself.</summary>
 public sealed record GameLanguage(string Code, string OwnName)
 {
-    public CultureInfo Culture { get; } = CultureInfo.GetCultureInfo(Code);
+    public CultureInfo Culture { get; } = CultureFor(Code);
+
+    // A runtime without culture data (invariant globalization) knows no named culture: the
+    // language is then read from the English texts rather than ending the game.
+    private static CultureInfo CultureFor(string code)
+    {
+        try
+        {
+            return CultureInfo.GetCultureInfo(code);
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.InvariantCulture;
+        }
+    }
 }
 
 /// <summary>
