@@ -94,14 +94,15 @@ public static class GrownUpsKit
         UiKit.Button(card, "LanguageButton", Languages.Current.OwnName, new Vector2(-600, 420), new Vector2(460, 100), Calm,
             () => Do(c => c.AskLanguage()), Icons.Link, 40);
         var languages = Overlay(panel, "Languages");
-        var list = UiKit.Panel(languages, "Card", Vector2.Zero, new Vector2(1100, 860), Paper, 48, 8);
-        UiKit.Text(list, "Title", Texts.Get("Language"), new Vector2(0, 350), 64, new Vector2(900, 90), Calm, outline: false);
+        // Above the banner strip along the bottom.
+        var list = UiKit.Panel(languages, "Card", new Vector2(0, 70), new Vector2(1100, 760), Paper, 48, 8);
+        UiKit.Text(list, "Title", Texts.Get("Language"), new Vector2(0, 300), 64, new Vector2(900, 90), Calm, outline: false);
         for (int i = 0; i < Languages.All.Count; i++)
         {
             var language = Languages.All[i];
-            var pos = new Vector2(-250 + 500 * (i % 2), 220 - 125 * (i / 2));
+            var pos = new Vector2(-250 + 500 * (i % 2), 190 - 115 * (i / 2));
             var colour = language == Languages.Current ? Palette.Green : Calm;
-            UiKit.Button(list, "Language_" + language.Code, language.OwnName, pos, new Vector2(460, 105), colour,
+            UiKit.Button(list, "Language_" + language.Code, language.OwnName, pos, new Vector2(460, 100), colour,
                 () => Do(c => c.ChooseLanguage(language)), fontSize: 46);
         }
 
