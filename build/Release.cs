@@ -9,7 +9,7 @@ namespace PicturePuzzle.Build;
 
 internal sealed class ReleaseException(string message) : Exception(message);
 
-internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir, bool Trim)
+internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir, bool Trim, bool SingleFile = true)
 {
     public static readonly string[] KnownRids = { "linux-x64", "win-x64", "osx-arm64", "osx-x64" };
 
@@ -17,7 +17,7 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
     {
         var rids = new List<string>();
         string outDir = "dist";
-        bool trim = true;
+        bool trim = true, singleFile = true;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,12 +38,15 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
                 case "--no-trim":
                     trim = false;
                     break;
+                case "--no-single-file":
+                    singleFile = false;
+                    break;
                 default:
                     error = $"unknown release option \"{args[i]}\" (see --help)";
                     return null;
             }
         }
-        return new ReleaseOptions(rids.Count > 0 ? rids.Distinct().ToArray() : KnownRids, Path.GetFullPath(outDir), trim);
+        return new ReleaseOptions(rids.Count > 0 ? rids.Distinct().ToArray() : KnownRids, Path.GetFullPath(outDir), trim, singleFile);
     }
 }
 
@@ -108,8 +111,10 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             // often: a few megabytes less code in memory, and a first frame as quick.
             "-p:TieredCompilation=false",
             // One program file beside its native libraries, its content and fonts: a folder a
-            // parent can find their way in, and it starts as fast as the many-file layout.
-            "-p:PublishSingleFile=true",
+            // parent can find their way in, and it starts as fast as the many-file layout. The
+            // many-file layout of the same build is what CI starts under Wine, which cannot load
+            // the runtime out of a single-file bundle.
+            "-p:PublishSingleFile=" + (options.SingleFile ? "true" : "false"),
             "-p:DebugType=none", "-p:DebugSymbols=false",
             "-p:GenerateDocumentationFile=false",
         };
@@ -182,6 +187,9 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             .Replace("@IDENTIFIER@", AppId, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(contents, "Info.plist"), plist);
         File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????");
+        // Nothing here can start it, so what can be known without a Mac is checked before it ships.
+        if (MacBundle.Problems(Path.Combine(top, "PicturePuzzle.app"), AppId) is { Count: > 0 } problems)
+            throw new ReleaseException($"the {rid} app bundle is not sound:\n  " + string.Join("\n  ", problems));
         CopyCommon(top, rid, crlf: false);
         return WriteZip(stage, Path.Combine(options.OutDir, ArchiveName(rid)));
     }

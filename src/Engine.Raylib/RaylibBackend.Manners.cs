@@ -15,6 +15,7 @@ public sealed partial class RaylibBackend
     private bool _everFocused;
     private bool _touching;
     private System.Numerics.Vector2 _lastMouse;
+    private (int W, int H) _minimum;
 
     /// <summary>Whether the window fills the screen.</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
@@ -51,7 +52,7 @@ public sealed partial class RaylibBackend
     public void ToggleFullscreen()
     {
         if (_disposed) return;
-        if (!IsFullscreen) _windowed = CurrentWindowed();
+        if (!IsFullscreen && !Raylib.IsWindowMinimized() && CurrentWindowed() is var now && now.IsUsable(Screens())) _windowed = now;
         Raylib.ToggleBorderlessWindowed();
         _log(IsFullscreen ? "window: full screen" : "window: windowed");
         _stale = true;
@@ -66,6 +67,7 @@ public sealed partial class RaylibBackend
 
     private void RestorePlacement()
     {
+        KeepAboveMinimum();
         var p = _options.PlacementFile is null ? null : WindowPlacement.Load(_options.PlacementFile, _error);
         if (p is null)
         {
@@ -77,11 +79,57 @@ public sealed partial class RaylibBackend
         int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
         Raylib.SetWindowSize(w, h);
         // A window left on a screen that is no longer there comes back onto this one.
-        bool onScreen = mw <= 0 || (p.X > -w + 80 && p.X < mw - 80 && p.Y >= 0 && p.Y < mh - 80);
+        bool onScreen = (p with { Width = w, Height = h }).IsOnScreen(Screens());
         if (onScreen) Raylib.SetWindowPosition(p.X, p.Y);
         _windowed = new WindowPlacement(onScreen ? p.X : (int)Raylib.GetWindowPosition().X, onScreen ? p.Y : (int)Raylib.GetWindowPosition().Y, w, h, false);
-        _saved = p;
+        // Not taken as already saved: the file is written once again as this start has made it,
+        // so a size an earlier version kept and this one no longer accepts does not stay in it.
+        _saved = null;
         if (p.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The screens the desktop has now, in window coordinates.</summary>
+    private static List<ScreenArea> Screens()
+    {
+        var screens = new List<ScreenArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) screens.Add(new ScreenArea((int)at.X, (int)at.Y, w, h));
+        }
+        return screens;
+    }
+
+    /// <summary>
+    /// The smallest window that still shows buttons a child can hit, or the screen where that is
+    /// smaller: the window manager is told, so dragging a corner stops there.
+    /// </summary>
+    private (int W, int H) MinimumSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        return (mw > 0 ? Math.Min(WindowPlacement.MinWidth, mw) : WindowPlacement.MinWidth,
+                mh > 0 ? Math.Min(WindowPlacement.MinHeight, mh) : WindowPlacement.MinHeight);
+    }
+
+    /// <summary>
+    /// Tells the window manager the smallest size as the window opens, and gives a window that was
+    /// made smaller all the same (no window manager, or one that ignores the hint) that size back.
+    /// </summary>
+    private void KeepAboveMinimum()
+    {
+        if (_minimum == default)
+        {
+            _minimum = MinimumSize();
+            Raylib.SetWindowMinSize(_minimum.W, _minimum.H);
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= _minimum.W && h >= _minimum.H) return;
+        if (IsFullscreen || Raylib.IsWindowMinimized()) return;
+        Raylib.SetWindowSize(Math.Max(w, _minimum.W), Math.Max(h, _minimum.H));
+        _stale = true;
     }
 
     /// <summary>
@@ -109,8 +157,9 @@ public sealed partial class RaylibBackend
 
     private void TrackPlacement()
     {
+        KeepAboveMinimum();
         if (_options.PlacementFile is null) return;
-        if (!IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
+        if (!IsFullscreen && !Raylib.IsWindowMinimized() && CurrentWindowed() is var now && now != _windowed && now.IsUsable(Screens())) _windowed = now;
         // Kept now and then as well as at exit, so a crash or a kill loses little.
         if (RealTime >= _nextPlacementSave)
         {
@@ -119,10 +168,20 @@ public sealed partial class RaylibBackend
         }
     }
 
+    /// <summary>
+    /// Writes the last placement the next start will use: a window smaller than the smallest, a
+    /// minimised one or one off every screen is not written, and the one before it stays.
+    /// </summary>
     private void KeepPlacement()
     {
         if (_options.PlacementFile is null || _disposed) return;
-        var w = _windowed ?? CurrentWindowed();
+        var w = _windowed;
+        if (w is null)
+        {
+            if (Raylib.IsWindowMinimized() || IsFullscreen) return;
+            w = CurrentWindowed();
+            if (!w.IsUsable(Screens())) return;
+        }
         var p = w with { Fullscreen = IsFullscreen };
         if (p == _saved) return;
         p.Save(_options.PlacementFile, _error);

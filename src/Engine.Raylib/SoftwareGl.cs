@@ -26,9 +26,6 @@ internal static class SoftwareGl
     [DllImport("libX11.so.6")]
     private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetString(uint name);
-
     /// <summary>Before the window: limits the software rasteriser's threads unless the user chose a number.</summary>
     public static void PrepareThreads(Action<string> log)
     {
@@ -49,18 +46,20 @@ internal static class SoftwareGl
         }
     }
 
+    /// <summary>The system's OpenGL library, which holds glGetString on each platform.</summary>
+    internal static string GlLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
     /// <summary>After the window: the renderer's name for the log, or null when it cannot be read.</summary>
-    public static string? RendererName()
+    public static unsafe string? RendererName()
     {
-        try
-        {
-            var p = GlGetString(0x1F01); // GL_RENDERER
-            return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        if (!NativeLibrary.TryLoad(GlLibrary, out var gl)) return null;
+        if (!NativeLibrary.TryGetExport(gl, "glGetString", out var getString)) return null;
+        // GL_RENDERER, from the context the window has made current on this thread.
+        var p = ((delegate* unmanaged<uint, IntPtr>)getString)(0x1F01);
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
     }
 
     public static bool IsSoftwareRenderer(string? renderer) =>

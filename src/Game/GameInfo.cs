@@ -32,4 +32,10 @@ public static class GameInfo
     public static string RemoteBase { get; } =
         typeof(GameInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "RemoteBase")?.Value ?? "https://qorv.com/picturepuzzle/";
+
+    /// <summary>
+    /// The OpenTelemetry collector (OTLP/HTTP) that events and crash reports go to, from the
+    /// TelemetryEndpoint build property; empty when the build sends nothing. The option telemetry replaces it.
+    /// </summary>
+    public static string TelemetryEndpoint { get; } = Metadata("TelemetryEndpoint") ?? "";
 }

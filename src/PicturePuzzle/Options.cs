@@ -14,10 +14,11 @@ public sealed class Options
     public bool Version { get; private set; }
     public string? AdNetworkFile { get; private set; }
     public bool AdTestPanel { get; private set; }
+    public Uri? Telemetry { get; private set; }
 
     public const string Usage =
         "usage: PicturePuzzle [--data-dir DIR] [--screenshot FILE --at SECONDS] [--state-file FILE] [--remote-base URL]\n" +
-        "                     [--ad-network FILE] [--ad-test-panel] [--help] [--version]\n" +
+        "                     [--ad-network FILE] [--ad-test-panel] [--telemetry URL] [--help] [--version]\n" +
         "  --data-dir DIR        keep settings and the log in DIR instead of the user's data folder\n" +
         "  --screenshot FILE     save the window as a PNG file when the game clock reaches --at SECONDS, then exit\n" +
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
@@ -25,6 +26,8 @@ public sealed class Options
         "  --ad-network FILE     make the desktop test ad networks behave as the JSON profile FILE says\n" +
         "  --ad-test-panel       add a developers' panel of ad test buttons in the bottom-left corner\n" +
         "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
+        "  --telemetry URL       send events and crash reports, with a grown-up's consent, to the OpenTelemetry\n" +
+        "                        collector at URL (OTLP/HTTP, http or https) instead of the build's own\n" +
         "  --help                show this text\n" +
         "  --version             print the game's version and exit";
 
@@ -89,6 +92,17 @@ public sealed class Options
                         return null;
                     }
                     o.RemoteBase = b;
+                    break;
+                }
+                case "--telemetry":
+                {
+                    var t = Value();
+                    o.Telemetry = PicturePuzzle.Sdk.Desktop.Telemetry.TelemetryOptions.ParseEndpoint(t, out var why);
+                    if (o.Telemetry is null)
+                    {
+                        error = $"option --telemetry needs {why}, got {(t is null ? "nothing" : "\"" + t + "\"")}";
+                        return null;
+                    }
                     break;
                 }
                 default:

@@ -79,8 +79,14 @@ internal static class GameProgram
         using var sinks = new LogSinks(Console.Out, Console.Error,
             LogSinks.OpenFileKeepingPrevious(Path.Combine(dataDir, "game.log"), Path.Combine(dataDir, "game.prev.log"), Console.Error), "game.log");
         log.LineWritten += sinks.Write;
-        // The runtime ends the process after this; the stack in the log is what is left to read.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error("unhandled exception: " + e.ExceptionObject);
+        // The runtime ends the process after this; the stack in the log is what is left to read
+        // (and, with a grown-up's consent, what the studio's collector gets).
+        PicturePuzzle.Sdk.Desktop.Telemetry.OtlpTelemetry? telemetry = null;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            log.Error("unhandled exception: " + e.ExceptionObject);
+            Volatile.Read(ref telemetry)?.ReportUnhandled(e.ExceptionObject);
+        };
 
         RaylibBackend backend;
         try
@@ -117,7 +123,24 @@ internal static class GameProgram
                     ? NetworkReachability.ReachableViaLocalAreaNetwork
                     : NetworkReachability.NotReachable,
             });
-            ConsentPlatform.Sdk = new DesktopConsentSdk(world, dataDir, consentProfile);
+            var consent = new DesktopConsentSdk(world, dataDir, consentProfile);
+            ConsentPlatform.Sdk = consent;
+            // No collector address (the default build): no exporter, no thread, no queue file.
+            var collector = options.Telemetry ?? BuiltInCollector(log);
+            if (collector != null)
+            {
+                Volatile.Write(ref telemetry, new PicturePuzzle.Sdk.Desktop.Telemetry.OtlpTelemetry(new PicturePuzzle.Sdk.Desktop.Telemetry.TelemetryOptions
+                {
+                    Endpoint = collector,
+                    DataFolder = dataDir,
+                    Consented = () => consent.StoredAnswer == ConsentAnswer.Consent,
+                    UtcNow = () => world.Time.UtcNow,
+                    Line = log.Line,
+                }));
+                consent.AnswerChanged += telemetry!.ConsentChanged;
+            }
+            // Quitting gives the collector at most a second, after the frame loop has ended.
+            using var telemetryAtQuit = telemetry;
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
             // The system's user-interface language: on Linux and other Unix sessions the locale
             // variables say it (.NET's own culture there follows LC_ALL/LANG only).
@@ -125,7 +148,7 @@ internal static class GameProgram
                 ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
                 : Languages.FromEnvironment(Environment.GetEnvironmentVariable);
             GameSetup.Install(world);
-            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir);
+            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
@@ -173,5 +196,15 @@ internal static class GameProgram
             world.Shutdown();
         }
         return 0;
+    }
+
+    /// <summary>The collector the build names (the TelemetryEndpoint build property), or null.</summary>
+    private static Uri? BuiltInCollector(EngineLog log)
+    {
+        var text = GameInfo.TelemetryEndpoint;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var uri = PicturePuzzle.Sdk.Desktop.Telemetry.TelemetryOptions.ParseEndpoint(text, out var why);
+        if (uri is null) log.Error($"telemetry: the built-in collector address \"{text}\" is not {why}; nothing is sent");
+        return uri;
     }
 }

@@ -47,6 +47,10 @@ public class OptionsTests
     [InlineData("--remote-base", "ftp://example.com/")]
     [InlineData("--remote-base", "example.com")]
     [InlineData("--remote-base", "https://example.com/?x=1")]
+    [InlineData("--telemetry")]
+    [InlineData("--telemetry", "collector:4318")]
+    [InlineData("--telemetry", "grpc://collector:4317")]
+    [InlineData("--telemetry", "https://user:secret@collector:4318/")]
     public void A_malformed_command_line_exits_2_with_one_line(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(args);
@@ -83,7 +87,7 @@ public class OptionsTests
     {
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--help", "--version" }) Assert.Contains(o, stdout);
+        foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--telemetry", "--help", "--version" }) Assert.Contains(o, stdout);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class DesktopConsentSdk : IConsentSdk
     /// <summary>The answer stored in the SDK's file, if any.</summary>
     public ConsentAnswer? StoredAnswer => _record.Answer;
 
+    /// <summary>Raised on the main thread as soon as a grown-up has answered the form (again).</summary>
+    public event Action? AnswerChanged;
+
     public bool IsConsentFormAvailable() => _formAvailable;
 
     public void RequestConsentInfoUpdate(ConsentRequestParameters parameters, Action<ConsentError?> onUpdated)
@@ -77,6 +80,7 @@ public sealed class DesktopConsentSdk : IConsentSdk
     {
         _record.Save(answer, _world.Time.UtcNow);
         _status = ConsentStatus.Obtained;
+        AnswerChanged?.Invoke();
     }
 
     private sealed class Form : IConsentForm

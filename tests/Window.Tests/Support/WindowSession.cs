@@ -246,6 +246,28 @@ public sealed class WindowSession : IDisposable
         return (Read("WIDTH"), Read("HEIGHT"));
     }
 
+    /// <summary>The game window's place on the screen.</summary>
+    public (int X, int Y) WindowPosition()
+    {
+        var shell = Xdo("getwindowgeometry", "--shell", WindowId);
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        return (Read("X"), Read("Y"));
+    }
+
+    /// <summary>Moves the game window, as dragging its title bar would.</summary>
+    public void MoveWindow(int x, int y)
+    {
+        Xdo("windowmove", WindowId, x.ToString(), y.ToString());
+        Thread.Sleep(600);
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, as a crash or a pulled plug would: nothing is flushed.</summary>
+    public void KillNow()
+    {
+        if (!_game.HasExited) _game.Kill(true);
+        _game.WaitForExit();
+    }
+
     /// <summary>Resizes the game window, as dragging its corner would.</summary>
     public void Resize(int width, int height)
     {

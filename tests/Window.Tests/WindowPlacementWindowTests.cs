@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>
+/// The window keeps a size a child can still use, and keeps in window.json only a placement the
+/// next start takes as it is, even when the game is killed and never gets to save at exit.
+/// </summary>
+public class WindowPlacementWindowTests
+{
+    private const int MinW = 640, MinH = 360;
+
+    private static (int X, int Y, int W, int H) Stored(string dir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "window.json")));
+        var r = doc.RootElement;
+        return (r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
+    }
+
+    private static (int W, int H) WaitForSize(WindowSession s, Func<(int W, int H), bool> ok, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        var size = s.WindowSize();
+        while (!ok(size) && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(200);
+            size = s.WindowSize();
+        }
+        Assert.True(ok(size), $"{what}: the window is {size.W}x{size.H}\n{s.Output}");
+        return size;
+    }
+
+    private static void AssertNoPlacementComplaint(WindowSession s)
+    {
+        var log = File.ReadAllText(Path.Combine(s.DataDir, "game.log"));
+        Assert.DoesNotContain("window placement", log);
+        Assert.DoesNotContain("window placement", s.Output);
+    }
+
+    [SkippableFact]
+    public void A_window_made_far_too_small_or_moved_off_the_screen_is_not_kept_so_a_start_after_a_kill_opens_it_at_its_smallest_without_a_complaint()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        // What an earlier version kept after a corner was dragged nearly shut: opened at the smallest size, silently.
+        File.WriteAllText(Path.Combine(dir, "window.json"), """{"x": 30, "y": 40, "width": 461, "height": 55, "fullscreen": false}""");
+        using (var s = WindowSession.Start(dir))
+        {
+            s.WaitForState(st => st.Active.Any(), TimeSpan.FromSeconds(60), "the first scene");
+            WaitForSize(s, z => z == (MinW, MinH), "an old 461x55 placement");
+            AssertNoPlacementComplaint(s);
+
+            s.Resize(900, 500);
+            WaitForSize(s, z => z == (900, 500), "a resize to 900x500");
+            // Far below the smallest size: the window comes back to it, and that is what is kept.
+            s.Resize(200, 60);
+            WaitForSize(s, z => z == (MinW, MinH), "a resize to 200x60");
+            var state = s.WaitForState(st => (st.Width, st.Height) == (MinW, MinH), TimeSpan.FromSeconds(10), "the canvas at the smallest size");
+            Assert.True(state.Active.Count(o => o.ScreenRect != null) >= 3, "nothing drawn at the smallest size");
+            var sw = Stopwatch.StartNew();
+            while (Stored(dir) is var p && (p.W, p.H) != (MinW, MinH) && sw.Elapsed < TimeSpan.FromSeconds(8)) Thread.Sleep(200);
+            var kept = Stored(dir);
+            Assert.Equal((MinW, MinH), (kept.W, kept.H));
+            var png = Path.Combine(dir, "shots", "smallest.png");
+            s.Screenshot(png);
+            Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the smallest window is blank");
+
+            // Off every screen: not kept; the place before it stays in the file.
+            s.MoveWindow(5000, 4000);
+            Thread.Sleep(2600);
+            Assert.Equal(kept, Stored(dir));
+            s.KillNow();
+        }
+
+        using (var s = WindowSession.Start(dir))
+        {
+            s.WaitForState(st => st.Active.Any(), TimeSpan.FromSeconds(60), "the first scene after the kill");
+            WaitForSize(s, z => z == (MinW, MinH), "the start after the kill");
+            var (x, y) = s.WindowPosition();
+            Assert.True(x < 1600 - 80 && y < 900 - 80, $"the window opened off the screen at {x},{y}");
+            AssertNoPlacementComplaint(s);
+            Assert.Equal(0, s.Close());
+        }
+    }
+}
