@@ -117,6 +117,8 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             "-p:PublishSingleFile=" + (options.SingleFile ? "true" : "false"),
             "-p:DebugType=none", "-p:DebugSymbols=false",
             "-p:GenerateDocumentationFile=false",
+            // A download for players shows the studio's own adverts, never a labelled test one.
+            "-p:AdNetworks=house",
         };
         if (rid.StartsWith("win", StringComparison.Ordinal))
         {

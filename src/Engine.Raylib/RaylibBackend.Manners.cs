@@ -48,6 +48,18 @@ public sealed partial class RaylibBackend
         TrackPlacement();
     }
 
+    /// <summary>
+    /// Shows the window and asks for focus, for a second start that found this copy running. The
+    /// window manager decides whether it comes to the front; many allow it for a window asking.
+    /// </summary>
+    public void BringForward()
+    {
+        if (_disposed) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        _log("window: another start asked for this window; brought it forward");
+    }
+
     /// <summary>Fills the screen without changing its resolution, or goes back to the window as it was.</summary>
     public void ToggleFullscreen()
     {

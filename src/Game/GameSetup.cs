@@ -23,5 +23,6 @@ public static class GameSetup
         world.Scenes.Register(MenuScene, "MainMenu", MenuSceneBuilder.Build);
         world.Scenes.Register(GameplayScene, "GamePlay", GameplaySceneBuilder.Build);
         ContentWarmup.Start();
+        Links.AskGrownUp = GrownUpsKit.GateOverAll;
     }
 }

@@ -73,6 +73,17 @@ internal static class GameProgram
             return 2;
         }
 
+        // One running copy per data folder: a second one would write back its own stale coins and
+        // progress over the first one's, and move its log aside. It asks the first to come forward.
+        using var instance = InstanceLock.TryTake(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
+        if (instance is null)
+        {
+            InstanceLock.AskForward(dataDir);
+            Console.WriteLine($"PicturePuzzle: already running on the data folder \"{dataDir}\"; asked that window to come forward");
+            return 0;
+        }
+        instance.ForwardAsked();
+
         var log = new EngineLog();
         // A full disk or a closed console drops that sink with one line on the other; play goes on.
         // The run before this one stays readable as game.prev.log, so a crash can be looked at after a restart.
@@ -148,7 +159,11 @@ internal static class GameProgram
                 ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
                 : Languages.FromEnvironment(Environment.GetEnvironmentVariable);
             GameSetup.Install(world);
-            using var adNetworks = PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
+            // A profile is for trying the ad package out: it always means the labelled test adverts.
+            using var adNetworks = options.AdNetworkFile is null && PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.BuildMode == PicturePuzzle.Sdk.Desktop.AdNetworkMode.House
+                ? PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.InstallHouse(world,
+                    new PicturePuzzle.Sdk.Desktop.House.HouseAdSettings(PicturePuzzle.Game.Scenes.RemoteAddresses.HouseAdList, Path.Combine(dataDir, "house-ads")), dataDir, telemetry)
+                : PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
             PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
@@ -164,7 +179,7 @@ internal static class GameProgram
             });
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                 System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
-            double nextState = 0;
+            double nextState = 0, nextForwardCheck = 0;
             var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
             using var screenSleep = new ScreenSleep(log.Line);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
@@ -172,6 +187,11 @@ internal static class GameProgram
                 world.RunFrame();
                 double clock = world.Time.realtimeSinceStartup;
                 screenSleep.Update(world.App.keepScreenOn, clock);
+                if (clock >= nextForwardCheck)
+                {
+                    nextForwardCheck = clock + 0.5;
+                    if (instance.ForwardAsked()) backend.BringForward();
+                }
                 if (stateFile != null && clock >= nextState)
                 {
                     nextState = clock + 0.5;

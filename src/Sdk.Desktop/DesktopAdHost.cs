@@ -30,6 +30,9 @@ public sealed class DesktopAdHost
     public World World { get; }
     public NetworkProfile Profile { get; }
 
+    /// <summary>The studio's own adverts, in house mode; null in test mode.</summary>
+    public House.HouseCatalogue? House { get; internal set; }
+
     /// <summary>The full-screen ad on screen, if any; only one at a time.</summary>
     internal FullScreenAdView? Showing { get; set; }
 

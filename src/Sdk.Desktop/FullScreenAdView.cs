@@ -4,7 +4,7 @@ using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop;
 
-/// <summary>What a full-screen test ad shows and offers.</summary>
+/// <summary>What a full-screen ad shows and offers: a test card, or with a creative the studio's own picture.</summary>
 internal sealed record FullScreenAdLook(
     string ObjectName,
     string Title,
@@ -12,7 +12,8 @@ internal sealed record FullScreenAdLook(
     string UnitId,
     float CloseDelay,
     float? SkipDelay,
-    bool Rewarded);
+    bool Rewarded,
+    House.HouseAd? Creative = null);
 
 /// <summary>
 /// A full-screen test ad: the network's own view over the whole window, drawn above every canvas
@@ -81,6 +82,12 @@ internal sealed class FullScreenAdView : Component
         _onSkip = onSkip;
         _left = look.CloseDelay;
         _skipLeft = look.SkipDelay ?? 0;
+        if (look.Creative is { } creative)
+        {
+            BuildHouse(root, creative, look.Rewarded);
+            ShowDigit();
+            return;
+        }
 
         var card = Rect(root, "Card", Vector2.Zero, new Vector2(1200, 780));
         card.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 64; i.outlineColor = Ink; i.outlineWidth = 8; });
@@ -115,6 +122,47 @@ internal sealed class FullScreenAdView : Component
         Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(220, 84), 52, Timer);
         ShowDigit();
     }
+
+    /// <summary>
+    /// The studio's own advert as a phone shows one: its picture over the whole window (as large
+    /// as fits, on the backdrop), a small "Ad" mark, the countdown and then Close in the top-right
+    /// corner, Skip at the bottom right, and for a rewarded one a line saying what the wait is for.
+    /// </summary>
+    private void BuildHouse(GameObject root, House.HouseAd creative, bool rewarded)
+    {
+        var design = new Vector2(World.Options.DesignWidth, World.Options.DesignHeight);
+        var picture = creative.Picture;
+        float fit = MathF.Min(design.X / picture.Width, design.Y / picture.Height);
+        var shown = Rect(root, "Creative", Vector2.Zero, new Vector2(picture.Width, picture.Height) * fit);
+        shown.AddComponent<RawImage>(i => i.texture = picture);
+        shown.AddComponent<Button>().onClick.AddListener(() => _onClicked?.Invoke());
+
+        var corner = design / 2 - new Vector2(100, 100);
+        var badge = Rect(root, "Badge", new Vector2(-design.X / 2 + 90, design.Y / 2 - 50), new Vector2(120, 64));
+        badge.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 32; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
+        Text(badge, "Text", AdMark, Vector2.Zero, new Vector2(110, 60), 40, Ink);
+
+        var hintBox = Rect(root, "HintBox", new Vector2(0, -design.Y / 2 + 60), new Vector2(900, 80), active: rewarded);
+        hintBox.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 40; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
+        _hint = Text(hintBox, "Hint", "Watch to the end for your reward", Vector2.Zero, new Vector2(880, 70), 40, Ink);
+
+        _timerBubble = Rect(root, "Countdown", corner, new Vector2(130, 130));
+        _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
+        _countdown = Text(_timerBubble, "Seconds", "", new Vector2(0, 2), new Vector2(120, 110), 72, Timer);
+
+        _close = RoundButton(root, "Close", corner, 130, CloseColour, CrossArt, () => Finish(skip: false));
+        _close.interactable = false;
+        _close.gameObject.SetActive(false);
+
+        var skip = Rect(root, "Skip", new Vector2(design.X / 2 - 160, -design.Y / 2 + 70), new Vector2(240, 92), active: false);
+        skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
+        _skip = skip.AddComponent<Button>(b => b.interactable = false);
+        _skip.onClick.AddListener(() => Finish(skip: true));
+        Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(220, 84), 52, Timer);
+    }
+
+    /// <summary>The mark on every house advert, so a grown-up can tell an advert from the game.</summary>
+    internal const string AdMark = "Ad";
 
     protected override void OnUpdate()
     {

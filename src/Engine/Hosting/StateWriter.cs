@@ -19,12 +19,21 @@ public static class StateWriter
     public static void Write(World world, string path)
     {
         var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        try
         {
-            WriteTo(world, json);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+            {
+                WriteTo(world, json);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (IOException)
+        {
+            // A full disk: the half-written file goes, the last whole one stays.
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
     }
 
     public static void WriteTo(World world, Utf8JsonWriter json) =>

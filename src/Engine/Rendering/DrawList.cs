@@ -157,4 +157,41 @@ public sealed class ImageData
     public int Width { get; }
     public int Height { get; }
     public byte[] Rgba { get; }
+
+    /// <summary>
+    /// This picture when it fits within <paramref name="side"/>² pixels; otherwise a copy shrunk to
+    /// fit, keeping its shape, each pixel the average of those it covers (weighted by their
+    /// coverage, so transparent pixels lend no colour to the edges).
+    /// </summary>
+    public ImageData FitWithin(int side)
+    {
+        if (side <= 0 || (Width <= side && Height <= side)) return this;
+        double scale = Math.Min((double)side / Width, (double)side / Height);
+        int w = Math.Clamp((int)Math.Round(Width * scale), 1, side), h = Math.Clamp((int)Math.Round(Height * scale), 1, side);
+        var sums = new double[w * h * 4];
+        var counts = new int[w * h];
+        for (int y = 0; y < Height; y++)
+        {
+            int row = (int)((long)y * h / Height) * w;
+            for (int x = 0; x < Width; x++)
+            {
+                int cell = row + (int)((long)x * w / Width), src = (y * Width + x) * 4;
+                double a = Rgba[src + 3];
+                sums[cell * 4] += Rgba[src] * a;
+                sums[cell * 4 + 1] += Rgba[src + 1] * a;
+                sums[cell * 4 + 2] += Rgba[src + 2] * a;
+                sums[cell * 4 + 3] += a;
+                counts[cell]++;
+            }
+        }
+        var rgba = new byte[w * h * 4];
+        for (int cell = 0; cell < counts.Length; cell++)
+        {
+            double a = sums[cell * 4 + 3];
+            if (a > 0)
+                for (int c = 0; c < 3; c++) rgba[cell * 4 + c] = (byte)Math.Round(sums[cell * 4 + c] / a);
+            rgba[cell * 4 + 3] = (byte)Math.Round(a / Math.Max(1, counts[cell]));
+        }
+        return new ImageData(w, h, rgba);
+    }
 }

@@ -75,7 +75,7 @@ public static class DataFile
     }
 
     /// <summary>
-    /// The file opened for appending (created when missing), positioned at its end and readable;
+    /// The file opened for appending (created when missing, unbuffered), positioned at its end and readable;
     /// an unusable one is set aside with one line and a fresh file started. Null with one line
     /// when even that fails.
     /// </summary>
@@ -88,7 +88,9 @@ public static class DataFile
             var fault = Refusal(path, out _);
             if (fault != null && SetAsideWithLine(path, fault, errorLine) is null)
                 return null;
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // Unbuffered: a write the disk refuses fails there and then, and no bytes are kept
+            // back for closing to fail on again (on the way out, where nothing may throw).
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 0);
             stream.Seek(0, SeekOrigin.End);
             return stream;
         }

@@ -8,7 +8,8 @@ namespace PicturePuzzle.Game;
 /// outside links): "press and hold the number seven for three seconds", with the number written
 /// as a word, so a reader passes at once and a child who cannot read yet does not. Holding works
 /// with the pointer, the number key, or Enter or Space on a number in the focus ring. A wrong
-/// number, the close button, Escape or a long wait just closes the gate: nothing scolds.
+/// number, more than one number at once (a palm on the keys), the close button, Escape or a long
+/// wait just closes the gate: nothing scolds.
 /// </summary>
 public sealed class GrownUpsGate : Component
 {
@@ -61,10 +62,13 @@ public sealed class GrownUpsGate : Component
     {
         if (!IsOpen) return;
         _open += Time.unscaledDeltaTime;
-        int held = HeldDigit();
-        if (held == 0) _armed = true;
+        int mask = HeldDigits();
+        if (mask == 0) _armed = true;
         if (!_armed) return;
-        if (held != 0 && held != Answer)
+        // More than one number down at once is a palm or a fist on the keys, not an answer; a wrong
+        // number pressed while the right one is held is a wrong answer too.
+        int held = System.Numerics.BitOperations.PopCount((uint)mask) == 1 ? System.Numerics.BitOperations.TrailingZeroCount(mask) : -1;
+        if (mask != 0 && held != Answer)
         {
             Close();
             return;
@@ -89,15 +93,16 @@ public sealed class GrownUpsGate : Component
         if (_open >= timeoutSeconds) Close();
     }
 
-    /// <summary>The number held down now (1 to 9), or 0.</summary>
-    private int HeldDigit()
+    /// <summary>The numbers held down now, by key, by the focus ring or by the pointer: bit d for the number d.</summary>
+    private int HeldDigits()
     {
+        int mask = 0;
         for (int d = 1; d <= 9; d++)
-            if (Input.GetKey(KeyCode.Alpha0 + d)) return d;
+            if (Input.GetKey(KeyCode.Alpha0 + d)) mask |= 1 << d;
         if (ButtonFocus.Instance is { IsAlive: true, Focused: { } f } && (Input.GetKey(KeyCode.Enter) || Input.GetKey(KeyCode.Space)))
         {
             int i = Array.IndexOf(digits, f);
-            if (i >= 0) return i + 1;
+            if (i >= 0) mask |= 1 << (i + 1);
         }
         if (Input.GetMouseButton(0))
         {
@@ -107,9 +112,13 @@ public sealed class GrownUpsGate : Component
             for (var t = hit?.transform; t != null; t = t.parent)
             {
                 int i = Array.IndexOf(digits, t.gameObject.GetComponent<Button>());
-                if (i >= 0) return i + 1;
+                if (i >= 0)
+                {
+                    mask |= 1 << (i + 1);
+                    break;
+                }
             }
         }
-        return 0;
+        return mask;
     }
 }

@@ -59,7 +59,7 @@ internal static class LevelFileReader
                 // The library finds the fault and where it is; the phrase is ours.
                 throw new Fault(LevelFileFaults.Explain(e.Path, root));
             }
-            var level = ReadLevel(file, category, index, sourceFile);
+            var level = ReadLevel(file, root, category, index, sourceFile);
             fault = null;
             return level;
         }
@@ -77,15 +77,15 @@ internal static class LevelFileReader
         }
     }
 
-    private static LevelData ReadLevel(LevelFile file, string category, int index, string sourceFile)
+    private static LevelData ReadLevel(LevelFile file, JsonElement root, string category, int index, string sourceFile)
     {
         var name = NotEmpty(file.Name, "the level \"name\"");
         float time = Finite(file.Time, "\"time\"");
         if (time < MinTime || time > MaxTime)
-            throw new Fault($"\"time\" is {Num(time)} seconds, it must be from {Num(MinTime)} to {Num(MaxTime)}");
+            throw new Fault($"\"time\" is {Written(root, "time", time)} seconds, it must be from {Num(MinTime)} to {Num(MaxTime)}");
         float reduction = Finite(file.ReductionFactor, "\"reductionFactor\"");
         if (!(reduction >= MinReduction && reduction <= 1))
-            throw new Fault($"\"reductionFactor\" is {Num(reduction)}, it must be from {Num(MinReduction)} to 1");
+            throw new Fault($"\"reductionFactor\" is {Written(root, "reductionFactor", reduction)}, it must be from {Num(MinReduction)} to 1");
 
         var background = file.Background is null ? DefaultBackground : ParseColour(file.Background, "\"background\"", allowNone: false);
 
@@ -240,4 +240,15 @@ internal static class LevelFileReader
     private static RectF Offset(RectF r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
 
     private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A refused number as the file wrote it (1e-45 is not "0", 0.1999 is not "0.2"), cut when
+    /// absurdly long; rounded as usual when the file's text is not at hand.
+    /// </summary>
+    private static string Written(JsonElement root, string property, float value)
+    {
+        if (!root.TryGetProperty(property, out var element) || element.ValueKind != JsonValueKind.Number) return Num(value);
+        var text = element.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "…";
+    }
 }

@@ -5,7 +5,8 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// One cross-promotion tile: shows its entry's picture and opens its entry's link. It takes both
-/// from the manager when they have arrived there, and otherwise fetches them itself. Until the
+/// from the manager when they have arrived there, and otherwise waits on the entry's one request,
+/// sending it itself when the manager has not come to it yet. Until the
 /// picture is shown the image is not drawn and the button keeps the state the scene gave it.
 /// </summary>
 public sealed class LoadCp : Component
@@ -43,27 +44,24 @@ public sealed class LoadCp : Component
 
     private IEnumerator GetTextureOnline()
     {
-        var request = Web.GetTexture(_entry!.ImageUrl);
+        var request = _entry!.FetchPicture(cpManager.instance is { IsAlive: true } m ? m.PictureSide : 0);
         yield return request;
-        if (request.isNetworkError) yield break;
-        _entry.CpTexture = request.texture;
-        ShowPicture();
+        _entry.TakePicture(request);
+        if (_entry.CpTexture != null) ShowPicture();
     }
 
     private IEnumerator GetTextOnline()
     {
-        var request = Web.GetText(_entry!.TextUrl);
+        var request = _entry!.FetchLink();
         yield return request;
-        if (request.isNetworkError) yield break;
-        World.Log.Line(request.text);
-        _entry.Link = request.text;
+        _entry.TakeLink(request, World.Log);
     }
 
     /// <summary>The tile's button action: opens the entry's link through the game's link rule.</summary>
     public void OpenLink()
     {
         var link = _entry?.Link ?? "";
-        World.Log.Line("link is " + link);
+        World.Log.Line("link is " + LogText.Clean(link));
         Links.Open(link);
     }
 }

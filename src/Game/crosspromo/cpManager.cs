@@ -6,7 +6,7 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// The one cross-promotion manager of the process. On its first frame it fetches every entry's
-/// picture and link once, and, when <see cref="isAdBackendCall"/> is on, the remote ads and
+/// picture and link once (a tile that asked first shares its request), and, when <see cref="isAdBackendCall"/> is on, the remote ads and
 /// banner statuses, which it keeps for others to read. It survives scene switches.
 /// </summary>
 public sealed class cpManager : Component
@@ -20,6 +20,41 @@ public sealed class cpManager : Component
         /// <summary>The whole reply text of <see cref="TextUrl"/>, unchanged; empty until fetched.</summary>
         public string Link = "";
         public ImageData? CpTexture;
+
+        // The one request of each kind this entry gets per process, shared by the manager and its
+        // tile: whichever asks first sends it, the other waits on the same one.
+        internal IWebRequest? PictureRequest, LinkRequest;
+
+        private bool _pictureTaken, _linkTaken;
+
+        internal IWebRequest FetchPicture(int fitWithin) => PictureRequest ??= Web.GetTexture(ImageUrl, fitWithin);
+        internal IWebRequest FetchLink() => LinkRequest ??= Web.GetText(TextUrl);
+
+        /// <summary>Fills the picture from its finished request; the first of the two waiting on it does the work.</summary>
+        internal void TakePicture(IWebRequest r)
+        {
+            if (_pictureTaken) return;
+            _pictureTaken = true;
+            if (!r.isNetworkError) CpTexture = r.texture;
+        }
+
+        /// <summary>
+        /// Fills the link from its finished request, writing it to the log once (as one cleaned
+        /// line: it is the server's text). Only a successful reply is a link; an error page is not.
+        /// </summary>
+        internal void TakeLink(IWebRequest r, EngineLog log)
+        {
+            if (_linkTaken) return;
+            _linkTaken = true;
+            if (r.isNetworkError) return;
+            if (r.responseCode is < 200 or > 299)
+            {
+                log.Line($"web request for {LogText.Clean(r.url)} failed: status {r.responseCode}, not a link");
+                return;
+            }
+            log.Line(LogText.Clean(r.text));
+            Link = r.text;
+        }
     }
 
     public static cpManager? instance;
@@ -32,6 +67,8 @@ public sealed class cpManager : Component
     public string bannerAdLink = "";
     public string getBannerStatus = "";
     public float versionID;
+    /// <summary>The side, in pixels, the entries' pictures are kept at: the most a tile is ever drawn at.</summary>
+    public int PictureSide = 512;
 
     protected override void OnCreate()
     {
@@ -63,9 +100,9 @@ public sealed class cpManager : Component
     {
         foreach (var e in _links)
         {
-            var request = Web.GetTexture(e.ImageUrl);
+            var request = e.FetchPicture(PictureSide);
             yield return request;
-            if (!request.isNetworkError) e.CpTexture = request.texture;
+            e.TakePicture(request);
         }
     }
 
@@ -73,13 +110,9 @@ public sealed class cpManager : Component
     {
         foreach (var e in _links)
         {
-            var request = Web.GetText(e.TextUrl);
+            var request = e.FetchLink();
             yield return request;
-            if (!request.isNetworkError)
-            {
-                World.Log.Line(request.text);
-                e.Link = request.text;
-            }
+            e.TakeLink(request, World.Log);
         }
     }
 
@@ -87,7 +120,7 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(AdsStatusLink);
         yield return request;
-        World.Log.Line(request.text);
+        World.Log.Line(LogText.Clean(request.text));
         getAdsStatus = request.text;
         if (ReadNumber(getAdsStatus) is float v) AdsVersionID = v;
     }
@@ -96,7 +129,7 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(bannerAdLink);
         yield return request;
-        World.Log.Line(request.text);
+        World.Log.Line(LogText.Clean(request.text));
         getBannerStatus = request.text;
     }
 

@@ -47,22 +47,45 @@ public sealed class HttpWebClient : IWebClient
 
     public HttpWebClient(WebLimits limits) => _limits = limits;
 
-    public IWebRequest GetText(string url) => Start(url, picture: false);
-    public IWebRequest GetTexture(string url) => Start(url, picture: true);
+    public IWebRequest GetText(string url) => Start(url, picture: false, raw: false, 0);
+    public IWebRequest GetTexture(string url, int fitWithin = 0) => Start(url, picture: true, raw: false, fitWithin);
+    public IWebRequest GetPictureFile(string url) => Start(url, picture: true, raw: true, 0);
 
-    private Request Start(string url, bool picture)
+    /// <summary>
+    /// Decodes a picture file kept from an earlier reply under the same checks as a fetched one
+    /// (its format, its size in bytes and pixels); null, with the cause, when it fails them.
+    /// </summary>
+    public static ImageData? DecodePicture(byte[] file, WebLimits limits, out string error)
+    {
+        if (file.Length > limits.MaxPictureBytes)
+        {
+            error = $"picture of {file.Length} bytes is over the {limits.MaxPictureBytes}-byte limit";
+            return null;
+        }
+        var o = Decode(file, 200, limits);
+        error = o.Error;
+        return o.Failure ? null : new ImageData(o.Width, o.Height, o.Pixels!);
+    }
+
+    private Request Start(string url, bool picture, bool raw, int fitWithin)
     {
         var r = new Request(url ?? "", World.Current);
-        _ = Task.Run(() => Run(r, picture, _limits));
+        _ = Task.Run(() => Run(r, picture, raw, fitWithin, _limits));
         return r;
     }
 
-    private static async Task Run(Request r, bool picture, WebLimits limits)
+    private static async Task Run(Request r, bool picture, bool raw, int fitWithin, WebLimits limits)
     {
         Outcome o;
         try
         {
-            o = await Fetch(r.url, picture, limits).ConfigureAwait(false);
+            o = await Fetch(r.url, picture, raw, limits).ConfigureAwait(false);
+            // Shrunk here, on the pool, so the main thread never holds or uploads the full size.
+            if (o.Pixels != null && fitWithin > 0 && (o.Width > fitWithin || o.Height > fitWithin))
+            {
+                var small = new ImageData(o.Width, o.Height, o.Pixels).FitWithin(fitWithin);
+                o = Outcome.Picture(o.Code, small.Width, small.Height, small.Rgba);
+            }
         }
         catch (Exception e)
         {
@@ -72,7 +95,7 @@ public sealed class HttpWebClient : IWebClient
         r.Deliver(o);
     }
 
-    private static async Task<Outcome> Fetch(string url, bool picture, WebLimits limits)
+    private static async Task<Outcome> Fetch(string url, bool picture, bool raw, WebLimits limits)
     {
         if (!WebAddress.IsWeb(url)) return Outcome.Failed("not an http or https address");
         int cap = picture ? limits.MaxPictureBytes : limits.MaxTextBytes;
@@ -94,11 +117,14 @@ public sealed class HttpWebClient : IWebClient
                     uri = next;
                     continue;
                 }
+                // An error page is not the picture asked for, whatever it holds; it is not even read.
+                if (picture && (int)reply.StatusCode is < 200 or > 299) return Outcome.Failed($"status {(int)reply.StatusCode}, not a picture");
                 if (reply.Content.Headers.ContentLength is long announced && announced > cap)
                     return Outcome.Failed($"reply of {announced} bytes is over the {cap}-byte limit");
                 var body = await ReadCapped(reply.Content, cap, (int)(reply.Content.Headers.ContentLength ?? 0), deadline.Token).ConfigureAwait(false);
                 if (body is null) return Outcome.Failed($"reply is over the {cap}-byte limit");
                 int code = (int)reply.StatusCode;
+                if (raw) return Outcome.File(code, body);
                 return picture ? Decode(body, code, limits) : Outcome.Text(code, DecodeText(body, reply.Content.Headers.ContentType));
             }
         }
@@ -177,6 +203,8 @@ public sealed class HttpWebClient : IWebClient
         }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > limits.MaxPictureSide || i.Height > limits.MaxPictureSide)
             return Outcome.Failed(OverLimit(i.Width, i.Height));
+        // The decoder grows its buffer for as long as the data inflates; the header's size bounds it here.
+        if (PngInflation.Refusal(body) is string refusal) return Outcome.Failed(refusal);
         try
         {
             var img = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
@@ -228,11 +256,12 @@ public sealed class HttpWebClient : IWebClient
         };
     }
 
-    private readonly record struct Outcome(bool Failure, string Error, int Code, string Body, int Width, int Height, byte[]? Pixels)
+    private readonly record struct Outcome(bool Failure, string Error, int Code, string Body, int Width, int Height, byte[]? Pixels, byte[]? Data = null)
     {
         public static Outcome Failed(string why) => new(true, why, 0, "", 0, 0, null);
         public static Outcome Text(int code, string body) => new(false, "", code, body, 0, 0, null);
         public static Outcome Picture(int code, int w, int h, byte[] rgba) => new(false, "", code, "", w, h, rgba);
+        public static Outcome File(int code, byte[] body) => new(false, "", code, "", 0, 0, null, body);
     }
 
     private sealed class Request : IWebRequest
@@ -253,6 +282,7 @@ public sealed class HttpWebClient : IWebClient
         public int responseCode { get; private set; }
         public string text { get; private set; } = "";
         public ImageData? texture { get; private set; }
+        public byte[]? data { get; private set; }
 
         /// <summary>Called on a pool thread; the result lands on the main thread.</summary>
         public void Deliver(Outcome o) => _world.MainThread.Post(() =>
@@ -261,13 +291,15 @@ public sealed class HttpWebClient : IWebClient
             {
                 isNetworkError = true;
                 error = o.Error;
-                _world.Log.Line($"web request for {url} failed: {o.Error}");
+                // The address and the cause may carry a server's text (a redirect's target): one clean line.
+                _world.Log.Line($"web request for {LogText.Clean(url)} failed: {LogText.Clean(o.Error)}");
             }
             else
             {
                 responseCode = o.Code;
                 text = o.Body;
                 if (o.Pixels != null) texture = new ImageData(o.Width, o.Height, o.Pixels);
+                data = o.Data;
             }
             _done = true;
         });

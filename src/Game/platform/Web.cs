@@ -27,13 +27,24 @@ public interface IWebRequest : IAwaitable
 
     /// <summary>The decoded picture (picture requests); null after a network failure.</summary>
     ImageData? texture { get; }
+
+    /// <summary>
+    /// The reply's bytes as they came, not yet decoded (picture-file requests, for a cache that
+    /// keeps the file); null otherwise.
+    /// </summary>
+    byte[]? data { get; }
 }
 
 /// <summary>The HTTP client as the game uses it: a GET read as text, and a GET decoded as a picture.</summary>
 public interface IWebClient
 {
     IWebRequest GetText(string url);
-    IWebRequest GetTexture(string url);
+
+    /// <summary>A picture request; a picture larger than <paramref name="fitWithin"/>² pixels (when above 0) is kept shrunk to fit.</summary>
+    IWebRequest GetTexture(string url, int fitWithin = 0);
+
+    /// <summary>A GET under the picture limits whose reply is kept as bytes, undecoded.</summary>
+    IWebRequest GetPictureFile(string url);
 }
 
 /// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
@@ -43,5 +54,6 @@ public static class Web
     public static IWebClient Client { get; set; } = new HttpWebClient(WebLimits.Standard);
 
     public static IWebRequest GetText(string url) => Client.GetText(url);
-    public static IWebRequest GetTexture(string url) => Client.GetTexture(url);
+    public static IWebRequest GetTexture(string url, int fitWithin = 0) => Client.GetTexture(url, fitWithin);
+    public static IWebRequest GetPictureFile(string url) => Client.GetPictureFile(url);
 }

@@ -54,6 +54,41 @@ public static class GrownUpsKit
         return gate;
     }
 
+    /// <summary>
+    /// A gate of its own over everything on screen, full-screen adverts included, whatever the
+    /// scene; it is taken away when it closes, passed or not. The gate of the screen beneath, if
+    /// any, stays the one the screen knows.
+    /// </summary>
+    public static void GateOverAll(Action onPass)
+    {
+        // Taps again and again ask once: while a gate is up, another tap asks nothing more.
+        if (s_overAll is { IsAlive: true, Gate.IsOpen: true }) return;
+        var before = GrownUpsGate.Instance;
+        var root = new GameObject("GrownUpsGateOverAll");
+        root.AddComponent<Canvas>(c => c.sortingOrder = OverAllOrder);
+        root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1920, 1080));
+        root.World.DontDestroyOnLoad(root);
+        var gate = Gate(root, () => { });
+        GrownUpsGate.Instance = before is { IsAlive: true } ? before : gate;
+        s_overAll = root.AddComponent<GoneWhenClosed>(g => g.Gate = gate);
+        gate.Ask(onPass);
+    }
+
+    private static GoneWhenClosed? s_overAll;
+
+    /// <summary>Above the desktop networks' full-screen adverts.</summary>
+    public const int OverAllOrder = 31000;
+
+    private sealed class GoneWhenClosed : Component
+    {
+        public GrownUpsGate? Gate;
+
+        protected override void OnUpdate()
+        {
+            if (Gate is { IsOpen: false }) GameObject.Destroy(gameObject);
+        }
+    }
+
     public static GrownUpsCorner Corner(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsCorner");

@@ -23,4 +23,6 @@ public static class RemoteAddresses
     public static string CrossPromoLink(int n) => Base + $"crosspromo/{n}.txt";
     public static string AdsStatus => Base + "ads-status.txt";
     public static string BannerStatus => Base + "banner-status.txt";
+    /// <summary>The list of the studio's own adverts (house mode of the desktop ad networks).</summary>
+    public static string HouseAdList => Base + "house-ads/list.json";
 }

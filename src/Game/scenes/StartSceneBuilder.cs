@@ -79,6 +79,8 @@ public static class StartSceneBuilder
             m.isAdBackendCall = true;
             m.AdsStatusLink = RemoteAddresses.AdsStatus;
             m.bannerAdLink = RemoteAddresses.BannerStatus;
+            // Sharp on a screen twice the design size; a 4096² picture is not kept at 64 MB for a small tile.
+            m.PictureSide = (int)(2 * MenuSceneBuilder.CrossPromoTileSize);
         });
     }
 }

@@ -62,9 +62,11 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                // One line about it, then the game goes on without analytics.
+                // One line about it, then the game goes on without analytics. The file is let go
+                // with what it could not take, so closing it later has nothing left to fail on.
                 _broken = true;
                 _onError($"analytics: cannot write {Path}: {e.Message}");
+                CloseQuietly();
             }
         }
     }
@@ -100,12 +102,38 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>Closes the file; never throws, since it runs on the way out (a full disk says so in one line).</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            if (_file is null) return;
+            try
+            {
+                _file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                if (!_broken) _onError($"analytics: cannot write {Path}: {e.Message}");
+                _broken = true;
+                CloseQuietly();
+            }
             _file = null;
+        }
+    }
+
+    private void CloseQuietly()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null) return;
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            // Nothing is left to lose: the stream is unbuffered and its handle is let go.
         }
     }
 

@@ -11,7 +11,7 @@ namespace PicturePuzzle.Sdk.Desktop.Primary;
 /// soon as it is created, empty until an ad loads, and lives until destroyed, across scenes. It may
 /// be called from any thread: what it changes on screen it does on the main thread, in call order.
 /// Load answers and its events come on the network's worker thread. On screen it is an object
-/// tagged "Ad" named "Banner" or "MediumRectangle".
+/// tagged "Ad" named "Banner" or "MediumRectangle". In house mode its creative is the studio's picture.
 /// </summary>
 internal sealed class DesktopBannerView : IBannerView
 {
@@ -31,6 +31,8 @@ internal sealed class DesktopBannerView : IBannerView
     private bool _impressionDue;
     private AdValue _paid;
     private int _loadSerial;
+    private House.HouseAd? _house;
+    private RawImage? _picture;
 
     public DesktopBannerView(DesktopPrimaryAdSdk network, string unitId, AdSize size, BannerPosition position)
     {
@@ -100,11 +102,32 @@ internal sealed class DesktopBannerView : IBannerView
             Fail(new AdError(1, "Invalid request: the ad unit id is empty.", DesktopPrimaryAdSdk.Domain));
             return;
         }
+        if (Host.House is { } house)
+        {
+            house.Take(_format, creative =>
+            {
+                if (_destroyed || serial != _loadSerial) return;
+                if (creative is null)
+                {
+                    Fail(new AdError(3, "No fill.", DesktopPrimaryAdSdk.Domain));
+                    return;
+                }
+                _house = creative;
+                if (_picture != null) _picture.texture = creative.Picture;
+                Filled(rule);
+            });
+            return;
+        }
         if (!Host.Fills(rule.Fill ?? 1))
         {
             Fail(new AdError(3, "No fill.", DesktopPrimaryAdSdk.Domain));
             return;
         }
+        Filled(rule);
+    }
+
+    private void Filled(AdRule rule)
+    {
         var response = _network.NewResponse();
         Volatile.Write(ref _response, response);
         _paid = new AdValue(rule.PaidValue ?? 0, rule.Currency ?? "USD");
@@ -191,15 +214,34 @@ internal sealed class DesktopBannerView : IBannerView
             world.DontDestroyOnLoad(root);
 
             var creative = Rect(root, "Creative", Vector2.Zero, size, active: false);
-            creative.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = MathF.Min(24, size.Y / 5); i.outlineColor = Ink; i.outlineWidth = 5; });
-            creative.AddComponent<Button>().onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
-            if (_format == AdFormat.MediumRectangle) BuildRectangle(creative, size);
-            else BuildStrip(creative, size);
+            if (Host.House != null)
+            {
+                // The studio's picture fills the view, as a phone's banner creative does.
+                _picture = creative.AddComponent<RawImage>(i => i.texture = _house?.Picture);
+                creative.AddComponent<Button>().onClick.AddListener(ClickHouse);
+                var mark = Rect(creative, "Badge", new Vector2(-size.X / 2 + 40, size.Y / 2 - 24), new Vector2(70, 40));
+                mark.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 20; i.outlineColor = Ink; i.outlineWidth = 3; i.raycastTarget = false; });
+                Text(mark, "Text", FullScreenAdView.AdMark, Vector2.Zero, new Vector2(64, 36), 26, Ink);
+            }
+            else
+            {
+                creative.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = MathF.Min(24, size.Y / 5); i.outlineColor = Ink; i.outlineWidth = 5; });
+                creative.AddComponent<Button>().onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
+                if (_format == AdFormat.MediumRectangle) BuildRectangle(creative, size);
+                else BuildStrip(creative, size);
+            }
 
             _root = root;
             _creative = creative;
         });
         Apply();
+    }
+
+    // A tap on the studio's banner asks a grown-up first; only then is it a click.
+    private void ClickHouse()
+    {
+        if (_house is not { } shown) return;
+        Links.OpenAfterGate(shown.Link, _ => _network.Deliver(() => OnAdClicked?.Invoke()));
     }
 
     private void BuildStrip(GameObject card, Vector2 size)

@@ -28,6 +28,8 @@ internal abstract class DesktopFullScreenAd : IFullScreenAd
 
     public AdFormat Format { get; }
     public string UnitId { get; }
+    /// <summary>The house creative it shows (house mode), set before the ad is handed to the game.</summary>
+    internal House.HouseAd? Creative { get; set; }
 
     public event Action<AdValue>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
@@ -70,14 +72,18 @@ internal abstract class DesktopFullScreenAd : IFullScreenAd
             return;
         }
         var look = new FullScreenAdLook(Format.ToString(), Title, "Desktop primary network", UnitId,
-            (float)(_rule.CloseDelay ?? 5), null, onReward != null);
+            (float)(_rule.CloseDelay ?? 5), null, onReward != null, Creative);
+        var creative = Creative;
         var paid = new AdValue(_rule.PaidValue ?? 0, _rule.Currency ?? "USD");
         _view = FullScreenAdView.Open(_host.World, look,
             onCountdownDone: () =>
             {
                 if (onReward != null) _host.Deliver(() => onReward(new Reward(10, "coins")));
             },
-            onClicked: () => _host.Deliver(() => OnAdClicked?.Invoke()),
+            onClicked: creative is null
+                ? () => _host.Deliver(() => OnAdClicked?.Invoke())
+                // A tap on the studio's advert asks a grown-up first; only then is it a click.
+                : () => Links.OpenAfterGate(creative.Link, _ => _host.Deliver(() => OnAdClicked?.Invoke())),
             onClose: () =>
             {
                 Volatile.Write(ref _state, (int)State.Used);

@@ -5,7 +5,7 @@ namespace PicturePuzzle.Sdk.Desktop.Primary;
 /// <summary>
 /// The desktop stand-in for the primary ad network. Initialisation and loads answer after the
 /// profile's latency (on the engine clock) on a worker thread, in order; ads draw themselves in
-/// the window.
+/// the window. In house mode a load fills with one of the studio's own creatives, or not at all.
 /// </summary>
 public sealed class DesktopPrimaryAdSdk : IPrimaryAdSdk
 {
@@ -64,6 +64,22 @@ public sealed class DesktopPrimaryAdSdk : IPrimaryAdSdk
             if (string.IsNullOrEmpty(unitId))
             {
                 Deliver(() => onLoaded(null, new AdError(1, "Invalid request: the ad unit id is empty.", Domain)));
+                return;
+            }
+            if (Host.House is { } house)
+            {
+                // The studio's own adverts fill when the list has one for the format, and only then.
+                house.Take(format, creative =>
+                {
+                    if (creative is null)
+                    {
+                        Deliver(() => onLoaded(null, new AdError(3, "No fill.", Domain)));
+                        return;
+                    }
+                    var filled = make(rule, NewResponse());
+                    if (filled is DesktopFullScreenAd full) full.Creative = creative;
+                    Deliver(() => onLoaded(filled, null));
+                });
                 return;
             }
             if (!Host.Fills(rule.Fill ?? 1))

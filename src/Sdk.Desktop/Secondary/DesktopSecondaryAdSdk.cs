@@ -5,13 +5,15 @@ namespace PicturePuzzle.Sdk.Desktop.Secondary;
 /// <summary>
 /// The desktop stand-in for the secondary ad network. Every listener is called on the main
 /// thread. A placement whose id contains "reward" (any case) is a rewarded video, any other an
-/// interstitial; the interstitial offers Skip after the profile's skip delay.
+/// interstitial; the interstitial offers Skip after the profile's skip delay. In house mode they
+/// show the studio's own interstitial and rewarded creatives.
 /// </summary>
 public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
 {
     private enum InitState { None, Pending, Done, Failed }
 
     private readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, House.HouseAd> _creatives = new(StringComparer.Ordinal);
     private InitState _init;
 
     public DesktopSecondaryAdSdk(DesktopAdHost host) => Host = host;
@@ -71,6 +73,21 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
                 listener?.OnAdFailedToLoad(placementId, SecondaryLoadError.InvalidArgument, "The placement id is empty.");
                 return;
             }
+            if (Host.House is { } house)
+            {
+                house.Take(FormatOf(placementId), creative =>
+                {
+                    if (creative is null)
+                    {
+                        listener?.OnAdFailedToLoad(placementId, SecondaryLoadError.NoFill, "No fill for placement " + placementId + ".");
+                        return;
+                    }
+                    _creatives[placementId] = creative;
+                    _loaded.Add(placementId);
+                    listener?.OnAdLoaded(placementId);
+                });
+                return;
+            }
             if (!Host.Fills(rule.Fill ?? 1))
             {
                 listener?.OnAdFailedToLoad(placementId, SecondaryLoadError.NoFill, "No fill for placement " + placementId + ".");
@@ -107,6 +124,7 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
             return;
         }
         _loaded.Remove(placementId);
+        _creatives.Remove(placementId, out var creative);
         if (rule.FailToShow == true)
         {
             listener.OnShowFailure(placementId, SecondaryShowError.VideoPlayerError, "The test ad was told to fail to show.");
@@ -114,10 +132,12 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
         }
         bool rewarded = format == AdFormat.SecondaryRewarded;
         var look = new FullScreenAdLook(rewarded ? "Rewarded" : "Interstitial", rewarded ? "Rewarded video" : "Interstitial",
-            TestMode ? "Desktop secondary network, test mode" : "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded);
+            TestMode ? "Desktop secondary network, test mode" : "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded, creative);
         Host.Showing = FullScreenAdView.Open(Host.World, look,
             onCountdownDone: () => { },
-            onClicked: () => listener.OnShowClick(placementId),
+            onClicked: creative is null
+                ? () => listener.OnShowClick(placementId)
+                : () => Links.OpenAfterGate(creative.Link, _ => listener.OnShowClick(placementId)),
             onClose: () =>
             {
                 Host.Showing = null;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using PicturePuzzle.Engine;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Engine.Tests.Storage;
 
@@ -150,6 +151,26 @@ public sealed class DataFileTests : IDisposable
         Assert.Contains(path, line);
         Assert.DoesNotContain(".tmp", line);
         Assert.Empty(Directory.GetFileSystemEntries(Folder, "*.tmp*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_save_fails_with_one_line_keeps_the_old_file_and_leaves_no_temporary_file_and_appending_fails_at_once()
+    {
+        using var disk = SmallDisk.TryCreate();
+        if (disk is null) return;
+        var path = Path.Combine(disk.Path, "consent.json");
+        Assert.True(DataFile.Write(path, "{\"answer\": \"consent\"}"u8, errors.Add));
+        var log = DataFile.OpenAppend(Path.Combine(disk.Path, "analytics.jsonl"), errors.Add)!;
+        disk.Fill();
+
+        Assert.False(DataFile.Write(path, new byte[64 * 1024], errors.Add));
+        Assert.Contains(path, Assert.Single(errors));
+        Assert.Equal("{\"answer\": \"consent\"}", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp*"));
+
+        // Nothing is held back in a buffer: the refused write fails where it is made, closing does not.
+        Assert.Throws<IOException>(() => log.Write(new byte[100]));
+        log.Dispose();
     }
 
     [Fact]

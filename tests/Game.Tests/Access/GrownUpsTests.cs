@@ -110,6 +110,77 @@ public class GrownUpsTests
         Assert.Equal(GameSetup.MenuScene, host.World.Scenes.ActiveScene.buildIndex);
     }
 
+    public enum Palm { AllHighKeys, WrongKeyWhileRightHeld, WrongKeyTappedWhileRightHeld, KeyAndPointerOnAnother, PointerOnRightAndWrongKey, FocusEnterAndAnotherKey }
+
+    [Theory]
+    [InlineData(Palm.AllHighKeys)]
+    [InlineData(Palm.WrongKeyWhileRightHeld)]
+    [InlineData(Palm.WrongKeyTappedWhileRightHeld)]
+    [InlineData(Palm.KeyAndPointerOnAnother)]
+    [InlineData(Palm.PointerOnRightAndWrongKey)]
+    [InlineData(Palm.FocusEnterAndAnotherKey)]
+    public void More_than_one_number_down_at_once_closes_the_gate_by_keys_or_pointer(Palm how)
+    {
+        using var host = Menu();
+        var gate = Gate(host);
+        for (int attempt = 0; attempt < 9; attempt++)
+        {
+            int passed = 0;
+            gate.Ask(() => passed++);
+            host.Step();
+            int answer = gate.Answer, other = answer % 9 + 1;
+            var otherDigit = host.Get($"Canvas/GrownUpsGate/Card/Digit{other}");
+            var rightDigit = host.Get($"Canvas/GrownUpsGate/Card/Digit{answer}");
+            var held = new List<KeyCode>();
+            void Down(int d) { host.HoldKey(KeyCode.Alpha0 + d, true); held.Add(KeyCode.Alpha0 + d); }
+            switch (how)
+            {
+                case Palm.AllHighKeys:
+                    // The palm covers 5 to 9, or 1 to 5 when the answer is low: the answer is among them.
+                    foreach (var d in answer >= 5 ? new[] { 5, 6, 7, 8, 9 } : new[] { 1, 2, 3, 4, 5 }) Down(d);
+                    break;
+                case Palm.WrongKeyWhileRightHeld:
+                    Down(answer);
+                    host.RunFor(1);
+                    Down(other);
+                    break;
+                case Palm.WrongKeyTappedWhileRightHeld:
+                    Down(answer);
+                    host.RunFor(1);
+                    host.Key(KeyCode.Alpha0 + other);
+                    break;
+                case Palm.KeyAndPointerOnAnother:
+                    Down(answer);
+                    host.PointerToDesign(otherDigit.GetComponent<RectTransform>()!.DesignRect.Center);
+                    host.PointerDown();
+                    break;
+                case Palm.PointerOnRightAndWrongKey:
+                    host.PointerToDesign(rightDigit.GetComponent<RectTransform>()!.DesignRect.Center);
+                    host.PointerDown();
+                    host.RunFor(1);
+                    Down(other);
+                    break;
+                case Palm.FocusEnterAndAnotherKey:
+                    var focus = host.FindComponent<ButtonFocus>()!;
+                    host.Key(KeyCode.Tab);
+                    for (int i = 0; i < 20 && focus.Focused?.gameObject != rightDigit; i++) host.Key(KeyCode.Right);
+                    host.HoldKey(KeyCode.Enter, true);
+                    held.Add(KeyCode.Enter);
+                    Down(other);
+                    break;
+            }
+            host.RunFor(3.5f);
+            foreach (var k in held) host.HoldKey(k, false);
+            host.PointerUp();
+            host.Step();
+
+            Assert.Equal(0, passed);
+            Assert.False(gate.IsOpen, $"the gate for {answer} stayed open ({how})");
+            host.RunFor(0.2f);
+        }
+        Assert.Empty(GameHost.Opened);
+    }
+
     [Theory]
     [InlineData("Canvas/RateUs")]
     [InlineData("Canvas/MoreGames")]

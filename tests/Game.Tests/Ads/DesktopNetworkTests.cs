@@ -274,6 +274,25 @@ public class DesktopNetworkTests
         }
     }
 
+    [Fact]
+    public void On_a_full_disk_analytics_say_so_once_and_closing_on_the_way_out_never_throws()
+    {
+        using var disk = PicturePuzzle.TestSupport.SmallDisk.TryCreate();
+        if (disk is null) return;
+        var errors = new List<string>();
+        var sink = new JsonlAnalytics(Path.Combine(disk.Path, "analytics.jsonl"), () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), errors.Add);
+        sink.LogEvent("before");
+        disk.Fill();
+
+        // Lines shorter than a write buffer, filling the last page the file has and going past it.
+        for (int i = 0; i < 4; i++) sink.LogEvent(new string('x', 3000));
+        sink.LogEvent("after");
+        var closing = Record.Exception(sink.Dispose);
+
+        Assert.Null(closing);
+        Assert.StartsWith("analytics: cannot write", Assert.Single(errors));
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 

@@ -153,9 +153,10 @@ public sealed class CrossPromoTests : IDisposable
         Assert.True(NetKit.RunUntil(_host, () => _host.LogLines.Count(l => l.Contains("connection refused")) == 8));
         Assert.All(manager._links, e => Assert.True(e.CpTexture is null && e.Link == ""));
 
+        // Each entry is asked for once a process: the menu's tiles take the failed replies as they are.
         _host.LoadScene(GameSetup.MenuScene);
-        Assert.True(NetKit.RunUntil(_host, () => _host.LogLines.Count(l => l.Contains("connection refused")) == 14));
-        NetKit.RunFor(_host, 0.2);
+        NetKit.RunFor(_host, 0.5);
+        Assert.Equal(8, _host.LogLines.Count(l => l.Contains("connection refused")));
         Assert.All(Tiles(), t => Assert.False(t.YourRawImage!.enabled || t.transform.GetChild(0).gameObject.activeSelf));
         Assert.All(Tiles(), t => Assert.False(t.GetComponent<Button>()!.interactable));
         Assert.False(_host.Get("Canvas/Screens/Home/CrossPromoRow/Caption").activeSelf);
@@ -185,7 +186,7 @@ public sealed class CrossPromoTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Tiles_beside_a_busy_manager_fetch_for_themselves_unless_ads_are_removed(int removeads)
+    public void Tiles_beside_a_busy_manager_share_its_requests_so_each_entry_is_fetched_once_and_none_unless_ads_are_on(int removeads)
     {
         _host.Store.SetInt("removeads", removeads);
         LoadBare([Entry(0), Entry(1), Entry(2)], tiles: [0, 1]);
@@ -203,15 +204,32 @@ public sealed class CrossPromoTests : IDisposable
         else
         {
             Assert.All(tiles, t => Assert.True(Shown(t)));
-            Assert.Equal([4, 4, 2], Enumerable.Range(0, 3).Select(Hits));
+            Assert.Equal([2, 2, 2], Enumerable.Range(0, 3).Select(Hits));
+            // The link came once, so it is in the log once.
+            Assert.Single(_host.LogLines, l => l == "https://example.com/game1");
         }
     }
 
+    [Fact]
+    public void A_big_picture_is_kept_at_the_size_a_menu_tile_is_drawn_at_on_a_screen_twice_the_design()
+    {
+        _server.Bytes("crosspromo/0.png", NetKit.Png(2048, 2048, new Color32(250, 120, 0)), "image/png");
+        RemoteAddresses.Base = _server.Base;
+        _host.LoadScene(GameSetup.StartScene);
+        var manager = cpManager.instance!;
+        Assert.True(NetKit.RunUntil(_host, () => Filled(manager)));
+
+        var side = (int)(2 * MenuSceneBuilder.CrossPromoTileSize);
+        Assert.Equal((side, side), (manager._links[0].CpTexture!.Width, manager._links[0].CpTexture!.Height));
+        Assert.Equal(new byte[] { 250, 120, 0, 255 }, manager._links[0].CpTexture!.Rgba[..4]);
+        Assert.Equal((8, 8), (manager._links[1].CpTexture!.Width, manager._links[1].CpTexture!.Height));
+    }
+
     [Theory]
-    [InlineData(404, "https://example.com/missing")]
-    [InlineData(200, "https://example.com/x\n")]
-    [InlineData(200, "https://example.com/y\r\n")]
-    public void The_link_is_the_whole_reply_body_whatever_its_status_and_is_opened_unchanged(int status, string body)
+    [InlineData(200, "https://example.com/x\n", "https://example.com/x")]
+    [InlineData(200, "https://example.com/y\r\n", "https://example.com/y")]
+    [InlineData(200, "https://example.com/z", "https://example.com/z")]
+    public void The_link_is_the_whole_reply_body_and_the_opener_gets_the_address_it_names(int status, string body, string opened)
     {
         _server.Text("crosspromo/0.txt", body, status);
         LoadBare([Entry(0)]);
@@ -222,8 +240,68 @@ public sealed class CrossPromoTests : IDisposable
         LoadTilesOnly(0);
         _host.Step();
         Tiles()[0].OpenLink();
-        Assert.Contains("link is " + body, _host.LogLines);
-        Assert.Equal([body], GameHost.Opened);
+        Assert.Contains("link is " + LogText.Clean(body), _host.LogLines);
+        Assert.Equal([opened], GameHost.Opened);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(204)]
+    public void Only_a_successful_reply_is_a_link_or_a_picture_an_error_page_is_a_failed_request_with_one_line(int status)
+    {
+        _server.Text("crosspromo/0.txt", "https://example.com/error-page", status);
+        _server.Reply("crosspromo/0.png", status, NetKit.Png(4, 4, new Color32(9, 9, 9)), "image/png");
+        LoadBare([Entry(0)], tiles: [0]);
+        var entry = cpManager.instance!._links[0];
+        _host.Step();
+        Assert.True(NetKit.RunUntil(_host, () => _host.World.Scheduler.RunningRoutines == 0));
+        NetKit.RunFor(_host, 0.2);
+
+        if (status == 204)
+        {
+            // A success with nothing in it: an empty link, as before it came, and no picture.
+            Assert.Equal("", entry.Link);
+            Assert.Single(_host.LogLines, l => l.Contains("crosspromo/0.png") && l.Contains("not a picture"));
+            return;
+        }
+        Assert.Equal("", entry.Link);
+        Assert.Null(entry.CpTexture);
+        Assert.False(Shown(Tiles()[0]));
+        Assert.Single(_host.LogLines, l => l == $"web request for {_server.Url("crosspromo/0.txt")} failed: status {status}, not a link");
+        Assert.Single(_host.LogLines, l => l == $"web request for {_server.Url("crosspromo/0.png")} failed: status {status}, not a picture");
+        Assert.DoesNotContain(_host.LogLines, l => l.Contains("error-page"));
+    }
+
+    [Theory]
+    [InlineData("forged")]
+    [InlineData("escapes")]
+    [InlineData("empty")]
+    public void Server_text_reaches_the_log_as_one_short_clean_line_and_never_as_an_empty_one(string what)
+    {
+        var reply = what switch
+        {
+            "forged" => string.Concat(Enumerable.Repeat("https://example.com/\nUnhandled exception: System.Exception: forged\n", 900)),
+            "escapes" => "https://example.com/\u001b[2J\u001b]0;pwned\u0007\u202Eexe.gnp",
+            _ => "",
+        };
+        _server.Text("crosspromo/0.txt", reply);
+        _server.Text("ads-status.txt", reply);
+        _server.Text("banner-status.txt", reply);
+        LoadBare([Entry(0)], backend: true, tiles: [0]);
+        _host.Step();
+        Assert.True(NetKit.RunUntil(_host, () => _host.World.Scheduler.RunningRoutines == 0));
+        Tiles()[0].OpenLink();
+
+        var lines = _host.LogLines.ToList();
+        Assert.DoesNotContain(lines, l => l.Length == 0);
+        Assert.All(lines, l => Assert.True(l.Length <= 400, $"a log line of {l.Length} characters"));
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c == '\u202E'));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled", StringComparison.Ordinal));
+        // The link once (not once by the manager and once by the tile), the two statuses, the tap.
+        var fromServer = what == "empty" ? "(empty)" : LogText.Clean(reply);
+        Assert.Equal(3, lines.Count(l => l == fromServer));
+        Assert.Single(lines, l => l == "link is " + fromServer);
     }
 
     [Fact]
@@ -233,7 +311,7 @@ public sealed class CrossPromoTests : IDisposable
         LoadBare([Entry(0)], tiles: [0]);
         _host.Step();
         Tiles()[0].OpenLink();
-        Assert.Contains("link is ", _host.LogLines);
+        Assert.Contains("link is (empty)", _host.LogLines);
         Assert.Empty(GameHost.Opened);
     }
 

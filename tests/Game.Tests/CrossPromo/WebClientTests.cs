@@ -45,7 +45,7 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
     }
 
     [Fact]
-    public void An_error_status_is_a_completed_request_whose_body_is_used()
+    public void An_error_status_is_a_completed_text_request_but_never_a_picture()
     {
         _server.Text("gone.txt", "https://example.com/elsewhere", status: 404);
         _server.Reply("broken.png", 500, NetKit.Png(2, 2, new Color32(0, 0, 255)), "image/png");
@@ -56,9 +56,9 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         Assert.Equal("https://example.com/elsewhere", text.text);
 
         var pic = Get(true, _server.Url("broken.png"));
-        Assert.False(pic.isNetworkError);
-        Assert.Equal(500, pic.responseCode);
-        Assert.Equal(2, pic.texture!.Width);
+        Assert.True(pic.isNetworkError);
+        Assert.Null(pic.texture);
+        Assert.Equal($"web request for {_server.Url("broken.png")} failed: status 500, not a picture", Assert.Single(_host.LogLines));
     }
 
     [Fact]
@@ -82,6 +82,10 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         { "garbage", true, "reply is not a picture" },
         { "huge-picture", true, "picture of 100000x100000 pixels is over the 4096x4096 limit" },
         { "wide-picture", true, "picture of 5000x20 pixels is over the 4096x4096 limit" },
+        // Rows of 64 pixels take 64 × (1 + 256) bytes; the data goes on to a megabyte, then is damaged.
+        { "inflating", true, "picture data inflates past the 64x64 pixels its header names" },
+        // 4096² passes the size limit, and its 64 MB of rows are where the inflating is stopped.
+        { "inflating-4096", true, "picture data inflates past the 4096x4096 pixels its header names" },
         { "file", false, "not an http or https address" },
         { "empty", true, "not an http or https address" },
     };
@@ -95,6 +99,8 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         _server.Bytes("garbage", Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray(), "image/png");
         _server.Bytes("huge-picture", NetKit.PngClaiming(100_000, 100_000), "image/png");
         _server.Bytes("wide-picture", NetKit.Png(5000, 20, new Color32(1, 2, 3)), "image/png");
+        if (what == "inflating") _server.Bytes("inflating", NetKit.PngInflating(64, 64, 1 << 20), "image/png");
+        if (what == "inflating-4096") _server.Bytes("inflating-4096", NetKit.PngInflating(4096, 4096, 4096L * (1 + 4096 * 4) + 1024 * 1024), "image/png");
         var url = what switch
         {
             "refused" => $"http://127.0.0.1:{ClosedPort()}/x.txt",
@@ -110,8 +116,37 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         Assert.Null(r.texture);
         Assert.Equal(0, r.responseCode);
         var line = Assert.Single(_host.LogLines);
-        Assert.Equal($"web request for {url} failed: {cause}", line);
+        Assert.Equal($"web request for {LogText.Clean(url)} failed: {cause}", line);
         if (what == "loop") Assert.Equal(6, _server.Hits("loop"));
+    }
+
+    [Theory]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAcAAAAFEAAAAAD8YXVHAAAAG0lEQVQI12P8/58BCbAcYEDhHmRE5jI6MOABAOmcA8v0y64OAAAAAElFTkSuQmCC", 7, 5)]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAkAAAAHCAIAAAEi/sChAAAAPklEQVQI13WLuQ0AIAzEfBLTsA9LhnWyTyhCkSDhzvcoACBAC0tRhjeQsSgIonm1scu4SbvJmXxorwdN/NcdWUkOCs3peSkAAAAASUVORK5CYII=", 9, 7)]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAoAAAADAQAAAACCRqPYAAAADUlEQVQI12P4f4ABjAAX+gU+gNJbpwAAAABJRU5ErkJggg==", 10, 3)]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAAUAAAADCAMAAABs6DXKAAAABlBMVEX/AAAAAP9sof2OAAAAD0lEQVQI12NggABGBhgAAAAcAAIYvAIMAAAAAElFTkSuQmCC", 5, 3)]
+    [InlineData("iVBORw0KGgoAAAANSUhEUgAAAA0AAAALEAYAAAGDJeu0AAAAZklEQVQ4y2P8/5+BgYEBQjIwMDAwQpjGxmgChFXMnMmAA2AYAQMsEGrWLBw6EHagSZw5w0AiwGkVzQBOXxNw4tmzQ1gDyQAaSs/SaGYDmldITjlkWnSGdmGG5qMBt4gRShOd0nEBAB7hMZWQFB8FAAAAAElFTkSuQmCC", 13, 11)]
+    public void Pictures_of_every_depth_colour_type_and_interlacing_pass_the_inflation_bound(string base64, int width, int height)
+    {
+        // 16-bit grey, interlaced colour, 1-bit, palette, interlaced 16-bit with alpha.
+        _server.Bytes("p.png", Convert.FromBase64String(base64), "image/png");
+
+        var pic = Get(true, _server.Url("p.png"));
+
+        Assert.False(pic.isNetworkError, pic.error);
+        Assert.Equal((width, height), (pic.texture!.Width, pic.texture.Height));
+    }
+
+    [Fact]
+    public void A_picture_asked_to_fit_is_kept_shrunk_with_its_shape_and_colour()
+    {
+        _server.Bytes("wide.png", NetKit.Png(1200, 600, new Color32(10, 200, 30)), "image/png");
+
+        var r = Wait(_client.GetTexture(_server.Url("wide.png"), fitWithin: 340));
+
+        Assert.False(r.isNetworkError, r.error);
+        Assert.Equal((340, 170), (r.texture!.Width, r.texture.Height));
+        Assert.Equal(new byte[] { 10, 200, 30, 255 }, r.texture.Rgba[^4..]);
     }
 
     [Theory]

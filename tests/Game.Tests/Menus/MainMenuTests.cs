@@ -175,24 +175,41 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("https://example.com/page?x=1", true)]
-    [InlineData("http://example.com", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.com/a", false)]
-    [InlineData("/usr/bin/xterm", false)]
-    [InlineData("example.com; rm -rf ~", false)]
-    [InlineData("", false)]
-    public void Custom_links_hand_on_only_absolute_web_addresses(string link, bool opened)
+    [InlineData("https://example.com/page?x=1", "https://example.com/page?x=1")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("https://example.com/x\n", "https://example.com/x")]
+    [InlineData("https://example.com/y\r\n", "https://example.com/y")]
+    [InlineData("https://example.com/ünï", "https://example.com/%C3%BCn%C3%AF")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("ftp://example.com/a", null)]
+    [InlineData("/usr/bin/xterm", null)]
+    [InlineData("example.com; rm -rf ~", null)]
+    [InlineData("", null)]
+    [InlineData("https://example.com/a\nhttps://evil.example/b", null)]
+    [InlineData("https://example.com/a\n\n", null)]
+    [InlineData(" https://example.com/", null)]
+    [InlineData("https://example.com/a b", null)]
+    [InlineData("https://example.com/\u001b[31mred", null)]
+    [InlineData("https://example.com/\u202Egnp.exe", null)]
+    [InlineData("https://example.com/\u200B", null)]
+    [InlineData("https://user:secret@example.com/", null)]
+    [InlineData("https://@example.com/", null)]
+    [InlineData("https://example.com/#@evil.example", "https://example.com/#@evil.example")]
+    [InlineData("long", null)]
+    public void Custom_links_hand_on_only_the_parsed_absolute_web_address_and_refuse_odd_text_in_one_line(string link, string? opened)
     {
+        if (link == "long") link = "https://example.com/" + new string('a', 65_000);
         var (host, menu) = Bare(null);
         using var _ = host;
         menu.customLink(link);
-        if (opened) Assert.Equal([link], GameHost.Opened);
+        if (opened != null) Assert.Equal([opened], GameHost.Opened);
         else
         {
             Assert.Empty(GameHost.Opened);
-            Assert.Contains(host.LogLines, l => l.StartsWith("refused to open link"));
+            var line = Assert.Single(host.LogLines, l => l.StartsWith("refused to open link"));
+            Assert.True(line.Length < 500, $"a refusal line of {line.Length} characters");
+            Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u202E' or '\u200B');
         }
     }
 

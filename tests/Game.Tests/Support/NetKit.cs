@@ -41,6 +41,36 @@ public static class NetKit
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// A PNG whose header claims the given size (8-bit RGBA) and whose image data inflates to
+    /// <paramref name="inflated"/> bytes of zeros, then goes on with damaged bytes: a reader that
+    /// stops where the header's size ends never reaches them.
+    /// </summary>
+    public static byte[] PngInflating(int width, int height, long inflated)
+    {
+        var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflated; left > 0; left -= zeros.Length)
+                z.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+            z.Flush();
+        }
+        // No end to the stream: damaged bytes where the rest should be.
+        data.Write(Enumerable.Range(0, 64).Select(i => (byte)(0xFF - i)).ToArray());
+        using var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        Chunk(ms, "IDAT", data.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var head = new byte[8];

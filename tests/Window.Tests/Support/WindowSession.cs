@@ -58,10 +58,19 @@ public sealed class WindowSession : IDisposable
     /// it by itself, and <paramref name="configure"/> points it there through the environment).
     /// </summary>
     public static WindowSession Launch(string? dataDir, bool passDataDir, IEnumerable<string> extraArgs,
-        Action<ProcessStartInfo>? configure, string? program = null)
+        Action<ProcessStartInfo>? configure, string? program = null, bool houseAds = false)
     {
         var display = Display.Get();
         dataDir ??= NewDataDir();
+        extraArgs = extraArgs.ToList();
+        // A download runs the studio's own adverts; the tests of the ad package run it with the
+        // labelled test ones, which a profile (even an empty one) always means.
+        if (!houseAds && !extraArgs.Contains("--ad-network"))
+        {
+            var profile = Path.Combine(dataDir, "test-ads.json");
+            if (!File.Exists(profile)) File.WriteAllText(profile, "{}");
+            extraArgs = extraArgs.Concat(["--ad-network", profile]).ToList();
+        }
         var stateFile = Path.Combine(dataDir, "state.json");
         var psi = GameExecutable.StartInfo(program);
         if (passDataDir)
@@ -389,15 +398,16 @@ internal static class GameExecutable
     public static ProcessStartInfo StartInfo(string? program = null)
     {
         program ??= Published;
-        var psi = new ProcessStartInfo(program ?? "dotnet")
+        bool dll = program?.EndsWith(".dll", StringComparison.Ordinal) == true;
+        var psi = new ProcessStartInfo(program is null || dll ? "dotnet" : program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (program is null)
+        if (program is null || dll)
         {
-            psi.ArgumentList.Add(Path);
+            psi.ArgumentList.Add(program ?? Path);
             return psi;
         }
         psi.Environment["PATH"] = WithoutDotnet(Environment.GetEnvironmentVariable("PATH") ?? "");
@@ -466,6 +476,35 @@ internal static class GameExecutable
         foreach (var c in candidates)
             if (File.Exists(c)) return c;
         throw new FileNotFoundException("cannot find PicturePuzzle.dll; looked at " + string.Join(", ", candidates));
+    }
+
+    private static readonly Lazy<string> s_house = new(BuildHouse);
+
+    /// <summary>
+    /// A build of the game in house-ads mode: the published one when it is under test (the
+    /// release builds that mode), else one built here once, apart from the developer's build.
+    /// </summary>
+    public static string HouseProgram => Published ?? s_house.Value;
+
+    private static string BuildHouse()
+    {
+        var cfg = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
+        var artifacts = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pp-house-build-" + Environment.UserName);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "build", System.IO.Path.Combine(RepoRoot(), "src", "PicturePuzzle", "PicturePuzzle.csproj"), "-c", cfg,
+                     "-p:AdNetworks=house", "--artifacts-path", artifacts, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the house-ads build failed:\n" + output.Result + errors);
+        return Directory.GetFiles(System.IO.Path.Combine(artifacts, "bin", "PicturePuzzle"), "PicturePuzzle.dll", SearchOption.AllDirectories).Single();
     }
 
     /// <summary>The repository's top folder (holding PicturePuzzle.slnx), above these tests.</summary>

@@ -1,0 +1,76 @@
+namespace PicturePuzzle.Engine;
+
+/// <summary>
+/// One running copy of the game per data folder: the copy that runs holds an exclusive lock on
+/// <see cref="FileName"/> there for as long as it lives. The system drops the lock when the
+/// process ends however it ends, so a killed copy never blocks the next start. A second start that
+/// finds the lock held leaves a request beside it (<see cref="ForwardFileName"/>), which the
+/// running copy looks for and answers by bringing its window forward.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "game.lock";
+    public const string ForwardFileName = "game.forward";
+
+    private readonly FileStream? _file;
+    private readonly string _forward;
+
+    private InstanceLock(FileStream? file, string folder)
+    {
+        _file = file;
+        _forward = Path.Combine(folder, ForwardFileName);
+    }
+
+    /// <summary>
+    /// The lock of <paramref name="folder"/>, or null when another running copy holds it. A lock
+    /// that cannot be taken for another reason (a read-only folder) is said in one line and the
+    /// game runs without it: the lock keeps two copies apart, it must not keep the only one out.
+    /// </summary>
+    public static InstanceLock? TryTake(string folder, Action<string> errorLine)
+    {
+        folder = Path.GetFullPath(folder);
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            var kind = FileKind.Of(path);
+            if (kind is not (FileKindResult.Regular or FileKindResult.Missing) && DataFile.SetAside(path) is null)
+                throw new IOException("it is not a regular file and could not be moved aside");
+            // FileShare.None takes an exclusive lock the system keeps until the process ends.
+            return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), folder);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errorLine($"could not lock the data folder ('{path}': {e.Message}); a second copy on it would not be noticed");
+            return new InstanceLock(null, folder);
+        }
+    }
+
+    // The lock is taken with LOCK_NB: EWOULDBLOCK (11 on Linux, 35 on macOS); Windows says a sharing violation.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult == (OperatingSystem.IsMacOS() ? 35 : OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : 11);
+
+    /// <summary>Asks the copy that holds the lock of <paramref name="folder"/> to bring its window forward.</summary>
+    public static void AskForward(string folder) =>
+        DataFile.Write(Path.Combine(Path.GetFullPath(folder), ForwardFileName), "forward\n"u8, _ => { });
+
+    /// <summary>True once for each request a second start left since the last call.</summary>
+    public bool ForwardAsked()
+    {
+        try
+        {
+            if (!File.Exists(_forward)) return false;
+            File.Delete(_forward);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => _file?.Dispose();
+}

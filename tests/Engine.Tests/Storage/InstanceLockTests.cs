@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Engine.Tests.Storage;
+
+/// <summary>One running copy per data folder, held by a lock the system drops with the process.</summary>
+public sealed class InstanceLockTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("instance-lock-").FullName;
+    private readonly List<string> errors = new();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void The_lock_is_held_until_released_and_a_request_to_come_forward_is_seen_once()
+    {
+        using (var first = InstanceLock.TryTake(folder, errors.Add))
+        {
+            Assert.NotNull(first);
+            Assert.Null(InstanceLock.TryTake(folder, errors.Add));
+            Assert.NotNull(InstanceLock.TryTake(Directory.CreateDirectory(Path.Combine(folder, "other")).FullName, errors.Add));
+
+            Assert.False(first.ForwardAsked());
+            InstanceLock.AskForward(folder);
+            Assert.True(first.ForwardAsked());
+            Assert.False(first.ForwardAsked());
+        }
+        using var again = InstanceLock.TryTake(folder, errors.Add);
+        Assert.NotNull(again);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_lock_held_by_a_process_that_is_killed_is_free_for_the_next_start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // flock(1) takes the same kind of lock on a descriptor the one process, a sleep, keeps open.
+        var script = $"exec 9>>'{Path.Combine(folder, InstanceLock.FileName)}' && flock -x 9 && exec sleep 60";
+        var holder = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!;
+        try
+        {
+            for (int i = 0; i < 100 && InstanceLock.TryTake(folder, errors.Add) is { } early; i++)
+            {
+                early.Dispose();
+                Thread.Sleep(20);
+            }
+            Assert.Null(InstanceLock.TryTake(folder, errors.Add));
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+        using var after = InstanceLock.TryTake(folder, errors.Add);
+        Assert.NotNull(after);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_folder_where_no_lock_can_be_made_still_lets_the_game_run_with_one_line()
+    {
+        // A plain file where the folder should be: nothing can be created in it, even by root.
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "");
+
+        using var unlocked = InstanceLock.TryTake(blocked, errors.Add);
+
+        Assert.NotNull(unlocked);
+        Assert.Contains(blocked, Assert.Single(errors));
+    }
+}

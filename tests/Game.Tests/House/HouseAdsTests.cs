@@ -1,0 +1,313 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Tests.AdPackage;
+using PicturePuzzle.Game.Scenes;
+using PicturePuzzle.Sdk.Desktop;
+using PicturePuzzle.Sdk.Desktop.House;
+
+namespace PicturePuzzle.Game.Tests.House;
+
+/// <summary>The house face of the desktop networks against a list and pictures served on the loopback interface.</summary>
+public sealed class HouseAdsTests : IDisposable
+{
+    private static readonly Color32 Red = new(220, 20, 30), Green = new(20, 200, 40), Blue = new(30, 40, 220);
+    private readonly LoopbackServer _server = new();
+    private readonly string _data = Directory.CreateTempSubdirectory("pp-house-").FullName;
+    private readonly List<string> _opened = new();
+    private Rig? _rig;
+
+    public void Dispose()
+    {
+        _rig?.Dispose();
+        _server.Dispose();
+        Links.AskGrownUp = null;
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly DesktopAdNetworks Networks;
+
+        public Rig(string data, string listUrl, DateTime start, List<string> opened, int seed = 5)
+        {
+            AdStatics.Reset();
+            Host = new HeadlessHost(Path.Combine(data, "host-" + Guid.NewGuid().ToString("N")[..6]),
+                new WorldOptions { StartUtc = start, OpenUrl = u => { lock (opened) opened.Add(u); return true; } });
+            Networks = DesktopAdNetworks.InstallHouse(Host.World, new HouseAdSettings(listUrl, Path.Combine(data, "house-ads")) { Seed = seed }, null);
+        }
+
+        public HouseCatalogue House => Networks.House!;
+
+        public void Until(Func<bool> condition, string what) => Assert.True(NetKit.RunUntil(Host, condition), "timed out waiting for " + what + "\n" + string.Join("\n", Host.LogLines));
+
+        public void Dispose()
+        {
+            Networks.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    private static readonly DateTime Day0 = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    private string ListUrl => _server.Url("house-ads/list.json");
+
+    private static string Creative(string id, string formats, string pictures, string link = "https://example.com/game", double weight = 1) =>
+        $$"""{ "id": "{{id}}", "formats": [{{formats}}], "pictures": { {{pictures}} }, "link": "{{link}}", "weight": {{weight.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""";
+
+    /// <summary>Serves a list of two creatives: "sky" everywhere, "leaf" only full screen, and their pictures.</summary>
+    private void ServeTwo()
+    {
+        _server.Text("house-ads/list.json", $$"""
+            { "creatives": [
+              {{Creative("sky", "\"banner\", \"mediumRectangle\", \"interstitial\", \"appOpen\", \"rewarded\", \"rewardedInterstitial\"",
+                "\"banner\": \"sky-banner.png\", \"mediumRectangle\": \"sky-rect.png\", \"fullScreen\": \"sky-full.png\"", "https://example.com/sky")}},
+              {{Creative("leaf", "\"interstitial\"", "\"fullScreen\": \"/house-ads/leaf-full.png\"", "https://example.com/leaf")}}
+            ] }
+            """);
+        _server.Bytes("house-ads/sky-banner.png", NetKit.Png(640, 100, Blue), "image/png");
+        _server.Bytes("house-ads/sky-rect.png", NetKit.Png(300, 250, Blue), "image/png");
+        _server.Bytes("house-ads/sky-full.png", NetKit.Png(800, 450, Blue), "image/png");
+        _server.Bytes("house-ads/leaf-full.png", NetKit.Png(800, 450, Green), "image/png");
+    }
+
+    private Rig Start(DateTime? at = null, int seed = 5)
+    {
+        _rig?.Dispose();
+        _rig = new Rig(_data, ListUrl, at ?? Day0, _opened, seed);
+        return _rig;
+    }
+
+    private static (IInterstitialAd? Ad, AdError? Error) LoadInterstitial(Rig rig)
+    {
+        (IInterstitialAd?, AdError?)? answer = null;
+        rig.Networks.Primary.LoadInterstitial("house-unit", new AdRequest(), (ad, e) => answer = (ad, e));
+        rig.Until(() => answer != null, "the interstitial's answer");
+        return answer!.Value;
+    }
+
+    [Fact]
+    public void A_served_list_fills_every_format_from_its_pictures_with_the_events_in_order_and_a_click_opens_only_past_the_gate()
+    {
+        ServeTwo();
+        var rig = Start();
+        Links.AskGrownUp = GrownUpsKit.GateOverAll;
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Banner), "the list and its pictures");
+        Assert.Contains(rig.Host.LogLines, l => l == $"ads: house mode (the studio's own adverts, listed at {ListUrl})");
+        Assert.All(HouseAdList.ListedFormats, f => Assert.True(rig.House.CanFill(f), f + " cannot be filled"));
+        Assert.True(File.Exists(Path.Combine(_data, "house-ads", "list.json")));
+
+        var (ad, error) = LoadInterstitial(rig);
+        Assert.Null(error);
+        var events = new List<string>();
+        var threads = new HashSet<int>();
+        void Add(string e) { lock (events) { events.Add(e); threads.Add(Environment.CurrentManagedThreadId); } }
+        ad!.OnAdFullScreenContentOpened += () => Add("opened");
+        ad.OnAdImpressionRecorded += () => Add("impression");
+        ad.OnAdPaid += v => Add($"paid {v.Value} {v.CurrencyCode}");
+        ad.OnAdClicked += () => Add("clicked");
+        ad.OnAdFullScreenContentClosed += () => Add("closed");
+        ad.Show();
+        rig.Until(() => rig.Host.World.Find("Interstitial/Creative") != null, "the interstitial on screen");
+        var shown = rig.Host.World.Find("Interstitial/Creative")!.GetComponent<RawImage>()!.texture!;
+        Assert.Equal(800, shown.Width);
+        Assert.Contains(Near(shown.Rgba[..3]), new[] { Near([Blue.R, Blue.G, Blue.B]), Near([Green.R, Green.G, Green.B]) });
+
+        // A child's tap only asks a grown-up.
+        rig.Host.ClickInterface(rig.Host.World.Find("Interstitial/Creative")!);
+        rig.Host.RunFrames(3);
+        // The gate covers the advert; a tap that reached it anyway (a key on a focused advert) asks no second time.
+        rig.Host.World.Find("Interstitial/Creative")!.GetComponent<Button>()!.Click();
+        rig.Host.RunFrames(3);
+        Assert.Single(rig.Host.World.AllObjects(), o => o.name == "GrownUpsGateOverAll");
+        var gate = rig.Host.World.Find("GrownUpsGateOverAll")!.GetComponent<GrownUpsGate>()!;
+        Assert.True(gate.IsOpen);
+        Assert.Empty(_opened);
+        lock (events) Assert.DoesNotContain("clicked", events);
+        var key = KeyCode.Alpha0 + gate.Answer;
+        rig.Host.HoldKey(key, true);
+        rig.Host.RunFor(3.2f);
+        rig.Host.HoldKey(key, false);
+        rig.Until(() => { lock (events) return events.Contains("clicked"); }, "the click");
+        Assert.Single(_opened);
+        Assert.StartsWith("https://example.com/", _opened[0]);
+
+        rig.Host.RunFor(5.5f);
+        rig.Host.ClickInterface(rig.Host.World.Find("Interstitial/Close")!);
+        rig.Until(() => { lock (events) return events.Contains("closed"); }, "closed");
+        lock (events) Assert.Equal(["opened", "impression", "paid 0 USD", "clicked", "closed"], events);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+    }
+
+    [Fact]
+    public void A_request_made_while_the_first_list_is_on_its_way_is_answered_when_it_has_come()
+    {
+        ServeTwo();
+        var rig = Start();
+        var (ad, error) = LoadInterstitial(rig);
+        Assert.Null(error);
+        Assert.NotNull(ad);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("no fill", StringComparison.Ordinal));
+    }
+
+    private static string Near(ReadOnlySpan<byte> rgb) => $"{rgb[0] / 16},{rgb[1] / 16},{rgb[2] / 16}";
+
+    [Fact]
+    public void Once_fetched_the_adverts_show_offline_and_a_fresh_list_is_not_asked_for_again_within_a_day()
+    {
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the first fetch");
+        int hits = _server.TotalHits;
+        Assert.Equal(5, hits);
+
+        // Restarted an hour later: the list is fresh, nothing is asked for.
+        rig = Start(Day0.AddHours(1));
+        rig.Host.RunFrames(30);
+        Assert.Equal(hits, _server.TotalHits);
+        Assert.Null(LoadInterstitial(rig).Error);
+
+        // Two days later with the server gone: the kept adverts still show.
+        _server.Dispose();
+        rig = Start(Day0.AddDays(2));
+        rig.Until(() => !rig.House.Refreshing, "the failed fetch");
+        Assert.Null(LoadInterstitial(rig).Error);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("no fill", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string?> EmptyCases => new()
+    {
+        // what the server does, and the one line that says why nothing fills
+        { "unreachable", "the list could not be fetched and none is kept" },
+        { "404", "the server has no list (HTTP 404)" },
+        { "broken", "the list is broken: not valid JSON" },
+        { "empty", "no creative in the list can be shown" },
+        { "bad pictures", "no creative in the list can be shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyCases))]
+    public void Without_a_usable_list_every_format_goes_unfilled_with_one_line(string server, string? why)
+    {
+        switch (server)
+        {
+            case "unreachable": _server.Dispose(); break;
+            case "404": break;
+            case "broken": _server.Text("house-ads/list.json", "{ \"creatives\": [ "); break;
+            case "empty": _server.Text("house-ads/list.json", "{ \"creatives\": [] }"); break;
+            case "bad pictures":
+                _server.Text("house-ads/list.json", $$"""{ "creatives": [ {{Creative("a", "\"banner\", \"interstitial\"", "\"banner\": \"a.png\", \"fullScreen\": \"b.png\"")}} ] }""");
+                _server.Bytes("house-ads/a.png", NetKit.Png(300, 250, Red), "image/png"); // a rectangle where a strip belongs
+                _server.Bytes("house-ads/b.png", "not a picture"u8.ToArray(), "image/png");
+                break;
+        }
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+        Assert.Null(LoadInterstitial(rig).Ad);
+        Assert.Equal("No fill.", LoadInterstitial(rig).Error!.Message);
+        var noFill = rig.Host.LogLines.Where(l => l.StartsWith("house ads: no fill", StringComparison.Ordinal)).ToList();
+        Assert.Single(noFill);
+        Assert.StartsWith("house ads: no fill for every format: " + why, noFill[0]);
+        string? secondary = null;
+        rig.Networks.Secondary.Initialize("1234", false, new InitListener());
+        rig.Host.RunFor(0.5f);
+        rig.Networks.Secondary.Load("Interstitial_Android", new LoadListener(e => secondary = e));
+        rig.Until(() => secondary != null, "the secondary answer");
+        Assert.Equal("NoFill", secondary);
+    }
+
+    private sealed class InitListener : ISecondaryInitializationListener
+    {
+        public void OnInitializationComplete() { }
+        public void OnInitializationFailed(SecondaryInitializationError error, string message) { }
+    }
+
+    private sealed class LoadListener(Action<string> answer) : ISecondaryLoadListener
+    {
+        public void OnAdLoaded(string placementId) => answer("Loaded");
+        public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message) => answer(error.ToString());
+    }
+
+    [Fact]
+    public void A_list_the_server_withdraws_is_no_longer_shown_from_the_cache()
+    {
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the first fetch");
+        _server.Text("house-ads/list.json", "gone", status: 404);
+        rig = Start(Day0.AddDays(1.5));
+        rig.Until(() => !rig.House.Refreshing, "the second fetch");
+        Assert.False(rig.House.CanFill(AdFormat.Interstitial));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_data, "house-ads"), "*.picture"));
+    }
+
+    [Fact]
+    public void The_choice_follows_the_weights_and_never_takes_the_same_creative_twice_in_a_row()
+    {
+        string Full(string id, double w) => Creative(id, "\"interstitial\"", $"\"fullScreen\": \"{id}.png\"", weight: w);
+        _server.Text("house-ads/list.json", $$"""{ "creatives": [ {{Full("a", 1)}}, {{Full("b", 1)}}, {{Full("c", 8)}} ] }""");
+        foreach (var id in new[] { "a", "b", "c" }) _server.Bytes($"house-ads/{id}.png", NetKit.Png(640, 360, Red), "image/png");
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the fetch");
+        var taken = new List<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.House.Take(AdFormat.Interstitial, ad => taken.Add(ad!.Id));
+            rig.Until(() => taken.Count == i + 1, "choice " + i);
+        }
+        for (int i = 1; i < taken.Count; i++) Assert.NotEqual(taken[i - 1], taken[i]);
+        // With "c" barred after each of its turns it takes every other one at most; "a" and "b" share the rest.
+        Assert.InRange(taken.Count(t => t == "c"), 50, 60);
+        Assert.InRange(taken.Count(t => t == "a"), 15, 45);
+    }
+
+    [Fact]
+    public void The_cache_keeps_the_newest_pictures_within_its_size()
+    {
+        var folder = Path.Combine(_data, "cache");
+        var errors = new List<string>();
+        var cache = new HouseAdCache(folder, 1000, errors.Add);
+        for (int i = 0; i < 4; i++)
+        {
+            cache.WritePicture($"https://example.com/{i}.png", new byte[400]);
+            File.SetLastWriteTimeUtc(Directory.GetFiles(folder).OrderBy(File.GetLastWriteTimeUtc).Last(), Day0.AddMinutes(i));
+        }
+        Assert.Equal([false, false, true, true], Enumerable.Range(0, 4).Select(i => cache.HasPicture($"https://example.com/{i}.png")));
+        Assert.Empty(errors);
+    }
+
+    public static TheoryData<string, string> BadCreatives => new()
+    {
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "javascript:alert(1)"), "\"link\" must be an absolute http or https address" },
+        { Creative("x", "\"banner\"", "\"banner\": \"file:///etc/passwd\""), "\"pictures.banner\" must be an http or https address" },
+        { Creative("x", "\"interstitial\"", "\"banner\": \"x.png\""), "\"x\" serves interstitial but has no \"fullScreen\" picture" },
+        { Creative("x", "\"poster\"", "\"banner\": \"x.png\""), "unknown format \"poster\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", weight: 0), "\"weight\" must be a number above 0" },
+        { Creative("x", "\"banner\"", "\"banner\": \"http://example.com/x.png\""), "\"pictures.banner\" must be an https address, as the list is" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCreatives))]
+    public void A_creative_with_a_bad_field_is_left_out_with_a_line_and_the_others_stay(string bad, string why)
+    {
+        var lines = new List<string>();
+        var good = Creative("ok", "\"banner\"", "\"banner\": \"ok.png\"");
+        var list = HouseAdList.Parse($$"""{ "creatives": [ {{bad}}, {{good}} ] }""", "https://studio.example/pp/house-ads/list.json", lines.Add);
+        Assert.Equal("https://studio.example/pp/house-ads/ok.png", Assert.Single(list).Pictures[HouseShape.Banner]);
+        Assert.StartsWith("house ads: creative 0 is left out: " + why, Assert.Single(lines));
+    }
+
+    [Theory]
+    [InlineData(HouseShape.Banner, 640, 100, true)]
+    [InlineData(HouseShape.Banner, 300, 250, false)]
+    [InlineData(HouseShape.Banner, 160, 25, false)]
+    [InlineData(HouseShape.MediumRectangle, 600, 500, true)]
+    [InlineData(HouseShape.MediumRectangle, 640, 100, false)]
+    [InlineData(HouseShape.FullScreen, 1920, 1080, true)]
+    [InlineData(HouseShape.FullScreen, 1024, 768, true)]
+    [InlineData(HouseShape.FullScreen, 1080, 1920, false)]
+    [InlineData(HouseShape.FullScreen, 320, 180, false)]
+    [InlineData(HouseShape.FullScreen, 2560, 1440, false)]
+    [InlineData(HouseShape.Banner, 1920, 300, false)]
+    public void A_picture_must_fit_its_shape(HouseShape shape, int w, int h, bool fits) =>
+        Assert.Equal(fits, HouseAdList.ShapeProblem(shape, w, h) is null);
+}

@@ -1,0 +1,154 @@
+using PicturePuzzle.Game.Tests;
+using StbImageWriteSharp;
+
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>A house-ads build in the real window, its list and pictures served on the loopback interface.</summary>
+public class HouseAdsWindowTests
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
+    private static readonly (byte R, byte G, byte B) Magenta = (255, 0, 255), Teal = (0, 128, 128);
+
+    private static byte[] SolidPng(int w, int h, (byte R, byte G, byte B) c)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, 255);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static void AssertShows(string png, float[] r, (byte R, byte G, byte B) c, string what)
+    {
+        var shot = Png.Load(png);
+        var (mr, mg, mb) = Png.Mean(shot, (int)(r[0] + r[2] * 0.4), (int)(r[1] + r[3] * 0.4), Math.Max(1, (int)(r[2] * 0.2)), Math.Max(1, (int)(r[3] * 0.2)));
+        Assert.True(Math.Abs(mr - c.R) < 16 && Math.Abs(mg - c.G) < 16 && Math.Abs(mb - c.B) < 16, $"{what} shows ({mr:0},{mg:0},{mb:0}), served {c}; see {png}");
+    }
+
+    private static StateObject Settled(WindowSession s, string name)
+    {
+        s.WaitForState(st => st.Named(name)?.ScreenRect != null && WindowSession.AdOnScreen(st) == null, Long, name + " on screen");
+        Thread.Sleep(2500);
+        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Long, name + " after its entrance").Named(name)!;
+    }
+
+    private static StateObject? Ad(GameState st, string name) => st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name == name);
+
+    private static StateObject? Creative(GameState st, string ad) =>
+        st.Objects.FirstOrDefault(o => o.Active && o.Path == ad + "/Creative" && o.ScreenRect != null);
+
+    [SkippableFact]
+    public void The_served_pictures_show_as_the_app_open_advert_and_the_menu_banner_a_click_asks_a_grown_up_and_offline_they_still_show_after_a_finished_picture_too()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var program = GameExecutable.HouseProgram;
+
+        using var server = new LoopbackServer();
+        var link = "https://example.com/sky-game";
+        server.Text("house-ads/list.json", $$"""
+            { "creatives": [ { "id": "sky", "weight": 1, "link": "{{link}}",
+              "formats": ["banner", "mediumRectangle", "interstitial", "appOpen", "rewarded", "rewardedInterstitial"],
+              "pictures": { "banner": "banner.png", "mediumRectangle": "rect.png", "fullScreen": "full.png" } } ] }
+            """);
+        server.Bytes("house-ads/banner.png", SolidPng(640, 100, Magenta), "image/png");
+        server.Bytes("house-ads/rect.png", SolidPng(300, 250, Magenta), "image/png");
+        server.Bytes("house-ads/full.png", SolidPng(1280, 720, Teal), "image/png");
+
+        var dir = WindowSession.NewDataDir();
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        var opened = Path.Combine(dir, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+
+        WindowSession House(string remote) => WindowSession.Launch(dir, passDataDir: true, ["--remote-base", remote],
+            psi => psi.Environment["PATH"] = GameExecutable.Published != null ? GameExecutable.WithoutDotnet(path) : path, program, houseAds: true);
+
+        using (var s = House(server.Base))
+        {
+            var st = s.WaitForState(x => Ad(x, "AppOpen") != null && Creative(x, "AppOpen") != null, Long, "the app-open advert");
+            Thread.Sleep(800);
+            st = s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert");
+            var png = Path.Combine(dir, "shots", "house-app-open.png");
+            s.Screenshot(png);
+            AssertShows(png, Creative(st, "AppOpen")!.ScreenRect!, Teal, "the app-open advert");
+            Assert.Contains("ads: house mode", s.Output);
+            Assert.Equal("AppOpen", s.CloseAd(Long));
+
+            st = s.WaitForState(x => x.Scene == 2 && Creative(x, "Banner") != null, Long, "the menu banner");
+            Thread.Sleep(2500);
+            st = s.WaitForState(x => Creative(x, "Banner") != null, Long, "the menu banner");
+            png = Path.Combine(dir, "shots", "house-banner.png");
+            s.Screenshot(png);
+            AssertShows(png, Creative(st, "Banner")!.ScreenRect!, Magenta, "the menu banner");
+
+            s.Click(Creative(st, "Banner")!);
+            Thread.Sleep(600);
+            Assert.False(File.Exists(opened), "the link opened before the grown-ups' gate was passed");
+            KeyboardAndGateWindowTests.PassGate(s);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists(opened)) Thread.Sleep(100);
+            Assert.True(File.Exists(opened), "the opener was not called\n" + s.Output);
+            Assert.Equal(link + "\n", File.ReadAllText(opened));
+        }
+
+        // The server gone, the cache warm: the adverts still show.
+        int hits = server.TotalHits;
+        server.Dispose();
+        using (var s = House(server.Base))
+        {
+            s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert from the cache");
+            Thread.Sleep(800);
+            var st = s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert from the cache");
+            var png = Path.Combine(dir, "shots", "house-app-open-offline.png");
+            s.Screenshot(png);
+            AssertShows(png, Creative(st, "AppOpen")!.ScreenRect!, Teal, "the kept app-open advert");
+            Assert.Equal("AppOpen", s.CloseAd(Long));
+
+            // A finished picture brings the interstitial, the kept picture again.
+            s.Click(Settled(s, "PlayButton"));
+            s.Click(Settled(s, "ModeEasy"));
+            s.Click(Settled(s, "AnimalsButton"));
+            s.WaitForState(x => x.Scene == 3 && x.Active.Count(o => o.Accepts != null) >= 3
+                && x.Active.Any(o => o.Components.Contains("cccc")), Long, "the first picture");
+            Thread.Sleep(1000);
+            var game = s.ReadState()!;
+            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+            {
+                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
+            }
+            s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
+            Thread.Sleep(800);
+            st = s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
+            png = Path.Combine(dir, "shots", "house-interstitial-offline.png");
+            s.Screenshot(png);
+            AssertShows(png, Creative(st, "Interstitial")!.ScreenRect!, Teal, "the interstitial");
+            Assert.Equal("Interstitial", s.CloseAd(Long));
+        }
+        Assert.True(hits >= 4, "the first run fetched the list and its three pictures");
+    }
+
+    [SkippableFact]
+    public void With_no_server_and_no_cache_no_advert_shows_and_the_menu_works()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var program = GameExecutable.HouseProgram;
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+        var dir = WindowSession.NewDataDir();
+        using var s = WindowSession.Launch(dir, passDataDir: true, ["--remote-base", $"http://127.0.0.1:{port}/"], null, program, houseAds: true);
+        s.WaitForState(x => x.Scene == 2, Long, "the menu");
+        Thread.Sleep(6000);
+        var st = s.WaitForState(x => x.Scene == 2, Long, "the menu");
+        Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
+        Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
+        var png = Path.Combine(dir, "shots", "house-no-server.png");
+        s.Screenshot(png);
+        Assert.Contains("ads: house mode", s.Output);
+        Assert.Contains("house ads: no fill for every format", s.Output);
+    }
+}
