@@ -65,6 +65,7 @@ internal sealed class FullScreenAdView : Component
             root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight) * 1.5f);
             // The backdrop is a raycast target as large as the window and more: no press reaches the game.
             root.AddComponent<UIImage>(i => i.color = Backdrop);
+            root.AddComponent<Modal>();
             view = root.AddComponent<FullScreenAdView>();
             view.Build(root, look, onCountdownDone, onClicked, onClose, onSkip);
         });

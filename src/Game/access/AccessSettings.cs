@@ -12,6 +12,11 @@ public static class AccessSettings
 
     public static bool SwitchScanning => Prefs.GetInt(SwitchScanKey, 0) != 0;
 
+    /// <summary>1 (or absent): a level runs against its clock; 0: no clock shows and a level never runs out of time.</summary>
+    public const string LevelClockKey = "LevelClock";
+
+    public static bool LevelClock => Prefs.GetInt(LevelClockKey, 1) != 0;
+
     /// <summary>Seconds between two steps of the scanning focus; a stored value out of range is clamped.</summary>
     public static float ScanSeconds => Math.Clamp(Prefs.GetInt(ScanPaceKey, DefaultPace), Paces[0], Paces[^1]) / 1000f;
 

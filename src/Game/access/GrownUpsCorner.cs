@@ -5,7 +5,7 @@ namespace PicturePuzzle.Game;
 /// <summary>
 /// The grown-ups' corner, reached from the main menu through the grown-ups' gate: sound and
 /// music, switch scanning and its pace, no ads, privacy choices and a reset of the child's
-/// progress (after a second question). Every choice is stored at once; the labels read the
+/// progress (after a second question), and the level clock (off for the youngest). Every choice is stored at once; the labels read the
 /// stored settings, so they always say what is in force.
 /// </summary>
 public sealed class GrownUpsCorner : Component
@@ -29,7 +29,7 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>Set while the scene is built again in a newly chosen language: the corner opens again.</summary>
     private static bool _reopen;
-    public Label? soundState, musicState, scanState, paceState, adsState;
+    public Label? soundState, musicState, clockState, scanState, paceState, adsState;
 
     public bool IsOpen => panel is { activeSelf: true };
     public bool IsConfirming => confirmPanel is { activeSelf: true };
@@ -84,6 +84,13 @@ public sealed class GrownUpsCorner : Component
         Refresh();
     }
 
+    /// <summary>The level clock on or off; a level being played hears of it at once.</summary>
+    public void ToggleClock()
+    {
+        Prefs.SetInt(AccessSettings.LevelClockKey, AccessSettings.LevelClock ? 0 : 1);
+        Refresh();
+    }
+
     public void ToggleScanning()
     {
         Prefs.SetInt(AccessSettings.SwitchScanKey, AccessSettings.SwitchScanning ? 0 : 1);
@@ -101,14 +108,29 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>
     /// Turns the adverts off (both keys: the game's ad calls read one, the ad manager the other),
-    /// or on again. The banners go at once.
+    /// or on again. Off, every banner and the medium rectangle go at once and no app-open advert
+    /// shows any more; on, the ad manager loads its banners again, to show at the next screen.
     /// </summary>
     public void ToggleAds()
     {
         int value = AdsOff ? 0 : 1;
+        var manager = World.FindObjectOfType<AdsHandler>();
+        if (value == 1 && manager != null)
+        {
+            // Straight to the ad manager: the game's own hide calls are skipped while ads are off.
+            manager.Hide_SmallBanner1Event();
+            manager.Hide_SmallBanner2Event();
+            manager.HideMediumBannerEvent();
+        }
         Prefs.SetInt(PrefKeys.removeads, value);
         Prefs.SetInt(PrefKeys.RemoveAds, value);
-        if (value == 1) Ads.Instance?.HideBannerAds();
+        if (value == 0 && manager != null)
+        {
+            manager.Load_SmallBanner1();
+            manager.Load_SmallBanner2();
+            manager.LoadMediumBanner();
+            manager.LoadInterstitialAd();
+        }
         World.Log.Line(value == 1 ? "grown-ups corner: ads off" : "grown-ups corner: ads on");
         Refresh();
     }
@@ -117,7 +139,8 @@ public sealed class GrownUpsCorner : Component
     {
         Close();
         if (ShowPrivacyChoices is { } show) show();
-        else Game.PrivacyChoices.Show(World);
+        // Back to the corner afterwards: the grown-up is still here, no second gate.
+        else Game.PrivacyChoices.Show(World, () => { if (IsAlive) Open(); });
     }
 
     public void AskReset() => confirmPanel?.SetActive(true);
@@ -159,6 +182,7 @@ public sealed class GrownUpsCorner : Component
         }
         OnOff(soundState, Prefs.GetInt(PrefKeys.SoundValue, PrefKeys.SwitchOn) != 0);
         OnOff(musicState, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) != 0);
+        OnOff(clockState, AccessSettings.LevelClock);
         OnOff(scanState, AccessSettings.SwitchScanning);
         if (paceState != null)
         {

@@ -216,27 +216,30 @@ public static class GameplaySceneBuilder
         // The card stands over the emptied tray, so the finished picture stays in view.
         var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        var completeCard = ArtKit.Card(side, new Vector2(620, 780), Palette.Cream);
+        // As large as the tray, so its frame is the tray's one frame.
+        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height), Palette.Cream);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
         UiKit.Text(ribbon, "Title", Texts.Get("WellDone"), new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
         {
-            UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-170, 165), 1.4f).gameObject,
-            UiKit.Picture(completeCard, "Star2", Icons.Star, new Vector2(0, 185), 1.9f).gameObject,
-            UiKit.Picture(completeCard, "Star3", Icons.Star, new Vector2(170, 165), 1.4f).gameObject,
+            // Below the ribbon, clear of its lettering even at the top of their bounce.
+            UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-170, 150), 1.25f).gameObject,
+            UiKit.Picture(completeCard, "Star2", Icons.Star, new Vector2(0, 145), 1.6f).gameObject,
+            UiKit.Picture(completeCard, "Star3", Icons.Star, new Vector2(170, 150), 1.25f).gameObject,
         };
-        var reward = UiKit.Panel(completeCard, "Reward", new Vector2(0, 25), new Vector2(400, 120), Palette.White, 60, 6);
+        var reward = UiKit.Panel(completeCard, "Reward", new Vector2(0, 0), new Vector2(400, 120), Palette.White, 60, 6);
         UiKit.Picture(reward, "Coin", Icons.Coin, new Vector2(-120, 0), 1.0f);
         UiKit.Text(reward, "Plus", "+", new Vector2(-40, 4), 80, new Vector2(60, 110), Palette.Gold);
         var rewardText = UiKit.Text(reward, "Amount", "0", new Vector2(70, 4), 88, new Vector2(200, 110), Palette.Gold);
-        var next = UiKit.Button(completeCard, "NextButton", Texts.Get("Next"), new Vector2(0, -110), new Vector2(460, 130), Palette.Green,
+        var next = UiKit.Button(completeCard, "NextButton", Texts.Get("Next"), new Vector2(0, -135), new Vector2(460, 130), Palette.Green,
             Do(p => p.nextBtnClicked()), Icons.Next, 72);
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
-        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
+        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -275), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.TwoCoins, 66);
+        NoVideoSign.Attach(doubleBtn.gameObject, new Vector2(0, 150));
         var nextPulse = ArtKit.Pulse(next.gameObject);
-        UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -270), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
-        UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -270), 110, Palette.Orange, Do(p => p.RetryButtonClick()));
+        UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -275), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
+        UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -275), 110, Palette.Orange, Do(p => p.retry_btnClicked()));
         ArtKit.Entrance(complete, completeCard, stars, new List<GameObject>(), new[] { nextPulse });
 
         return new Complete(complete, rewardText, next, doubleBtn);

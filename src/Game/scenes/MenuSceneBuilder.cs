@@ -77,7 +77,7 @@ public static class MenuSceneBuilder
             modeMarks[i] = mark;
             modeCards.Add(card.gameObject);
         }
-        BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
+        BackButton(modesScreen, () => Do(() => menu!.activeScreen(0)));
         ArtKit.Entrance(modesScreen, modesScreen, modeCards, [], []);
 
         var categoriesScreen = ArtKit.Screen(screens, "Categories", active: false);
@@ -92,8 +92,8 @@ public static class MenuSceneBuilder
             var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
             categoryButtons.Add(b);
         }
-        // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
-        BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
+        // One step back, to the modes.
+        BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
         ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
@@ -106,6 +106,7 @@ public static class MenuSceneBuilder
         var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-290, 455), new Vector2(420, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
+        NoVideoSign.Attach(free.gameObject, new Vector2(110, -140));
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
@@ -192,8 +193,9 @@ public static class MenuSceneBuilder
         row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
     }
 
-    private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
-        UiKit.IconButton(screen, "BackButton", icon, new Vector2(-820, -420), 150, Palette.Orange, onClick);
+    /// <summary>The one back button of the menu's screens: the same arrow wherever it leads back to.</summary>
+    private static void BackButton(GameObject screen, Action onClick) =>
+        UiKit.IconButton(screen, "BackButton", Icons.Back, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)

@@ -191,6 +191,10 @@ public static class Icons
 
     public static readonly VectorArt Retry = RetryArrow();
 
+    /// <summary>One step back, on every screen that has one: a plain arrow pointing left.</summary>
+    public static readonly VectorArt Back = Art(
+        Fill(SvgPath.Polygon(new(-42, 0), new(-4, 38), new(-4, 14), new(40, 14), new(40, -14), new(-4, -14), new(-4, -38)), Palette.White, 6));
+
     public static readonly VectorArt Next = Art(
         Fill(SvgPath.Polygon(new(-36, -38), new(8, 0), new(-36, 38)), Palette.White, 5),
         Fill(SvgPath.Polygon(new(-4, -38), new(40, 0), new(-4, 38)), Palette.White, 5));

@@ -32,6 +32,7 @@ public sealed class ConsentFormView : Component
         var root = new GameObject(world, "ConsentForm") { tag = Tag };
         root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight));
+        root.AddComponent<Modal>();
         var view = root.AddComponent<ConsentFormView>(v => v._onAnswer = onAnswer);
 
         // Wider than the canvas so another window shape never shows the game at the edges.

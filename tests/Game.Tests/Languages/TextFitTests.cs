@@ -90,6 +90,7 @@ public class TextFitTests
                 ["GrownUpsCorner/Card/SoundButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
                 ["GrownUpsCorner/Card/MusicButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
                 ["GrownUpsCorner/Card/ScanningButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
+                ["GrownUpsCorner/Card/ClockButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
                 ["GrownUpsCorner/Card/PaceButton/State"] = paces,
                 ["GrownUpsCorner/Card/AdsButton/State"] = [Texts.Get("AdsAreOff"), Texts.Get("TurnAdsOff")],
             });
