@@ -22,9 +22,9 @@ public static class AccessSettings
 
     public static string PaceName(int ms) => ms switch
     {
-        <= 1000 => "Fast",
-        <= 1500 => "Brisk",
-        <= 2500 => "Steady",
-        _ => "Slow",
+        <= 1000 => Texts.Get("PaceFast"),
+        <= 1500 => Texts.Get("PaceBrisk"),
+        <= 2500 => Texts.Get("PaceSteady"),
+        _ => Texts.Get("PaceSlow"),
     };
 }

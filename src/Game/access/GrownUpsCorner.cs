@@ -24,19 +24,33 @@ public sealed class GrownUpsCorner : Component
 
     public GameObject? panel;
     public GameObject? confirmPanel;
+    /// <summary>The list of languages, each named in itself.</summary>
+    public GameObject? languagePanel;
+
+    /// <summary>Set while the scene is built again in a newly chosen language: the corner opens again.</summary>
+    private static bool _reopen;
     public Label? soundState, musicState, clockState, scanState, paceState, adsState;
 
     public bool IsOpen => panel is { activeSelf: true };
     public bool IsConfirming => confirmPanel is { activeSelf: true };
+    public bool IsChoosingLanguage => languagePanel is { activeSelf: true };
 
     public static bool AdsOff => Prefs.GetInt(PrefKeys.removeads) == 1 && Prefs.GetInt(PrefKeys.RemoveAds) == 1;
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnStart()
+    {
+        if (!_reopen) return;
+        _reopen = false;
+        Open();
+    }
+
     public void Open()
     {
         panel?.SetActive(true);
         confirmPanel?.SetActive(false);
+        languagePanel?.SetActive(false);
         Refresh();
         World.Log.Line("grown-ups corner: open");
     }
@@ -44,6 +58,7 @@ public sealed class GrownUpsCorner : Component
     public void Close()
     {
         confirmPanel?.SetActive(false);
+        languagePanel?.SetActive(false);
         panel?.SetActive(false);
     }
 
@@ -51,6 +66,7 @@ public sealed class GrownUpsCorner : Component
     public void Back()
     {
         if (IsConfirming) confirmPanel?.SetActive(false);
+        else if (IsChoosingLanguage) languagePanel?.SetActive(false);
         else Close();
     }
 
@@ -129,6 +145,21 @@ public sealed class GrownUpsCorner : Component
 
     public void AskReset() => confirmPanel?.SetActive(true);
 
+    public void AskLanguage() => languagePanel?.SetActive(true);
+
+    /// <summary>
+    /// Puts the language in force and keeps it; the screen is built again in it at once, with
+    /// the corner open as it was.
+    /// </summary>
+    public void ChooseLanguage(GameLanguage language)
+    {
+        Languages.Choose(language);
+        World.Log.Line("grown-ups corner: language " + language.Code);
+        _reopen = true;
+        Close();
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.buildIndex);
+    }
+
     /// <summary>Clears the child's progress and coins; the menu starts again as on a first run.</summary>
     public void ConfirmReset()
     {
@@ -145,7 +176,7 @@ public sealed class GrownUpsCorner : Component
         static void OnOff(Label? state, bool on)
         {
             if (state is null) return;
-            state.text = on ? "On" : "Off";
+            state.text = Texts.Get(on ? "On" : "Off");
             // The button itself says it too, green or grey, for a glance from across the room.
             if (state.transform.parent?.gameObject.GetComponent<UIImage>() is { } look) look.color = on ? OnColour : OffColour;
         }
@@ -156,8 +187,8 @@ public sealed class GrownUpsCorner : Component
         if (paceState != null)
         {
             float s = AccessSettings.ScanSeconds;
-            paceState.text = $"{AccessSettings.PaceName((int)MathF.Round(s * 1000))}: {s.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s";
+            paceState.text = Texts.Format("PaceFormat", AccessSettings.PaceName((int)MathF.Round(s * 1000)), s.ToString("0.#", Languages.Current.Culture));
         }
-        if (adsState != null) adsState.text = AdsOff ? "Ads are off" : "Turn ads off";
+        if (adsState != null) adsState.text = Texts.Get(AdsOff ? "AdsAreOff" : "TurnAdsOff");
     }
 }

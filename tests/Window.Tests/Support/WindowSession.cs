@@ -86,6 +86,8 @@ public sealed class WindowSession : IDisposable
         // written with the machine's culture into the state file or the settings shows up here.
         psi.Environment["LANG"] = "sv_SE.UTF-8";
         psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
+        // ...while its words stay English, as the language list of the session says.
+        psi.Environment["LANGUAGE"] = "en";
         configure?.Invoke(psi);
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
