@@ -237,7 +237,7 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
 
         var sb = new StringBuilder();
         sb.Append("PicturePuzzle ").Append(GameInfo.Version).Append(" (").Append(rid).Append(") ships these components.\n");
-        sb.Append("Their licences follow. The font's licence is also beside it in the fonts folder.\n\n");
+        sb.Append("Their licences follow. Each font's licence is also beside it in the fonts folder.\n\n");
         foreach (var (id, version) in packages.OrderBy(p => p.Id, StringComparer.OrdinalIgnoreCase))
         {
             var texts = new List<string>();

@@ -19,10 +19,42 @@ internal static class FontLocator
 
     private static readonly string[] Extensions = { ".ttf", ".otf" };
 
+    /// <summary>
+    /// The face to draw text with, the other faces shipped beside the program standing in for the
+    /// characters it lacks (Cyrillic, say), and a few words naming them for the log; null when the
+    /// machine has no font.
+    /// </summary>
+    public static FontSet? FindSet(out string source)
+    {
+        var shipped = Shipped();
+        var main = Find(shipped, out source);
+        if (main is null)
+        {
+            foreach (var (_, face) in shipped) face.Dispose();
+            return null;
+        }
+        var rest = shipped.Where(s => !ReferenceEquals(s.Face, main)).ToList();
+        if (rest.Count > 0) source += "; for other letters " + string.Join(", ", rest.Select(r => Path.GetFileName(r.Path)));
+        return new FontSet(main, rest.Select(r => r.Face));
+    }
+
     /// <summary>The face to draw text with and a few words naming it for the log; null when the machine has none.</summary>
     public static SKTypeface? Find(out string source)
     {
         var shipped = Shipped();
+        try
+        {
+            return Find(shipped, out source);
+        }
+        finally
+        {
+            foreach (var (_, face) in shipped) face.Dispose();
+        }
+    }
+
+    // Takes the face it returns out of the list; the rest stay with the caller.
+    private static SKTypeface? Find(List<(string Path, SKTypeface Face)> shipped, out string source)
+    {
         try
         {
             var fonts = SKFontManager.Default;
@@ -57,9 +89,10 @@ internal static class FontLocator
             source = "";
             return null;
         }
-        finally
+        catch
         {
             foreach (var (_, face) in shipped) face.Dispose();
+            throw;
         }
     }
 
@@ -69,7 +102,7 @@ internal static class FontLocator
         face.FontWeight >= (int)SKFontStyleWeight.SemiBold && face.GlyphCount > 0;
 
     /// <summary>The faces in the fonts folder beside the program, by file name.</summary>
-    private static List<(string Path, SKTypeface Face)> Shipped()
+    internal static List<(string Path, SKTypeface Face)> Shipped()
     {
         var list = new List<(string, SKTypeface)>();
         var folder = Path.Combine(AppContext.BaseDirectory, "fonts");

@@ -43,10 +43,10 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         _barColor = barColor;
         _log = log;
         _vectors = new VectorRasterizer(log);
-        var typeface = FontLocator.Find(out var source);
-        if (typeface != null)
+        var fonts = FontLocator.FindSet(out var source);
+        if (fonts != null)
         {
-            _text = new TextRasterizer(typeface);
+            _text = new TextRasterizer(fonts);
             log($"text: font {source}");
         }
         else

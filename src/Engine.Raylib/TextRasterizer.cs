@@ -6,7 +6,8 @@ using Raylib_cs;
 using SkiaSharp;
 
 /// <summary>
-/// Lays out and paints text with Skia from a real font file: lines split on '\n', aligned left,
+/// Lays out and paints text with Skia from a real font file (and, glyph by glyph, the faces of
+/// its <see cref="FontSet"/> for characters it lacks): lines split on '\n', aligned left,
 /// centre or right, the block centred vertically on its box, an optional outline with a soft
 /// shadow underneath. Painted at the pixel size it is shown at and cached as a texture.
 /// </summary>
@@ -21,10 +22,10 @@ internal sealed class TextRasterizer : IDisposable
     private const float PadPixels = 2;
     private const int MaxSide = 4096;
 
-    private readonly SKTypeface _typeface;
+    private readonly FontSet _fonts;
     private readonly TextureCache<Key> _cache = new(48L << 20, static k => (k.Label, k.Scale), FrameRenderer.IdleSeconds);
 
-    public TextRasterizer(SKTypeface typeface) => _typeface = typeface;
+    public TextRasterizer(FontSet fonts) => _fonts = fonts;
 
     public void BeginFrame(long frame, double now) => _cache.BeginFrame(frame, now);
     public void Trim() => _cache.Trim();
@@ -145,23 +146,16 @@ internal sealed class TextRasterizer : IDisposable
     private VectorRasterizer.Painting Paint(Key key)
     {
         float scale = key.Scale;
-        using var font = new SKFont(_typeface, key.FontSize * scale)
-        {
-            Edging = SKFontEdging.Antialias,
-            Subpixel = true,
-            Hinting = SKFontHinting.None,
-        };
+        float px = key.FontSize * scale;
         var lines = key.Text.Split('\n');
         for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
 
-        font.GetFontMetrics(out var metrics);
-        float ascent = -metrics.Ascent, descent = metrics.Descent;
-        float lineHeight = font.Spacing > 0 ? font.Spacing : (ascent + descent) * 1.15f;
+        var (ascent, descent, lineHeight) = _fonts.Metrics(px);
         var widths = new float[lines.Length];
         float contentW = 0;
         for (int i = 0; i < lines.Length; i++)
         {
-            widths[i] = lines[i].Length == 0 ? 0 : font.MeasureText(lines[i]);
+            widths[i] = lines[i].Length == 0 ? 0 : _fonts.MeasureLine(lines[i], px);
             contentW = MathF.Max(contentW, widths[i]);
         }
         float contentH = (lines.Length - 1) * lineHeight + ascent + descent;
@@ -193,7 +187,7 @@ internal sealed class TextRasterizer : IDisposable
                             TextAlign.Right => pad + contentW - widths[i],
                             _ => pad + (contentW - widths[i]) / 2,
                         };
-                        canvas.DrawText(lines[i], x, pad + ascent + i * lineHeight + dy, font, p);
+                        _fonts.DrawLine(canvas, lines[i], x, pad + ascent + i * lineHeight + dy, px, p);
                     }
                 }
 
@@ -247,6 +241,6 @@ internal sealed class TextRasterizer : IDisposable
     {
         _painting.Dispose();
         _cache.Dispose();
-        _typeface.Dispose();
+        _fonts.Dispose();
     }
 }

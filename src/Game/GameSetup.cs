@@ -17,6 +17,7 @@ public static class GameSetup
 
     public static void Install(World world)
     {
+        Languages.Start(world.Store);
         world.Scenes.Register(StartScene, "Start", StartSceneBuilder.Build);
         world.Scenes.Register(SplashScene, "Splash", SplashSceneBuilder.Build);
         world.Scenes.Register(MenuScene, "MainMenu", MenuSceneBuilder.Build);

@@ -151,6 +151,11 @@ internal static class GameProgram
             // Quitting gives the collector at most a second, after the frame loop has ended.
             using var telemetryAtQuit = telemetry;
             if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
+            // The system's user-interface language: on Linux and other Unix sessions the locale
+            // variables say it (.NET's own culture there follows LC_ALL/LANG only).
+            Languages.System = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
+                : Languages.FromEnvironment(Environment.GetEnvironmentVariable);
             GameSetup.Install(world);
             // A profile is for trying the ad package out: it always means the labelled test adverts.
             using var adNetworks = options.AdNetworkFile is null && PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.BuildMode == PicturePuzzle.Sdk.Desktop.AdNetworkMode.House

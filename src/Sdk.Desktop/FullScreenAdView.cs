@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game;
 
 namespace PicturePuzzle.Sdk.Desktop;
 
@@ -65,6 +66,7 @@ internal sealed class FullScreenAdView : Component
             root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight) * 1.5f);
             // The backdrop is a raycast target as large as the window and more: no press reaches the game.
             root.AddComponent<UIImage>(i => i.color = Backdrop);
+            root.AddComponent<Modal>();
             view = root.AddComponent<FullScreenAdView>();
             view.Build(root, look, onCountdownDone, onClicked, onClose, onSkip);
         });
@@ -138,13 +140,13 @@ internal sealed class FullScreenAdView : Component
         shown.AddComponent<Button>().onClick.AddListener(() => _onClicked?.Invoke());
 
         var corner = design / 2 - new Vector2(100, 100);
-        var badge = Rect(root, "Badge", new Vector2(-design.X / 2 + 90, design.Y / 2 - 50), new Vector2(120, 64));
+        var badge = Rect(root, "Badge", new Vector2(-design.X / 2 + 150, design.Y / 2 - 50), new Vector2(240, 64));
         badge.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 32; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
-        Text(badge, "Text", AdMark, Vector2.Zero, new Vector2(110, 60), 40, Ink);
+        Text(badge, "Text", AdMark, Vector2.Zero, new Vector2(230, 60), 40, Ink);
 
-        var hintBox = Rect(root, "HintBox", new Vector2(0, -design.Y / 2 + 60), new Vector2(900, 80), active: rewarded);
+        var hintBox = Rect(root, "HintBox", new Vector2(0, -design.Y / 2 + 60), new Vector2(1000, 80), active: rewarded);
         hintBox.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 40; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
-        _hint = Text(hintBox, "Hint", "Watch to the end for your reward", Vector2.Zero, new Vector2(880, 70), 40, Ink);
+        _hint = Text(hintBox, "Hint", Texts.Get("HouseWatchForReward"), Vector2.Zero, new Vector2(980, 70), 40, Ink);
 
         _timerBubble = Rect(root, "Countdown", corner, new Vector2(130, 130));
         _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
@@ -154,15 +156,15 @@ internal sealed class FullScreenAdView : Component
         _close.interactable = false;
         _close.gameObject.SetActive(false);
 
-        var skip = Rect(root, "Skip", new Vector2(design.X / 2 - 160, -design.Y / 2 + 70), new Vector2(240, 92), active: false);
+        var skip = Rect(root, "Skip", new Vector2(design.X / 2 - 220, -design.Y / 2 + 70), new Vector2(380, 92), active: false);
         skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
         _skip = skip.AddComponent<Button>(b => b.interactable = false);
         _skip.onClick.AddListener(() => Finish(skip: true));
-        Text(skip, "Text", "Skip ›", new Vector2(0, 2), new Vector2(220, 84), 52, Timer);
+        Text(skip, "Text", Texts.Get("HouseSkip"), new Vector2(0, 2), new Vector2(360, 84), 48, Timer);
     }
 
     /// <summary>The mark on every house advert, so a grown-up can tell an advert from the game.</summary>
-    internal const string AdMark = "Ad";
+    internal static string AdMark => Texts.Get("HouseAdMark");
 
     protected override void OnUpdate()
     {

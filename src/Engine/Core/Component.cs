@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace PicturePuzzle.Engine;
 
@@ -7,9 +8,16 @@ namespace PicturePuzzle.Engine;
 /// overrides, in the order written in <see cref="World.RunFrame"/>. A component is alive from
 /// its creation until its object is destroyed; static references that outlive a scene must be
 /// checked with <see cref="IsAlive"/>, never with a null test alone.
+/// The methods of every component type are looked up by name (which moments it overrides, what
+/// <c>Invoke</c> and <c>StartRoutine</c> call), so a trimmed program keeps them all.
 /// </summary>
+[DynamicallyAccessedMembers(Component.LookedUp)]
 public abstract class Component
 {
+    /// <summary>What the engine looks up on a component type by name: its methods, of any visibility.</summary>
+    internal const DynamicallyAccessedMemberTypes LookedUp =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     private Transform _transform = null!;
@@ -101,7 +109,7 @@ internal static class MomentTable
 {
     private static readonly Dictionary<Type, MomentFlags> s_cache = new();
 
-    public static MomentFlags For(Type t)
+    public static MomentFlags For([DynamicallyAccessedMembers(Component.LookedUp)] Type t)
     {
         lock (s_cache)
         {
@@ -117,7 +125,7 @@ internal static class MomentTable
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.LookedUp)] Type t, string method)
     {
         var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

@@ -6,6 +6,7 @@ namespace PicturePuzzle.Engine;
 /// Where the frame's press and release go: an interface element under the pointer takes them (a
 /// button clicks on a release over the button it was pressed on); otherwise the topmost collider
 /// under the pointer hears the press, and the release goes to the object that heard the press.
+/// While a <see cref="Modal"/> panel is up, only its own elements take the press.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -23,6 +24,13 @@ internal sealed class PointerRouter
     /// <summary>The interface element that would take a press at a design point, if any.</summary>
     public Graphic? InterfaceAt(Vector2 design) => _interface.At(design);
 
+    /// <summary>The topmost modal panel up, if any.</summary>
+    public GameObject? ModalPanel()
+    {
+        _interface.At(new Vector2(float.NaN, float.NaN), out var modal);
+        return modal;
+    }
+
     public void Route()
     {
         var input = _world.Input;
@@ -30,13 +38,13 @@ internal sealed class PointerRouter
         var design = input.DesignPoint;
         if (input.GetMouseButtonDown(0))
         {
-            var hit = _interface.At(design);
+            var hit = _interface.At(design, out var modal);
             if (hit != null)
             {
                 _pressedButton = ButtonOf(hit);
                 if (_pressedButton != null) _pressedButton.Pressed = true;
             }
-            else
+            else if (modal is null)
             {
                 if (input.WorldPoint is Vector2 w)
                 {

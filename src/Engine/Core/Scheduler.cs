@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace PicturePuzzle.Engine;
@@ -239,20 +240,31 @@ public sealed class Scheduler
             if (r.Owner == c) r.Stop();
     }
 
-    private static MethodInfo? Resolve(Type t, string name, int argCount)
+    private static MethodInfo? Resolve([DynamicallyAccessedMembers(Component.LookedUp)] Type t, string name, int argCount)
     {
         lock (s_methods)
         {
             if (s_methods.TryGetValue((t, name + "/" + argCount), out var m)) return m;
             m = null;
-            for (var type = t; type != null && m is null; type = type.BaseType)
+            int depth = -1;
+            // The type's own methods of any visibility and what it inherits; of two with the name,
+            // the one declared nearest to the type.
+            foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
-                foreach (var cand in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (cand.Name == name && cand.GetParameters().Length == argCount) { m = cand; break; }
+                if (cand.Name != name || cand.GetParameters().Length != argCount) continue;
+                int d = Depth(cand.DeclaringType);
+                if (d > depth) { m = cand; depth = d; }
             }
             s_methods[(t, name + "/" + argCount)] = m;
             return m;
         }
+    }
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t != null; t = t.BaseType) d++;
+        return d;
     }
 
     private static IEnumerator Empty() { yield break; }

@@ -269,6 +269,9 @@ public sealed class World
     /// <summary>The interface element that would take a press at a design point, if any.</summary>
     public Graphic? InterfaceAt(Vector2 design) => _pointer.InterfaceAt(design);
 
+    /// <summary>The topmost <see cref="Modal"/> panel up (nothing beneath it takes input), or null.</summary>
+    public GameObject? ModalPanel => _pointer.ModalPanel();
+
     /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
     public void UnloadUnusedAssets()
     {

@@ -188,6 +188,10 @@ public sealed class Button : Component, IDrawStyle
     private readonly List<Action> _listeners = new();
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>Whether the keyboard focus and switch scanning visit it; false for what only a pointer should reach (an advert's creative).</summary>
+    public bool takesFocus { get; set; } = true;
+
     internal bool Pressed;
 
     public ButtonClickedEvent onClick => new(this);

@@ -12,14 +12,19 @@ public static class AccessSettings
 
     public static bool SwitchScanning => Prefs.GetInt(SwitchScanKey, 0) != 0;
 
+    /// <summary>1 (or absent): a level runs against its clock; 0: no clock shows and a level never runs out of time.</summary>
+    public const string LevelClockKey = "LevelClock";
+
+    public static bool LevelClock => Prefs.GetInt(LevelClockKey, 1) != 0;
+
     /// <summary>Seconds between two steps of the scanning focus; a stored value out of range is clamped.</summary>
     public static float ScanSeconds => Math.Clamp(Prefs.GetInt(ScanPaceKey, DefaultPace), Paces[0], Paces[^1]) / 1000f;
 
     public static string PaceName(int ms) => ms switch
     {
-        <= 1000 => "Fast",
-        <= 1500 => "Brisk",
-        <= 2500 => "Steady",
-        _ => "Slow",
+        <= 1000 => Texts.Get("PaceFast"),
+        <= 1500 => Texts.Get("PaceBrisk"),
+        <= 2500 => Texts.Get("PaceSteady"),
+        _ => Texts.Get("PaceSlow"),
     };
 }

@@ -122,7 +122,7 @@ public sealed class ButtonFocus : Component
 
     private bool Reachable(Button b)
     {
-        if (!b.isActiveAndEnabled || !b.interactable) return false;
+        if (!b.isActiveAndEnabled || !b.interactable || !b.takesFocus) return false;
         var hit = World.InterfaceAt(Centre(b));
         for (var t = hit?.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Button>() is { } owner && owner.isActiveAndEnabled) return owner == b;

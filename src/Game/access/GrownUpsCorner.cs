@@ -5,7 +5,7 @@ namespace PicturePuzzle.Game;
 /// <summary>
 /// The grown-ups' corner, reached from the main menu through the grown-ups' gate: sound and
 /// music, switch scanning and its pace, no ads, privacy choices and a reset of the child's
-/// progress (after a second question). Every choice is stored at once; the labels read the
+/// progress (after a second question), and the level clock (off for the youngest). Every choice is stored at once; the labels read the
 /// stored settings, so they always say what is in force.
 /// </summary>
 public sealed class GrownUpsCorner : Component
@@ -24,19 +24,33 @@ public sealed class GrownUpsCorner : Component
 
     public GameObject? panel;
     public GameObject? confirmPanel;
-    public Label? soundState, musicState, scanState, paceState, adsState;
+    /// <summary>The list of languages, each named in itself.</summary>
+    public GameObject? languagePanel;
+
+    /// <summary>Set while the scene is built again in a newly chosen language: the corner opens again.</summary>
+    private static bool _reopen;
+    public Label? soundState, musicState, clockState, scanState, paceState, adsState;
 
     public bool IsOpen => panel is { activeSelf: true };
     public bool IsConfirming => confirmPanel is { activeSelf: true };
+    public bool IsChoosingLanguage => languagePanel is { activeSelf: true };
 
     public static bool AdsOff => Prefs.GetInt(PrefKeys.removeads) == 1 && Prefs.GetInt(PrefKeys.RemoveAds) == 1;
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnStart()
+    {
+        if (!_reopen) return;
+        _reopen = false;
+        Open();
+    }
+
     public void Open()
     {
         panel?.SetActive(true);
         confirmPanel?.SetActive(false);
+        languagePanel?.SetActive(false);
         Refresh();
         World.Log.Line("grown-ups corner: open");
     }
@@ -44,6 +58,7 @@ public sealed class GrownUpsCorner : Component
     public void Close()
     {
         confirmPanel?.SetActive(false);
+        languagePanel?.SetActive(false);
         panel?.SetActive(false);
     }
 
@@ -51,6 +66,7 @@ public sealed class GrownUpsCorner : Component
     public void Back()
     {
         if (IsConfirming) confirmPanel?.SetActive(false);
+        else if (IsChoosingLanguage) languagePanel?.SetActive(false);
         else Close();
     }
 
@@ -65,6 +81,13 @@ public sealed class GrownUpsCorner : Component
     {
         if (SoundMusic.Instance is { IsAlive: true } s) s.Set_Music();
         else Prefs.SetInt(PrefKeys.MusicValue, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) == 0 ? 1 : 0);
+        Refresh();
+    }
+
+    /// <summary>The level clock on or off; a level being played hears of it at once.</summary>
+    public void ToggleClock()
+    {
+        Prefs.SetInt(AccessSettings.LevelClockKey, AccessSettings.LevelClock ? 0 : 1);
         Refresh();
     }
 
@@ -85,14 +108,29 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>
     /// Turns the adverts off (both keys: the game's ad calls read one, the ad manager the other),
-    /// or on again. The banners go at once.
+    /// or on again. Off, every banner and the medium rectangle go at once and no app-open advert
+    /// shows any more; on, the ad manager loads its banners again, to show at the next screen.
     /// </summary>
     public void ToggleAds()
     {
         int value = AdsOff ? 0 : 1;
+        var manager = World.FindObjectOfType<AdsHandler>();
+        if (value == 1 && manager != null)
+        {
+            // Straight to the ad manager: the game's own hide calls are skipped while ads are off.
+            manager.Hide_SmallBanner1Event();
+            manager.Hide_SmallBanner2Event();
+            manager.HideMediumBannerEvent();
+        }
         Prefs.SetInt(PrefKeys.removeads, value);
         Prefs.SetInt(PrefKeys.RemoveAds, value);
-        if (value == 1) Ads.Instance?.HideBannerAds();
+        if (value == 0 && manager != null)
+        {
+            manager.Load_SmallBanner1();
+            manager.Load_SmallBanner2();
+            manager.LoadMediumBanner();
+            manager.LoadInterstitialAd();
+        }
         World.Log.Line(value == 1 ? "grown-ups corner: ads off" : "grown-ups corner: ads on");
         Refresh();
     }
@@ -101,10 +139,26 @@ public sealed class GrownUpsCorner : Component
     {
         Close();
         if (ShowPrivacyChoices is { } show) show();
-        else Game.PrivacyChoices.Show(World);
+        // Back to the corner afterwards: the grown-up is still here, no second gate.
+        else Game.PrivacyChoices.Show(World, () => { if (IsAlive) Open(); });
     }
 
     public void AskReset() => confirmPanel?.SetActive(true);
+
+    public void AskLanguage() => languagePanel?.SetActive(true);
+
+    /// <summary>
+    /// Puts the language in force and keeps it; the screen is built again in it at once, with
+    /// the corner open as it was.
+    /// </summary>
+    public void ChooseLanguage(GameLanguage language)
+    {
+        Languages.Choose(language);
+        World.Log.Line("grown-ups corner: language " + language.Code);
+        _reopen = true;
+        Close();
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.buildIndex);
+    }
 
     /// <summary>Clears the child's progress and coins; the menu starts again as on a first run.</summary>
     public void ConfirmReset()
@@ -122,18 +176,19 @@ public sealed class GrownUpsCorner : Component
         static void OnOff(Label? state, bool on)
         {
             if (state is null) return;
-            state.text = on ? "On" : "Off";
+            state.text = Texts.Get(on ? "On" : "Off");
             // The button itself says it too, green or grey, for a glance from across the room.
             if (state.transform.parent?.gameObject.GetComponent<UIImage>() is { } look) look.color = on ? OnColour : OffColour;
         }
         OnOff(soundState, Prefs.GetInt(PrefKeys.SoundValue, PrefKeys.SwitchOn) != 0);
         OnOff(musicState, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) != 0);
+        OnOff(clockState, AccessSettings.LevelClock);
         OnOff(scanState, AccessSettings.SwitchScanning);
         if (paceState != null)
         {
             float s = AccessSettings.ScanSeconds;
-            paceState.text = $"{AccessSettings.PaceName((int)MathF.Round(s * 1000))}: {s.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s";
+            paceState.text = Texts.Format("PaceFormat", AccessSettings.PaceName((int)MathF.Round(s * 1000)), s.ToString("0.#", Languages.Current.Culture));
         }
-        if (adsState != null) adsState.text = AdsOff ? "Ads are off" : "Turn ads off";
+        if (adsState != null) adsState.text = Texts.Get(AdsOff ? "AdsAreOff" : "TurnAdsOff");
     }
 }

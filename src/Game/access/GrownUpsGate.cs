@@ -15,7 +15,8 @@ public sealed class GrownUpsGate : Component
 {
     public static GrownUpsGate? Instance;
 
-    public static readonly string[] NumberWords = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+    /// <summary>The number words 0 to 9 in the language in force.</summary>
+    public static string[] NumberWords => Enumerable.Range(0, 10).Select(Texts.NumberWord).ToArray();
 
     public GameObject? panel;
     public Label? question;
@@ -43,7 +44,7 @@ public sealed class GrownUpsGate : Component
         _open = 0;
         // A press that is still down from the button that opened the gate does not count.
         _armed = false;
-        if (question != null) question.text = $"Press and hold the number\n{NumberWords[Answer].ToUpperInvariant()}\nfor three seconds.";
+        if (question != null) question.text = Texts.Format("GateQuestion", Texts.NumberWord(Answer).ToUpper(Languages.Current.Culture));
         if (progress != null) progress.value = 0;
         panel?.SetActive(true);
         World.Log.Line("grown-ups gate: asked");

@@ -63,7 +63,9 @@ public sealed class PiecePlacer : Component
             var p = play;
             if (p is null || !p.IsAlive || _pieces.Count == 0) return false;
             if (p.gamePlayPanel is { } hud && !hud.activeInHierarchy) return false;
-            return !Shown(p.pausePanel) && !Shown(p.levelCompletePanel) && !Shown(p.levelFailedPanel);
+            if (Shown(p.pausePanel) || Shown(p.levelCompletePanel) || Shown(p.levelFailedPanel)) return false;
+            // Any other panel over play (an advert, the grown-ups' gate) has the keys as well.
+            return World.ModalPanel is null;
         }
     }
 

@@ -23,6 +23,23 @@ public sealed class Ads : Component
 
     public void RewardedAd() => Manager?.ShowRewardedAdsBoth(GrantReward);
 
+    /// <summary>
+    /// What a child's Free or x2 asks: a rewarded advert as <see cref="RewardedAd"/> asks for it,
+    /// or, when the format whose turn it is has none, the other format's; false when neither has
+    /// one to show, so the button can say so rather than do nothing.
+    /// </summary>
+    public bool WatchRewarded()
+    {
+        var m = Manager;
+        if (m is null) return false;
+        bool video = m.IsRewardedAdReady(), interstitial = m.IsRewardedInterstitialAdReady();
+        if (!video && !interstitial) return false;
+        if (m.NextRewardedIsVideo ? video : interstitial) RewardedAd();
+        else if (video) m.ShowRewardedVideo(GrantReward);
+        else m.ShowRewardedInterstitialAd(GrantReward);
+        return true;
+    }
+
     public void HideBannerAds() => World.FindObjectOfType<AdsCallingFn>()?.HideBanners();
 
     public void ShowMrec() => World.FindObjectOfType<AdsCallingFn>()?.ShowMediumBanner();

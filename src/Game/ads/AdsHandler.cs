@@ -79,6 +79,9 @@ public abstract class AdsHandler : Component
         Loading!.SetActive(true);
     }
 
+    /// <summary>True when the next <see cref="ShowRewardedAdsBoth"/> asks for the rewarded video, false for the rewarded interstitial.</summary>
+    public bool NextRewardedIsVideo => a == 0;
+
     /// <summary>Asks for a rewarded video and a rewarded interstitial in turn; nothing checks readiness first.</summary>
     public void ShowRewardedAdsBoth(RewardUserDelegate _delegate)
     {

@@ -73,6 +73,8 @@ public sealed class appOpenManager : Component
     {
         World.Log.Line("show");
         if (!IsAdAvailable || isShowingAd) return;
+        // Ads switched off by a grown-up: no advert at start either.
+        if (!PreferenceManager.GetAdsStatus()) return;
         var current = ad!;
         RegisterEventHandlers(current);
         current.Show();

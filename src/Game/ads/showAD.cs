@@ -26,4 +26,6 @@ public sealed class showAD : Component
     public void rewardDone() => reward?.SetActive(true);
 
     public void bigBanner() => Manager?.ShowMediumBanner(BannerPosition.Center);
+
+    public void hideBigBanner() => Manager?.HideMediumBannerEvent();
 }

@@ -118,6 +118,7 @@ public sealed class GamePlay : Component
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
         BuiltLevel = copy;
+        LevelEvents.Started(copy);
     }
 
     public void ShowBanner()
@@ -192,7 +193,7 @@ public sealed class GamePlay : Component
     public void DoubleReward()
     {
         Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardDouble);
-        Ads.Instance?.RewardedAd();
+        if (Ads.Instance?.WatchRewarded() != true) DoubleBtn?.GetComponent<NoVideoSign>()?.Show();
     }
 
     public void Double()

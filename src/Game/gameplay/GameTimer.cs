@@ -5,7 +5,8 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// The level clock: counts the time left down, shows it as minutes and seconds, and fails the
-/// level when it reaches zero.
+/// level when it reaches zero. With the clock switched off in the grown-ups' corner, no clock
+/// shows and the level never runs out of time.
 /// </summary>
 public sealed class GameTimer : Component
 {
@@ -33,7 +34,10 @@ public sealed class GameTimer : Component
 
     protected override void OnUpdate()
     {
-        if (!isRunning) return;
+        bool clock = AccessSettings.LevelClock;
+        foreach (var label in timerText)
+            if (label?.transform.parent?.gameObject is { } face && face.activeSelf != clock) face.SetActive(clock);
+        if (!isRunning || !clock) return;
         elapsedTime -= Time.deltaTime;
         UpdateTimerText();
         if (elapsedTime <= 0)
@@ -42,6 +46,7 @@ public sealed class GameTimer : Component
             var play = GamePlay.Instance;
             if (play is null) return;
             play.levelFailedPanel?.SetActive(true);
+            LevelEvents.Failed(play.BuiltLevel);
             play.particleCamera?.SetActive(true);
             play.gamePlayPanel?.SetActive(false);
         }

@@ -15,6 +15,7 @@ public sealed class LevelHandler : Component
     public Transform[] slots = Array.Empty<Transform>();
     public int correctTilesCount;
     public int rewardCoins;
+    private bool _completionReported;
 
     protected override void OnCreate()
     {
@@ -44,6 +45,9 @@ public sealed class LevelHandler : Component
         showerParticle();
         Invoke(nameof(addLevelsCoins), 1f);
         Ads.Instance?.InterAd();
+        if (_completionReported) return;
+        _completionReported = true;
+        LevelEvents.Completed(GamePlay.Instance?.BuiltLevel);
     }
 
     public void showerParticle()

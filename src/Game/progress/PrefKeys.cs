@@ -29,6 +29,8 @@ public static class PrefKeys
     public const string removeads = "removeads";
     /// <summary>The ad package's own remove-ads flag (not 0 = removed).</summary>
     public const string RemoveAds = "RemoveAds";
+    /// <summary>1 once the helping hand has shown the first picture ever played how a piece goes.</summary>
+    public const string HandShown = "HandShown";
 
     /// <summary>A new wallet's balance.</summary>
     public const int CoinsAtStart = 50;
@@ -60,6 +62,8 @@ public static class PrefKeys
         new("RemoveAds", PrefType.Int, "0", "not 0: the ad manager loads and shows no interstitials or banners"),
         new("SwitchScan", PrefType.Int, "0", "1: the focus ring steps by itself and Space chooses (grown-ups' corner)"),
         new("ScanPace", PrefType.Int, "2500", "milliseconds per step of switch scanning, 1000 to 4000 (grown-ups' corner)"),
+        new("GameLanguage", PrefType.String, "absent: the system's language, else English", "the language chosen in the grown-ups' corner, as its code (\"de\", \"pt-BR\")"),
+        new("HandShown", PrefType.Int, "0", "1: the helping hand has shown a first picture how a piece goes"),
     };
 
     public static PrefKey? Find(string key)

@@ -24,7 +24,7 @@ public sealed class coinsManager : Component
 
         public void UpdateCoinsText()
         {
-            if (coinsText != null) coinsText.text = "Coins: " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (coinsText != null) coinsText.text = Texts.Format("Coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

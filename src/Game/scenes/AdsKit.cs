@@ -25,7 +25,7 @@ public static class AdsKit
         overlay.SetActive(false);
         UiKit.Shade(overlay, "Shade");
         var card = UiKit.Panel(overlay, "Card", Vector2.Zero, new Vector2(620, 240), Palette.Cream, 50, 7);
-        UiKit.Text(card, "Text", "Just a moment...", new Vector2(0, 2), 70, new Vector2(580, 120), Palette.SkyDeep);
+        UiKit.Text(card, "Text", Texts.Get("JustAMoment"), new Vector2(0, 2), 70, new Vector2(580, 120), Palette.SkyDeep);
 
         manager = go.AddComponent<QorvAdmobAdsManager>(m =>
         {
@@ -48,9 +48,9 @@ public static class AdsKit
     public static showAD TestPanel()
     {
         var canvas = UiKit.Canvas("AdTestPanel", order: 20000);
-        var panel = UiKit.Panel(canvas, "Buttons", new Vector2(-610, -200), new Vector2(620, 560), Palette.Cream, 30, 5, active: false);
-        UiKit.Text(panel, "Title", "Ad tests (developers)", new Vector2(0, 230), 44, new Vector2(580, 60), Palette.Ink, outline: false);
-        var reward = UiKit.Panel(panel, "Reward", new Vector2(0, -230), new Vector2(400, 70), Palette.Sun, 35, 4, active: false);
+        var panel = UiKit.Panel(canvas, "Buttons", new Vector2(-610, -160), new Vector2(620, 640), Palette.Cream, 30, 5, active: false);
+        UiKit.Text(panel, "Title", "Ad tests (developers)", new Vector2(0, 270), 44, new Vector2(580, 60), Palette.Ink, outline: false);
+        var reward = UiKit.Panel(panel, "Reward", new Vector2(0, -265), new Vector2(400, 70), Palette.Sun, 35, 4, active: false);
         UiKit.Text(reward, "Text", "Reward paid!", Vector2.Zero, 44, new Vector2(380, 60), Palette.Ink, outline: false);
         var ad = canvas.AddComponent<showAD>(s => s.reward = reward);
         (string Name, string Caption, Action Do)[] buttons =
@@ -60,9 +60,10 @@ public static class AdsKit
             ("ShowInterstitial", "Show interstitial", ad.showInt),
             ("ShowReward", "Rewarded ad", () => { reward.SetActive(false); ad.showReward(); }),
             ("BigBanner", "Medium rectangle", ad.bigBanner),
+            ("HideBigBanner", "Hide medium rectangle", ad.hideBigBanner),
         ];
         for (int i = 0; i < buttons.Length; i++)
-            UiKit.Button(panel, buttons[i].Name, buttons[i].Caption, new Vector2(0, 150 - 76 * i), new Vector2(560, 64), Palette.SkyDeep,
+            UiKit.Button(panel, buttons[i].Name, buttons[i].Caption, new Vector2(0, 190 - 76 * i), new Vector2(560, 64), Palette.SkyDeep,
                 buttons[i].Do, fontSize: 38);
         UiKit.Button(canvas, "Toggle", "Ad tests", new Vector2(-840, -505), new Vector2(220, 60), Palette.Purple,
             () => panel.SetActive(!panel.activeSelf), fontSize: 36);

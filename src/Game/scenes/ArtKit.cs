@@ -32,12 +32,16 @@ public static class ArtKit
         new VectorLayer(SvgPath.Ellipse(rightX, -rightDrop, 900, rightHeight), Palette.Green, Palette.Ink, 6),
     });
 
-    /// <summary>A full-screen panel root, hidden until shown; with a dim layer that also keeps the pointer off what is under it.</summary>
+    /// <summary>
+    /// A full-screen panel root, hidden until shown, optionally over a dim layer. While it is up
+    /// it is modal: nothing beneath it takes the pointer, the keys or the switch.
+    /// </summary>
     public static GameObject Overlay(GameObject canvas, string name, bool shade)
     {
         var panel = UiKit.Node(canvas, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
         if (shade) panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 110));
         panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<Modal>();
         return panel;
     }
 

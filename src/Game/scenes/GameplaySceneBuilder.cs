@@ -101,6 +101,9 @@ public static class GameplaySceneBuilder
         helpers.AddComponent<PlayHelp>(h => h.missSound = sounds.Miss);
         helpers.AddComponent<ButtonFocus>(f => { f.ring = ring; f.onEscape = () => { if (play.pausePanel.activeInHierarchy) play.resumeBtnClicked(); }; });
         helpers.AddComponent<FocusPause>(f => f.play = play);
+        // A hand that shows how a piece goes, for a child who cannot read yet (a root at the
+        // world's origin: it draws in world units).
+        new GameObject("HelpingHand").AddComponent<HelpingHand>(h => h.play = play);
 
         new GameObject("SoundMusic").AddComponent<SoundMusic>(s =>
         {
@@ -144,7 +147,7 @@ public static class GameplaySceneBuilder
         UiKit.IconButton(hud, "PauseButton", Icons.Pause, new Vector2(-860, 470), 120, Palette.Orange, Do(p => p.pauseBtnClicked()));
         var chip = UiKit.Panel(hud, "CategoryChip", new Vector2(-610, 470), new Vector2(340, 100), Palette.Purple, 50, 6);
         var chipText = UiKit.Text(chip, "Label", "", new Vector2(0, 2), 46, new Vector2(320, 90));
-        var title = UiKit.Text(hud, "Title", "", new Vector2(-190, 470), 84, new Vector2(520, 120), Palette.Sun);
+        var title = UiKit.Text(hud, "Title", "", new Vector2(-150, 470), 84, new Vector2(580, 120), Palette.Sun);
 
         var clockPill = UiKit.Panel(hud, "Clock", new Vector2(300, 470), new Vector2(300, 104), Palette.Cream, 52, 6);
         UiKit.Picture(clockPill, "Icon", ClockIcon(), new Vector2(-95, 0), 0.72f);
@@ -176,11 +179,11 @@ public static class GameplaySceneBuilder
     {
         var pause = ArtKit.Overlay(canvas, "PausePanel", shade: false);
         var pauseCard = ArtKit.Card(pause, new Vector2(860, 700), Palette.Cream);
-        UiKit.Text(pauseCard, "Title", "Paused", new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
+        UiKit.Text(pauseCard, "Title", Texts.Get("Paused"), new Vector2(0, 250), 104, new Vector2(760, 140), Palette.Orange);
         var pauseClock = UiKit.Panel(pauseCard, "Clock", new Vector2(0, 120), new Vector2(300, 100), Palette.White, 50, 5);
         UiKit.Picture(pauseClock, "Icon", ClockIcon(), new Vector2(-95, 0), 0.7f);
         var pauseClockText = UiKit.Text(pauseClock, "Time", "", new Vector2(40, 2), 62, new Vector2(200, 96), Palette.SkyDeep);
-        var resume = UiKit.Button(pauseCard, "ResumeButton", "Play", new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
+        var resume = UiKit.Button(pauseCard, "ResumeButton", Texts.Get("Play"), new Vector2(0, -40), new Vector2(460, 150), Palette.Green,
             Do(p => p.resumeBtnClicked()), Icons.Play, 76);
         var resumePulse = ArtKit.Pulse(resume.gameObject);
         UiKit.IconButton(pauseCard, "HomeButton", Icons.Home, new Vector2(-240, -230), 130, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
@@ -196,9 +199,9 @@ public static class GameplaySceneBuilder
     {
         var failed = ArtKit.Overlay(canvas, "LevelFailedPanel", shade: false);
         var failedCard = ArtKit.Card(failed, new Vector2(860, 640), Palette.Cream);
-        UiKit.Text(failedCard, "Title", "Time's up!", new Vector2(0, 210), 110, new Vector2(780, 150), Palette.Red);
-        UiKit.Text(failedCard, "Hint", "Let's try again!", new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
-        var again = UiKit.Button(failedCard, "RetryButton", "Again", new Vector2(110, -130), new Vector2(420, 150), Palette.Green,
+        UiKit.Text(failedCard, "Title", Texts.Get("TimesUp"), new Vector2(0, 210), 110, new Vector2(800, 150), Palette.Red);
+        UiKit.Text(failedCard, "Hint", Texts.Get("TryAgain"), new Vector2(0, 80), 60, new Vector2(760, 90), Palette.SkyDeep);
+        var again = UiKit.Button(failedCard, "RetryButton", Texts.Get("Again"), new Vector2(110, -130), new Vector2(440, 150), Palette.Green,
             Do(p => p.retry_btnClicked()), Icons.Retry, 72);
         UiKit.IconButton(failedCard, "HomeButton", Icons.Home, new Vector2(-250, -130), 150, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         ArtKit.Entrance(failed, failedCard, new List<GameObject>(), new List<GameObject>(), new[] { ArtKit.Pulse(again.gameObject) });
@@ -213,27 +216,30 @@ public static class GameplaySceneBuilder
         // The card stands over the emptied tray, so the finished picture stays in view.
         var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        var completeCard = ArtKit.Card(side, new Vector2(620, 780), Palette.Cream);
+        // As large as the tray, so its frame is the tray's one frame.
+        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height), Palette.Cream);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
-        UiKit.Text(ribbon, "Title", "Well done!", new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
+        UiKit.Text(ribbon, "Title", Texts.Get("WellDone"), new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
         {
-            UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-170, 165), 1.4f).gameObject,
-            UiKit.Picture(completeCard, "Star2", Icons.Star, new Vector2(0, 185), 1.9f).gameObject,
-            UiKit.Picture(completeCard, "Star3", Icons.Star, new Vector2(170, 165), 1.4f).gameObject,
+            // Below the ribbon, clear of its lettering even at the top of their bounce.
+            UiKit.Picture(completeCard, "Star1", Icons.Star, new Vector2(-170, 150), 1.25f).gameObject,
+            UiKit.Picture(completeCard, "Star2", Icons.Star, new Vector2(0, 145), 1.6f).gameObject,
+            UiKit.Picture(completeCard, "Star3", Icons.Star, new Vector2(170, 150), 1.25f).gameObject,
         };
-        var reward = UiKit.Panel(completeCard, "Reward", new Vector2(0, 25), new Vector2(400, 120), Palette.White, 60, 6);
+        var reward = UiKit.Panel(completeCard, "Reward", new Vector2(0, 0), new Vector2(400, 120), Palette.White, 60, 6);
         UiKit.Picture(reward, "Coin", Icons.Coin, new Vector2(-120, 0), 1.0f);
         UiKit.Text(reward, "Plus", "+", new Vector2(-40, 4), 80, new Vector2(60, 110), Palette.Gold);
         var rewardText = UiKit.Text(reward, "Amount", "0", new Vector2(70, 4), 88, new Vector2(200, 110), Palette.Gold);
-        var next = UiKit.Button(completeCard, "NextButton", "Next", new Vector2(0, -110), new Vector2(460, 130), Palette.Green,
+        var next = UiKit.Button(completeCard, "NextButton", Texts.Get("Next"), new Vector2(0, -135), new Vector2(460, 130), Palette.Green,
             Do(p => p.nextBtnClicked()), Icons.Next, 72);
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
-        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", "x2", new Vector2(0, -270), new Vector2(260, 120), Palette.Purple,
-            Do(p => p.DoubleReward()), Icons.Gift, 66);
+        var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -275), new Vector2(260, 120), Palette.Purple,
+            Do(p => p.DoubleReward()), Icons.TwoCoins, 66);
+        NoVideoSign.Attach(doubleBtn.gameObject, new Vector2(0, 150));
         var nextPulse = ArtKit.Pulse(next.gameObject);
-        UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -270), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
-        UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -270), 110, Palette.Orange, Do(p => p.RetryButtonClick()));
+        UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -275), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
+        UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -275), 110, Palette.Orange, Do(p => p.retry_btnClicked()));
         ArtKit.Entrance(complete, completeCard, stars, new List<GameObject>(), new[] { nextPulse });
 
         return new Complete(complete, rewardText, next, doubleBtn);
@@ -243,9 +249,9 @@ public static class GameplaySceneBuilder
     {
         var empty = ArtKit.Overlay(canvas, "NoPicturePanel", shade: true);
         var emptyCard = ArtKit.Card(empty, new Vector2(900, 560), Palette.Cream);
-        UiKit.Text(emptyCard, "Title", "No picture here!", new Vector2(0, 150), 96, new Vector2(840, 130), Palette.Orange);
-        UiKit.Text(emptyCard, "Hint", "Let's pick another one.", new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
-        UiKit.Button(emptyCard, "HomeButton", "Home", new Vector2(0, -150), new Vector2(420, 150), Palette.SkyDeep,
+        UiKit.Text(emptyCard, "Title", Texts.Get("NoPicture"), new Vector2(0, 150), 96, new Vector2(860, 130), Palette.Orange);
+        UiKit.Text(emptyCard, "Hint", Texts.Get("PickAnother"), new Vector2(0, 30), 56, new Vector2(840, 90), Palette.SkyDeep);
+        UiKit.Button(emptyCard, "HomeButton", Texts.Get("Home"), new Vector2(0, -150), new Vector2(480, 150), Palette.SkyDeep,
             Do(p => p.HomeBtnClicked()), Icons.Home, 72);
 
         return empty;

@@ -28,8 +28,9 @@ public static class GrownUpsKit
     public static GrownUpsGate Gate(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsGate");
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1160, 780), Paper, 48, 8);
-        UiKit.Text(card, "Title", "For grown-ups", new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
+        // Raised a little: the bottom strip is the banner's.
+        var card = UiKit.Panel(panel, "Card", new Vector2(0, 25), new Vector2(1160, 780), Paper, 48, 8);
+        UiKit.Text(card, "Title", Texts.Get("GateTitle"), new Vector2(0, 310), 72, new Vector2(1000, 100), Calm, outline: false);
         var question = UiKit.Text(card, "Question", "", new Vector2(0, 145), 54, new Vector2(1060, 220), Palette.Ink, outline: false);
         var digits = new Button[9];
         for (int i = 0; i < 9; i++)
@@ -40,7 +41,7 @@ public static class GrownUpsKit
         }
         var progress = UiKit.Node(card, "Hold", new Vector2(0, -175), new Vector2(760, 34))
             .AddComponent<Slider>(s => { s.fillColor = Palette.Green; s.outlineColor = Calm; });
-        UiKit.Text(card, "Hint", "Not a grown-up? Press the cross to go back.", new Vector2(0, -270), 36, new Vector2(1000, 60), Calm, outline: false);
+        UiKit.Text(card, "Hint", Texts.Get("GateHint"), new Vector2(0, -270), 36, new Vector2(1000, 60), Calm, outline: false);
         GrownUpsGate? gate = null;
         UiKit.IconButton(card, "CloseButton", Cross, new Vector2(510, 320), 96, Palette.Red, () => { click(); gate?.Close(); });
         // On the canvas, not the hidden panel, so the gate is there before it is first opened.
@@ -92,48 +93,65 @@ public static class GrownUpsKit
     public static GrownUpsCorner Corner(GameObject canvas, Action click)
     {
         var panel = Overlay(canvas, "GrownUpsCorner");
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, new Vector2(1700, 1000), Paper, 48, 8);
-        UiKit.Text(card, "Title", "Grown-ups' corner", new Vector2(0, 420), 72, new Vector2(1400, 100), Calm, outline: false);
+        // Raised and shorter than the screen: the bottom strip is the banner's, as on every panel.
+        var card = UiKit.Panel(panel, "Card", new Vector2(0, 85), new Vector2(1700, 900), Paper, 48, 8);
+        UiKit.Text(card, "Title", Texts.Get("CornerTitle"), new Vector2(0, 380), 72, new Vector2(720, 100), Calm, outline: false); // between the language and Done
         GrownUpsCorner? corner = null;
         void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }
 
         // ---- left: sound and ways to play ----
-        Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 240)
+        Label Row(string name, string text, float y, Action<GrownUpsCorner> toggle, float width = 280)
         {
-            UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 46, new Vector2(500, 80), Palette.Ink, outline: false, align: TextAlign.Left);
-            var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 92), Calm, () => Do(toggle));
-            return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 44, new Vector2(width - 20, 80));
+            UiKit.Text(card, name + "Label", text, new Vector2(-520, y), 44, new Vector2(500, 76), Palette.Ink, outline: false, align: TextAlign.Left);
+            var b = UiKit.Button(card, name + "Button", "", new Vector2(-150 + (width - 240) / 2, y), new Vector2(width, 80), Calm, () => Do(toggle));
+            return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 42, new Vector2(width - 20, 72));
         }
-        UiKit.Text(card, "PlayHeader", "Sound and play", new Vector2(-420, 300), 50, new Vector2(700, 80), Calm, outline: false);
-        var sound = Row("Sound", "Sound effects", 195, c => c.ToggleSound());
-        var music = Row("Music", "Music", 85, c => c.ToggleMusic());
-        var scan = Row("Scanning", "Switch scanning", -25, c => c.ToggleScanning());
-        var pace = Row("Pace", "Scanning pace", -135, c => c.NextPace(), width: 300);
-        UiKit.Text(card, "ScanHelp", "With switch scanning on, the ring moves by itself\nand the Space key chooses.",
-            new Vector2(-420, -240), 32, new Vector2(760, 90), Calm, outline: false);
+        UiKit.Text(card, "PlayHeader", Texts.Get("SoundAndPlay"), new Vector2(-420, 280), 50, new Vector2(700, 80), Calm, outline: false);
+        var sound = Row("Sound", Texts.Get("SoundEffects"), 190, c => c.ToggleSound());
+        var music = Row("Music", Texts.Get("Music"), 100, c => c.ToggleMusic());
+        var clock = Row("Clock", PlayTexts.Clock, 10, c => c.ToggleClock());
+        var scan = Row("Scanning", Texts.Get("SwitchScanning"), -80, c => c.ToggleScanning());
+        var pace = Row("Pace", Texts.Get("ScanningPace"), -170, c => c.NextPace(), width: 380);
+        UiKit.Text(card, "ScanHelp", Texts.Get("ScanHelp"),
+            new Vector2(-420, -270), 32, new Vector2(760, 90), Calm, outline: false);
 
         // ---- right: ads, privacy, progress ----
-        UiKit.Text(card, "AdsHeader", "No ads", new Vector2(400, 300), 50, new Vector2(700, 80), Calm, outline: false);
-        var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 200), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
+        UiKit.Text(card, "AdsHeader", Texts.Get("NoAds"), new Vector2(400, 280), 50, new Vector2(700, 80), Calm, outline: false);
+        var ads = UiKit.Button(card, "AdsButton", "", new Vector2(400, 180), new Vector2(480, 100), Palette.Green, () => Do(c => c.ToggleAds()));
         var adsState = UiKit.Text(ads.gameObject, "State", "", new Vector2(0, 2), 46, new Vector2(460, 90));
         UiKit.Text(card, "AdsWords",
-            "Turns off the adverts that show after a finished\npicture, on pause and in the banners.\n" +
-            "Free-coin videos stay: your child can still choose\nto watch one for coins.",
-            new Vector2(400, 40), 31, new Vector2(760, 170), Palette.Ink, outline: false);
-        UiKit.Button(card, "PrivacyButton", "Privacy choices", new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
-        UiKit.Button(card, "ResetButton", "Reset progress", new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
+            Texts.Get("AdsWords"),
+            new Vector2(400, 30), 31, new Vector2(760, 170), Palette.Ink, outline: false);
+        UiKit.Button(card, "PrivacyButton", Texts.Get("PrivacyChoices"), new Vector2(400, -110), new Vector2(480, 96), Calm, () => Do(c => c.PrivacyChoices()), fontSize: 44);
+        UiKit.Button(card, "ResetButton", Texts.Get("ResetProgress"), new Vector2(400, -225), new Vector2(480, 96), Palette.Red, () => Do(c => c.AskReset()), fontSize: 44);
 
         // Up by the title: the bottom of the screen is the banner strip's.
-        UiKit.Button(card, "DoneButton", "Done", new Vector2(650, 420), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
+        UiKit.Button(card, "DoneButton", Texts.Get("Done"), new Vector2(650, 380), new Vector2(260, 100), Palette.Green, () => Do(c => c.Close()), fontSize: 52);
+
+        // ---- the language, named in itself, by the title; a press lists every language ----
+        UiKit.Button(card, "LanguageButton", Languages.Current.OwnName, new Vector2(-600, 380), new Vector2(460, 100), Calm,
+            () => Do(c => c.AskLanguage()), Icons.Link, 40);
+        var languages = Overlay(panel, "Languages");
+        // Above the banner strip along the bottom.
+        var list = UiKit.Panel(languages, "Card", new Vector2(0, 70), new Vector2(1100, 760), Paper, 48, 8);
+        UiKit.Text(list, "Title", Texts.Get("Language"), new Vector2(0, 300), 64, new Vector2(900, 90), Calm, outline: false);
+        for (int i = 0; i < Languages.All.Count; i++)
+        {
+            var language = Languages.All[i];
+            var pos = new Vector2(-250 + 500 * (i % 2), 190 - 115 * (i / 2));
+            var colour = language == Languages.Current ? Palette.Green : Calm;
+            UiKit.Button(list, "Language_" + language.Code, language.OwnName, pos, new Vector2(460, 100), colour,
+                () => Do(c => c.ChooseLanguage(language)), fontSize: 46);
+        }
 
         // ---- are you sure? ----
         var confirm = Overlay(panel, "ConfirmReset");
         var ask = UiKit.Panel(confirm, "Card", Vector2.Zero, new Vector2(1100, 560), Paper, 48, 8);
-        UiKit.Text(ask, "Title", "Start again from the beginning?", new Vector2(0, 180), 58, new Vector2(1040, 90), Calm, outline: false);
-        UiKit.Text(ask, "Words", "All coins and finished pictures will be cleared.\nSound, music, ads and scanning choices stay as they are.",
+        UiKit.Text(ask, "Title", Texts.Get("ResetTitle"), new Vector2(0, 180), 58, new Vector2(1040, 90), Calm, outline: false);
+        UiKit.Text(ask, "Words", Texts.Get("ResetWords"),
             new Vector2(0, 50), 36, new Vector2(1040, 130), Palette.Ink, outline: false);
-        UiKit.Button(ask, "YesButton", "Yes, reset", new Vector2(-250, -150), new Vector2(420, 120), Palette.Red, () => Do(c => c.ConfirmReset()), fontSize: 52);
-        var no = UiKit.Button(ask, "NoButton", "No, keep", new Vector2(250, -150), new Vector2(420, 120), Palette.Green, () => Do(c => c.Back()), fontSize: 52);
+        UiKit.Button(ask, "YesButton", Texts.Get("ResetYes"), new Vector2(-250, -150), new Vector2(420, 120), Palette.Red, () => Do(c => c.ConfirmReset()), fontSize: 52);
+        var no = UiKit.Button(ask, "NoButton", Texts.Get("ResetNo"), new Vector2(250, -150), new Vector2(420, 120), Palette.Green, () => Do(c => c.Back()), fontSize: 52);
         // The safe answer is the one the keys start on.
         no.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Pulse; a.amplitude = 0.03f; a.period = 1.6f; });
 
@@ -141,8 +159,10 @@ public static class GrownUpsKit
         {
             c.panel = panel;
             c.confirmPanel = confirm;
+            c.languagePanel = languages;
             c.soundState = sound;
             c.musicState = music;
+            c.clockState = clock;
             c.scanState = scan;
             c.paceState = pace;
             c.adsState = adsState;
@@ -150,11 +170,12 @@ public static class GrownUpsKit
         return corner;
     }
 
-    /// <summary>A full-screen dim layer that keeps the pointer off what lies under it; hidden until opened.</summary>
+    /// <summary>A full-screen dim layer, modal: nothing under it takes the pointer, the keys or the switch; hidden until opened.</summary>
     private static GameObject Overlay(GameObject parent, string name)
     {
         var panel = UiKit.Node(parent, name, Vector2.Zero, new Vector2(1920, 1080), active: false);
         panel.AddComponent<UIImage>(i => i.color = new Color32(20, 30, 60, 170));
+        panel.AddComponent<Modal>();
         return panel;
     }
 }

@@ -5,7 +5,7 @@ namespace PicturePuzzle.Game.Scenes;
 
 /// <summary>
 /// The loading screen every scene that starts a load holds: a full-screen sky with a turning star,
-/// "Loading..." and a big rounded progress bar, hidden until a load starts.
+/// Texts.Get("Loading") and a big rounded progress bar, hidden until a load starts.
 /// </summary>
 public static class LoaderKit
 {
@@ -22,7 +22,7 @@ public static class LoaderKit
         var star = UiKit.Picture(panel, "Star", Icons.Star, new Vector2(0, 170), 2.6f);
         star.gameObject.AddComponent<rotationUI>(r => r.rotation = new Vector3(0, 0, -90));
 
-        UiKit.Text(panel, "Title", "Loading...", new Vector2(0, -20), 96, new Vector2(1000, 140));
+        UiKit.Text(panel, "Title", Texts.Get("Loading"), new Vector2(0, -20), 96, new Vector2(1000, 140));
 
         var bar = UiKit.Node(panel, "ProgressBar", new Vector2(0, -180), new Vector2(1100, 90));
         var slider = bar.AddComponent<Slider>(s =>

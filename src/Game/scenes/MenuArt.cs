@@ -18,6 +18,29 @@ public static class MenuArt
         new VectorLayer(SvgPath.Ellipse(-18, 16, 10, 7), new Color32(255, 255, 255, 110)),
     });
 
+    /// <summary>Easy, without words: one big piece going into the gap left for it.</summary>
+    public static VectorArt EasyMode()
+    {
+        var gap = new VectorLayer(Piece(Palette.White).Layers[0].PathData, new Color32(255, 255, 255, 120), new Color32(59, 42, 32, 160), 5);
+        var layers = new List<VectorLayer> { gap.Transformed(Matrix3x2.CreateTranslation(-22, -14)) };
+        layers.AddRange(Piece(Palette.Sun).Transformed(Matrix3x2.CreateRotation(-0.3f) * Matrix3x2.CreateTranslation(18, 22)).Layers);
+        return new VectorArt(layers);
+    }
+
+    /// <summary>Fun, without words: three bright pieces tumbling among stars.</summary>
+    public static VectorArt FunMode()
+    {
+        var layers = new List<VectorLayer>();
+        void Add(VectorArt a, float x, float y, float scale, float turn) =>
+            layers.AddRange(a.Transformed(Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(x, y)).Layers);
+        Add(Piece(Palette.Red), -34, -14, 0.6f, 0.4f);
+        Add(Piece(Palette.Blue), 30, -22, 0.55f, -0.5f);
+        Add(Piece(Palette.Pink), 0, 30, 0.6f, 0.15f);
+        Add(Icons.Star, -44, 38, 0.35f, 0);
+        Add(Icons.Star, 46, 34, 0.3f, 0.3f);
+        return new VectorArt(layers);
+    }
+
     /// <summary>The sun's rays, the part that turns.</summary>
     public static VectorArt SunRays() => new(new[]
     {

@@ -49,7 +49,7 @@ public static class MenuSceneBuilder
         MenuArt.FloatingPiece(home, "PieceRed", new Vector2(-650, -60), Palette.Red, 1.5f, -12);
         MenuArt.FloatingPiece(home, "PieceBlue", new Vector2(600, 140), Palette.Blue, 1.3f, 14); // above the "More games" row
         var homeTitle = MenuArt.Title(home, new Vector2(0, 200), 150);
-        var play = UiKit.Button(home, "PlayButton", "Play", new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
+        var play = UiKit.Button(home, "PlayButton", Texts.Get("Play"), new Vector2(0, -200), new Vector2(560, 210), Palette.Green,
             () => Do(() => menu!.activeScreen(1)), Icons.Play, 96);
         var playPulse = ArtKit.Pulse(play.gameObject, 1.2f);
         ArtKit.Entrance(home, home, [homeTitle, play.gameObject], [], [playPulse]);
@@ -59,29 +59,29 @@ public static class MenuSceneBuilder
         CrossPromoRow(home, Grown);
 
         var modesScreen = ArtKit.Screen(screens, "Modes", active: false);
-        UiKit.Text(modesScreen, "Header", "How do you want to play?", new Vector2(0, 330), 80, new Vector2(1400, 120));
+        UiKit.Text(modesScreen, "Header", Texts.Get("ModesHeader"), new Vector2(0, 330), 80, new Vector2(1400, 120));
         var modeMarks = new GameObject[ModeNames.Length];
         var modeCards = new List<GameObject>();
         Color32[] modeColours = [Palette.Grass, Palette.Orange];
-        VectorArt[] modeIcons = [Icons.Star, Icons.Heart];
+        VectorArt[] modeIcons = [MenuArt.EasyMode(), MenuArt.FunMode()];
         for (int i = 0; i < ModeNames.Length; i++)
         {
             int index = i;
             var card = UiKit.Button(modesScreen, "Mode" + ModeNames[i], "", new Vector2(-340 + 680 * i, -40), new Vector2(560, 440),
                 modeColours[i], () => Do(() => { menu!.mode(index); menu.modeBtnClicked(); }));
-            UiKit.Picture(card.gameObject, "Icon", modeIcons[i], new Vector2(0, 60), 2.6f);
-            UiKit.Text(card.gameObject, "Label", ModeNames[i], new Vector2(0, -140), 96, new Vector2(500, 130));
+            UiKit.Picture(card.gameObject, "Icon", modeIcons[i], new Vector2(0, 60), 1.9f);
+            UiKit.Text(card.gameObject, "Label", Texts.Get("Mode" + ModeNames[i]), new Vector2(0, -140), 96, new Vector2(500, 130));
             var mark = UiKit.Panel(card.gameObject, "Chosen", new Vector2(230, 170), new Vector2(110, 110), Palette.Sun, 55, 6,
                 active: false);
             UiKit.Text(mark, "Tick", "✓", new Vector2(0, 4), 72, new Vector2(100, 100));
             modeMarks[i] = mark;
             modeCards.Add(card.gameObject);
         }
-        BackButton(modesScreen, Icons.Home, () => Do(() => menu!.activeScreen(0)));
+        BackButton(modesScreen, () => Do(() => menu!.activeScreen(0)));
         ArtKit.Entrance(modesScreen, modesScreen, modeCards, [], []);
 
         var categoriesScreen = ArtKit.Screen(screens, "Categories", active: false);
-        UiKit.Text(categoriesScreen, "Header", "Pick a picture!", new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
+        UiKit.Text(categoriesScreen, "Header", Texts.Get("PickPicture"), new Vector2(0, 352), 80, new Vector2(1200, 100)); // clear of the wiggling Free button
         var categoryPanel = UiKit.Node(categoriesScreen, "CategoryPanel", new Vector2(0, -35), new Vector2(1560, 760));
         categoryPanel.transform.localScale = new Vector3(0.9f, 0.9f, 1); // clear of the banner strip along the bottom
         var categoryButtons = new List<GameObject>();
@@ -92,8 +92,8 @@ public static class MenuSceneBuilder
             var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
             categoryButtons.Add(b);
         }
-        // One step back, to the modes: an arrow pointing back, not the house that means the home screen.
-        BackButton(categoriesScreen, Icons.Next.Transformed(Matrix3x2.CreateScale(-1, 1)), () => Do(() => menu!.activeScreen(1)));
+        // One step back, to the modes.
+        BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
         ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
 
         // ---- the bar along the top ----
@@ -103,9 +103,10 @@ public static class MenuSceneBuilder
         var coinLabel = UiKit.Text(coinBox, "Amount", "0", new Vector2(40, 0), 64, new Vector2(240, 90), Palette.Gold);
         CoinDisplay.Attach(coinBox, coinLabel);
 
-        var free = UiKit.Button(canvas, "FreeCoins", "Free", new Vector2(-345, 455), new Vector2(270, 110), Palette.Pink,
+        var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-290, 455), new Vector2(420, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
+        NoVideoSign.Attach(free.gameObject, new Vector2(110, -140));
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
@@ -115,7 +116,7 @@ public static class MenuSceneBuilder
 
         // ---- the grown-ups' corner, behind the gate ----
         GrownUpsCorner? corner = null;
-        var grownUps = UiKit.Button(canvas, "GrownUpsButton", "Grown-ups", new Vector2(770, -470), new Vector2(330, 96),
+        var grownUps = UiKit.Button(canvas, "GrownUpsButton", Texts.Get("GrownUps"), new Vector2(760, -470), new Vector2(350, 96),
             new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
         corner = GrownUpsKit.Corner(canvas, click.Play);
         gate = GrownUpsKit.Gate(canvas, click.Play);
@@ -167,7 +168,7 @@ public static class MenuSceneBuilder
     private static void CrossPromoRow(GameObject home, Action<Action> click)
     {
         var row = UiKit.Node(home, "CrossPromoRow", CrossPromoRowAt, new Vector2(640, 330));
-        var caption = UiKit.Text(row, "Caption", "More games", new Vector2(0, 115), 56, new Vector2(420, 80)).gameObject;
+        var caption = UiKit.Text(row, "Caption", Texts.Get("MoreGames"), new Vector2(0, 115), 56, new Vector2(420, 80)).gameObject;
         var frames = new GameObject[RemoteAddresses.CrossPromoCount];
         for (int i = 0; i < frames.Length; i++)
         {
@@ -192,8 +193,9 @@ public static class MenuSceneBuilder
         row.AddComponent<ShowWhileAnyShown>(s => { s.watched = frames; s.target = caption; });
     }
 
-    private static void BackButton(GameObject screen, VectorArt icon, Action onClick) =>
-        UiKit.IconButton(screen, "BackButton", icon, new Vector2(-820, -420), 150, Palette.Orange, onClick);
+    /// <summary>The one back button of the menu's screens: the same arrow wherever it leads back to.</summary>
+    private static void BackButton(GameObject screen, Action onClick) =>
+        UiKit.IconButton(screen, "BackButton", Icons.Back, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
     /// <summary>A big card with the category's first picture and its name.</summary>
     private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)
@@ -207,7 +209,7 @@ public static class MenuSceneBuilder
         var bounds = art.Bounds;
         float scale = MathF.Min(360 / MathF.Max(1, bounds.Width), 190 / MathF.Max(1, bounds.Height));
         UiKit.Picture(window, "Picture", art, Vector2.Zero, scale);
-        UiKit.Text(b.gameObject, "Label", name, new Vector2(0, -118), 72, new Vector2(440, 100));
+        UiKit.Text(b.gameObject, "Label", Texts.Category(name), new Vector2(0, -118), 72, new Vector2(440, 100));
         return b.gameObject;
     }
 }

@@ -32,7 +32,7 @@ public static class StartSceneBuilder
         }
 
         var notice = UiKit.Panel(canvas, "ConsentNotice", new Vector2(0, -430), new Vector2(1100, 110), Palette.Cream, 30, 5);
-        UiKit.Text(notice, "Text", "Grown-ups: we ask about privacy before play.", Vector2.Zero, 38, new Vector2(1040, 80),
+        UiKit.Text(notice, "Text", Texts.Get("PrivacyNotice"), Vector2.Zero, 38, new Vector2(1040, 80),
             Palette.Ink, outline: false);
 
         var timer = new GameObject("GDPR");

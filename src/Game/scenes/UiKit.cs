@@ -102,22 +102,32 @@ public static class UiKit
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
         float textX = 0, textW = size.X - 40;
+        var align = TextAlign.Center;
         if (icon != null)
         {
-            // Icon and caption side by side, the pair centred in the button (caption width estimated).
+            // Icon and caption side by side, the pair centred in the button by the caption's
+            // estimated width; the caption starts right of the icon and may use all the room up to
+            // the button's edge, so a longer word than estimated still fits.
             float d = size.Y * 0.62f;
             float gap = caption.Length > 0 ? fontSize * 0.3f : 0;
-            float captionW = caption.Length > 0 ? MathF.Min(size.X - d - gap - 48, caption.Length * fontSize * 0.52f) : 0;
+            float room = size.X - d - gap - 48;
+            float captionW = caption.Length > 0 ? MathF.Min(room, EstimatedWidth(caption, fontSize)) : 0;
             float iconX = -(d + gap + captionW) / 2 + d / 2;
             var ic = Node(go, "Icon", new Vector2(iconX, 0), new Vector2(d, d));
             ic.AddComponent<UIImage>(i => { i.art = icon; i.artScale = d / 100f; i.raycastTarget = false; });
-            textX = iconX + d / 2 + gap + captionW / 2;
-            textW = captionW + 40;
+            float left = iconX + d / 2 + gap - MathF.Max(3, fontSize / 12), right = size.X / 2 - 18;
+            textX = (left + right) / 2;
+            textW = right - left;
+            align = TextAlign.Left;
         }
         if (caption.Length > 0)
-            Text(go, "Label", caption, new Vector2(textX, 2), fontSize, new Vector2(textW, size.Y));
+            Text(go, "Label", caption, new Vector2(textX, 2), fontSize, new Vector2(textW, size.Y), align: align);
         return b;
     }
+
+    /// <summary>About how wide a line is drawn: the Cyrillic face is broader than Comic Neue.</summary>
+    public static float EstimatedWidth(string text, float fontSize) =>
+        text.Length * fontSize * (text.Any(c => c is >= '\u0400' and < '\u0530') ? 0.68f : 0.55f);
 
     /// <summary>A round button showing an icon.</summary>
     public static Button IconButton(GameObject parent, string name, VectorArt icon, Vector2 pos, float diameter, Color32 color, Action onClick)
@@ -181,6 +191,10 @@ public static class Icons
 
     public static readonly VectorArt Retry = RetryArrow();
 
+    /// <summary>One step back, on every screen that has one: a plain arrow pointing left.</summary>
+    public static readonly VectorArt Back = Art(
+        Fill(SvgPath.Polygon(new(-42, 0), new(-4, 38), new(-4, 14), new(40, 14), new(40, -14), new(-4, -14), new(-4, -38)), Palette.White, 6));
+
     public static readonly VectorArt Next = Art(
         Fill(SvgPath.Polygon(new(-36, -38), new(8, 0), new(-36, 38)), Palette.White, 5),
         Fill(SvgPath.Polygon(new(-4, -38), new(40, 0), new(-4, 38)), Palette.White, 5));
@@ -210,6 +224,9 @@ public static class Icons
         Fill(SvgPath.RoundedRect(-44, 10, 88, 22, 6), Palette.Pink, 6),
         new VectorLayer(SvgPath.RoundedRect(-8, -40, 16, 72, 3), Palette.Sun, Ink, 4),
         Fill("M 0 32 C -30 56 -40 30 0 32 C 40 30 30 56 0 32 Z", Palette.Sun, 5));
+
+    /// <summary>Two coins, one over the other: the reward doubled.</summary>
+    public static readonly VectorArt TwoCoins = new(Coin.Translated(new Vector2(-16, -10)).Layers.Concat(Coin.Translated(new Vector2(16, 12)).Layers).ToArray());
 
     public static readonly VectorArt Link = Art(
         Fill(SvgPath.Circle(0, 0, 42), Palette.SkyDeep, 6),

@@ -58,7 +58,7 @@ public sealed class mainMenue : Component
     public void FreeCoins()
     {
         Prefs.SetString(PrefKeys.RewardTag, PrefKeys.RewardFree);
-        Ads.Instance?.RewardedAd();
+        if (Ads.Instance?.WatchRewarded() != true) World.FindObjectOfType<NoVideoSign>()?.Show();
     }
 
     /// <summary>Opens an outside address; only absolute http and https addresses are handed on.</summary>

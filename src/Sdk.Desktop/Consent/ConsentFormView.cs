@@ -1,5 +1,6 @@
 using System.Numerics;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game;
 
 namespace PicturePuzzle.Sdk.Desktop.Consent;
 
@@ -13,18 +14,9 @@ public sealed class ConsentFormView : Component
     public const string Tag = "Consent";
     public const int SortingOrder = 900;
 
-    public const string Title = "A question for grown-ups";
-
-    public const string Body =
-        "This game is free because it shows adverts: a small banner at the\n" +
-        "bottom of the screen and, now and then, a short advert between levels.\n" +
-        "\n" +
-        "If you agree, our advertising partners may use an ID from this computer\n" +
-        "to choose adverts and to count how often they are seen.\n" +
-        "If you do not agree, adverts still appear, but they are not chosen for you.\n" +
-        "\n" +
-        "The game keeps your answer in its folder, so you are not asked again,\n" +
-        "and a list of the adverts and levels shown. Nothing says who you are.";
+    /// <summary>The form's heading and its words for the grown-up, in the game's language.</summary>
+    public static string Title => Texts.Get("ConsentTitle");
+    public static string Body => Texts.Get("ConsentBody");
 
     private static readonly Color32 Ink = new(59, 42, 32);
     private static readonly Color32 Card = new(255, 248, 231);
@@ -40,6 +32,7 @@ public sealed class ConsentFormView : Component
         var root = new GameObject(world, "ConsentForm") { tag = Tag };
         root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
         root.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(world.Options.DesignWidth, world.Options.DesignHeight));
+        root.AddComponent<Modal>();
         var view = root.AddComponent<ConsentFormView>(v => v._onAnswer = onAnswer);
 
         // Wider than the canvas so another window shape never shows the game at the edges.
@@ -49,8 +42,8 @@ public sealed class ConsentFormView : Component
         Text(card, "Title", Title, new Vector2(0, 350), 66, new Vector2(1400, 100));
         Text(card, "Text", Body, new Vector2(0, 40), 40, new Vector2(1420, 470));
 
-        AnswerButton(card, "Consent", "Consent", new Vector2(-320, -330), Yes, () => view.Answer(ConsentAnswer.Consent));
-        AnswerButton(card, "DoNotConsent", "Do not consent", new Vector2(320, -330), No, () => view.Answer(ConsentAnswer.DoNotConsent));
+        AnswerButton(card, "Consent", Texts.Get("Consent"), new Vector2(-320, -330), Yes, () => view.Answer(ConsentAnswer.Consent));
+        AnswerButton(card, "DoNotConsent", Texts.Get("DoNotConsent"), new Vector2(320, -330), No, () => view.Answer(ConsentAnswer.DoNotConsent));
         return root;
     });
 

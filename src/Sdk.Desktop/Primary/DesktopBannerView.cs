@@ -218,15 +218,16 @@ internal sealed class DesktopBannerView : IBannerView
             {
                 // The studio's picture fills the view, as a phone's banner creative does.
                 _picture = creative.AddComponent<RawImage>(i => i.texture = _house?.Picture);
-                creative.AddComponent<Button>().onClick.AddListener(ClickHouse);
-                var mark = Rect(creative, "Badge", new Vector2(-size.X / 2 + 40, size.Y / 2 - 24), new Vector2(70, 40));
+                // A phone's banner is a view of its own, outside the game's keys and switch: so is this one.
+                creative.AddComponent<Button>(b => b.takesFocus = false).onClick.AddListener(ClickHouse);
+                var mark = Rect(creative, "Badge", new Vector2(-size.X / 2 + 80, size.Y / 2 - 24), new Vector2(150, 40));
                 mark.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 20; i.outlineColor = Ink; i.outlineWidth = 3; i.raycastTarget = false; });
-                Text(mark, "Text", FullScreenAdView.AdMark, Vector2.Zero, new Vector2(64, 36), 26, Ink);
+                Text(mark, "Text", FullScreenAdView.AdMark, Vector2.Zero, new Vector2(144, 36), 26, Ink);
             }
             else
             {
                 creative.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = MathF.Min(24, size.Y / 5); i.outlineColor = Ink; i.outlineWidth = 5; });
-                creative.AddComponent<Button>().onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
+                creative.AddComponent<Button>(b => b.takesFocus = false).onClick.AddListener(() => _network.Deliver(() => OnAdClicked?.Invoke()));
                 if (_format == AdFormat.MediumRectangle) BuildRectangle(creative, size);
                 else BuildStrip(creative, size);
             }

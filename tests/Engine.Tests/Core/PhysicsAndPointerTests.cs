@@ -95,6 +95,69 @@ public class PhysicsAndPointerTests
     }
 
     [Fact]
+    public void While_a_modal_panel_is_up_only_its_own_buttons_take_the_pointer_and_the_topmost_panel_wins()
+    {
+        using var host = Hosts.WithCamera();
+        var journal = new List<string>();
+        Box("Piece", new Vector2(-600, 0), 200, false, journal);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var clicks = new List<string>();
+        GameObject Button(Transform parent, string name, Vector2 at)
+        {
+            var b = new GameObject(name, parent);
+            b.transform.localPosition = new Vector3(at, 0);
+            b.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(200, 100));
+            b.AddComponent<UIImage>();
+            b.AddComponent<Button>().onClick.AddListener(() => clicks.Add(name));
+            return b;
+        }
+        var beneath = Button(canvas.transform, "Beneath", new Vector2(600, 300));
+        // A panel without a backdrop of its own: only its card, in the middle, can be pressed.
+        var panel = new GameObject("Panel", canvas.transform);
+        panel.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1920, 1080));
+        panel.AddComponent<Modal>();
+        var own = Button(panel.transform, "Own", Vector2.Zero);
+        var question = new GameObject("Question", panel.transform, active: false);
+        question.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(1920, 1080));
+        question.AddComponent<Modal>();
+        var yes = Button(question.transform, "Yes", new Vector2(0, -300));
+        // Drawn above the panel but no part of it (an advert's banner on a canvas of its own).
+        var strip = new GameObject("Strip");
+        strip.AddComponent<Canvas>(c => c.sortingOrder = 100);
+        var banner = Button(strip.transform, "Banner", new Vector2(0, -450));
+        host.Step();
+        journal.Clear();
+
+        host.ClickWorld(new Vector2(-600, 0));
+        host.ClickInterface(beneath);
+        host.ClickInterface(banner);
+        Assert.DoesNotContain(journal, j => j.StartsWith("Piece.press") || j.StartsWith("Piece.release"));
+        Assert.Empty(clicks);
+        Assert.Same(panel, host.World.ModalPanel);
+        Assert.Null(host.World.InterfaceAt(new Vector2(600, 300)));
+        host.ClickInterface(own);
+        Assert.Equal(["Own"], clicks);
+
+        question.SetActive(true);
+        host.Step();
+        Assert.Same(question, host.World.ModalPanel);
+        host.ClickInterface(own);
+        host.ClickInterface(yes);
+        Assert.Equal(["Own", "Yes"], clicks);
+
+        question.SetActive(false);
+        panel.SetActive(false);
+        host.Step();
+        Assert.Null(host.World.ModalPanel);
+        host.ClickWorld(new Vector2(-600, 0));
+        host.ClickInterface(beneath);
+        host.ClickInterface(banner);
+        Assert.Contains("Piece.press", journal);
+        Assert.Equal(["Own", "Yes", "Beneath", "Banner"], clicks);
+    }
+
+    [Fact]
     public void An_interface_element_over_the_point_takes_the_pointer_from_the_world()
     {
         using var host = Hosts.WithCamera();

@@ -218,6 +218,7 @@ public class GrownUpsTests
         { "MusicButton", "MusicValue", 0 },
         { "ScanningButton", AccessSettings.SwitchScanKey, 1 },
         { "PaceButton", AccessSettings.ScanPaceKey, 4000 },
+        { "ClockButton", AccessSettings.LevelClockKey, 0 },
         { "AdsButton", "removeads", 1 },
         { "AdsButton", "RemoveAds", 1 },
     };
@@ -318,6 +319,9 @@ public class GrownUpsTests
             host.RunFrames(3);
             Assert.Equal(PicturePuzzle.Sdk.Desktop.Consent.ConsentAnswer.DoNotConsent, sdk.StoredAnswer);
             Assert.Equal(GameSetup.MenuScene, host.World.Scenes.ActiveScene.buildIndex);
+            // Back in the corner, without a second gate: the grown-up is still there.
+            Assert.True(GrownUpsCorner.Instance.IsOpen);
+            Assert.False(GrownUpsGate.Instance!.IsOpen);
             Assert.Empty(host.Log.Errors);
         }
         finally

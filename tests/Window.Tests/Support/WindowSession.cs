@@ -86,6 +86,8 @@ public sealed class WindowSession : IDisposable
         // written with the machine's culture into the state file or the settings shows up here.
         psi.Environment["LANG"] = "sv_SE.UTF-8";
         psi.Environment["LC_ALL"] = "sv_SE.UTF-8";
+        // ...while its words stay English, as the language list of the session says.
+        psi.Environment["LANGUAGE"] = "en";
         configure?.Invoke(psi);
         var p = new Process { StartInfo = psi };
         var session = new WindowSession(dataDir, stateFile, p);
@@ -514,9 +516,25 @@ internal static class GameExecutable
     }
 }
 
-/// <summary>One virtual display for the whole test run: the one given in DISPLAY, or an Xvfb started here.</summary>
+/// <summary>
+/// One virtual display for the whole test run: the one given in DISPLAY, or an Xvfb started here
+/// on the first free number from :140 to :239, or in the range PICTUREPUZZLE_TEST_DISPLAYS names
+/// ("300-399"), so test runs on a shared machine can keep to numbers of their own.
+/// </summary>
 internal static class Display
 {
+    public const string RangeVariable = "PICTUREPUZZLE_TEST_DISPLAYS";
+
+    /// <summary>The display numbers to try: the variable's "FIRST-LAST" when set, else 140 to 239.</summary>
+    internal static (int First, int Last) Range(string? setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return (140, 239);
+        var parts = setting.Split('-');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int first) && int.TryParse(parts[1], out int last) && first >= 1 && first <= last && last < 65536)
+            return (first, last);
+        throw new InvalidOperationException($"{RangeVariable} must be two display numbers, FIRST-LAST (such as 300-399), not \"{setting}\"");
+    }
+
     private static string? s_display;
     private static Process? s_xvfb;
     private static readonly object Gate = new();
@@ -539,7 +557,8 @@ internal static class Display
             if (s_display != null) return s_display;
             var given = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(given)) return s_display = given;
-            for (int n = 140; n < 240; n++)
+            var (first, last) = Range(Environment.GetEnvironmentVariable(RangeVariable));
+            for (int n = first; n <= last; n++)
             {
                 if (InUse(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -561,7 +580,7 @@ internal static class Display
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (Exception) { } };
                 return s_display = $":{n}";
             }
-            throw new InvalidOperationException("could not start Xvfb on any display from :140 to :239");
+            throw new InvalidOperationException($"could not start Xvfb on any display from :{first} to :{last}");
         }
     }
 

@@ -1,0 +1,70 @@
+using PicturePuzzle.Engine;
+using PicturePuzzle.Game.Scenes;
+using PicturePuzzle.Game.Tests.Gameplay;
+using static PicturePuzzle.Game.Tests.Gameplay.PlayKit;
+
+namespace PicturePuzzle.Game.Tests.Menus;
+
+/// <summary>How the panels sit: clear of the banner strip, the well-done card's stars clear of its lettering, one frame, one back arrow.</summary>
+public class LooksTests
+{
+    private static RectF Rect(HeadlessHost host, string path) => host.Get(path).GetComponent<RectTransform>()!.DesignRect;
+
+    private static HeadlessHost Menu()
+    {
+        ResetStatics();
+        var host = GameHost.Create();
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("Canvas/GrownUpsCorner", "Canvas/GrownUpsCorner/Card")]
+    [InlineData("Canvas/GrownUpsGate", "Canvas/GrownUpsGate/Card")]
+    public void The_grown_ups_cards_end_above_the_banner_strip(string panel, string card)
+    {
+        using var host = Menu();
+        host.Get(panel).SetActive(true);
+        host.RunFor(1);
+        Assert.True(Rect(host, card).Y >= BannerKit.StripTop, $"{card} reaches down to {Rect(host, card).Y}, the banner strip starts at {BannerKit.StripTop}");
+    }
+
+    [Fact]
+    public void The_well_done_card_is_the_tray_s_one_frame_and_its_stars_stay_below_the_lettering()
+    {
+        using var host = Start();
+        host.Place("Sun");
+        host.Place("Moon");
+        host.RunFor(3f); // after the stars' bounce
+        const string card = "GameplayUI/LevelCompletePanel/Side/Card";
+        var c = Rect(host, card);
+        var tray = GameplayLayout.Tray;
+        Assert.Equal((tray.X, tray.Y, tray.Width, tray.Height), (c.X, c.Y, c.Width, c.Height));
+        Assert.True(c.Y >= BannerKit.StripTop);
+        var ribbon = Rect(host, card + "/Ribbon");
+        foreach (var star in new[] { "Star1", "Star2", "Star3" })
+        {
+            var s = Rect(host, card + "/" + star);
+            Assert.True(s.YMax <= ribbon.Y, $"{star} reaches up to {s.YMax}, the ribbon with \"Well done!\" starts at {ribbon.Y}");
+        }
+    }
+
+    [Fact]
+    public void Modes_and_categories_go_back_with_the_same_arrow()
+    {
+        using var host = Menu();
+        var menu = host.FindComponent<mainMenue>()!;
+        VectorArt? Arrow(int screen, string name)
+        {
+            menu.activeScreen(screen);
+            host.RunFor(0.5f);
+            return host.Get($"Canvas/Screens/{name}/BackButton/Icon").GetComponent<UIImage>()!.art;
+        }
+        var modes = Arrow(1, "Modes");
+        var categories = Arrow(2, "Categories");
+        Assert.NotNull(modes);
+        Assert.Same(modes, categories);
+        Assert.NotSame(Icons.Home, modes);
+    }
+}

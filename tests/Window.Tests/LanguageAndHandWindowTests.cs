@@ -1,0 +1,53 @@
+namespace PicturePuzzle.Window.Tests;
+
+/// <summary>The game in the session's language (German here) and the helping hand on a first picture, in a real window.</summary>
+public class LanguageAndHandWindowTests
+{
+    private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
+
+    private static bool Showing(StateObject? hand) =>
+        hand?.Fields?.TryGetValue("showing", out var v) == true && v is System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.True };
+
+    [SkippableFact]
+    public void Under_a_German_session_the_game_speaks_German_and_the_first_picture_shows_the_hand_until_a_touch()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        using var s = WindowSession.Start(null, new Dictionary<string, string>
+        {
+            ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8", ["LANGUAGE"] = "",
+        });
+
+        var menu = s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the menu");
+        Assert.Equal("AppOpen", s.CloseAd(Short));
+        menu = s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("PlayButton/Label", StringComparison.Ordinal) && o.Text == "Spielen"), Short, "the German Play button");
+        Thread.Sleep(2500);
+        s.Click(s.ReadState()!.Named("PlayButton")!);
+        s.WaitForState(st => st.Named("ModeEasy")?.ScreenRect != null, Short, "the modes");
+        Thread.Sleep(2500);
+        s.Click(s.ReadState()!.Named("ModeEasy")!);
+        s.WaitForState(st => st.Named("AnimalsButton")?.ScreenRect != null, Short, "the categories");
+        Thread.Sleep(2500);
+        var categories = s.ReadState()!;
+        Assert.Contains(categories.Active, o => o.Path.EndsWith("AnimalsButton/Label", StringComparison.Ordinal) && o.Text == "Tiere");
+        s.Click(categories.Named("AnimalsButton")!);
+
+        // The first picture ever played: the hand comes by itself.
+        var game = s.WaitForState(st => st.Scene == 3 && Showing(st.Named("HelpingHand")), Short, "the helping hand");
+        Assert.Contains(game.Active, o => o.Path.EndsWith("GamePlayPanel/Title", StringComparison.Ordinal) && o.Text == "Katze");
+        Thread.Sleep(900);
+        var png = Path.Combine(s.DataDir, "shots", "hand.png");
+        s.Screenshot(png);
+        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+
+        // A touch on the empty board sends it away; no piece has moved.
+        var pieces = game.Active.Where(o => o.Components.Contains("dragScript")).Select(o => (o.Name, o.Center)).ToList();
+        var (w, h) = s.WindowSize();
+        s.Click(w * 0.5, h * 0.42);
+        var after = s.WaitForState(st => !Showing(st.Named("HelpingHand")), Short, "the hand gone");
+        foreach (var (name, centre) in pieces)
+            Assert.Equal(centre, after.Active.Single(o => o.Name == name && o.Components.Contains("dragScript")).Center);
+        Assert.Equal(1, s.StoredInt("HandShown"));
+    }
+}
