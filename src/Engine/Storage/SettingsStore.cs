@@ -100,9 +100,14 @@ public sealed class SettingsStore
     /// </summary>
     public void Flush()
     {
-        if (!IsDirty)
-            return;
+        // The save is a method of its own: its closure is then made only when there is something
+        // to save, not on every frame's call.
+        if (IsDirty)
+            Save();
+    }
 
+    private void Save()
+    {
         string? fault = null;
         if (DataFile.Write(FilePath, Serialize(), line => fault = line))
         {
