@@ -15,11 +15,15 @@ public sealed class GrownUpsCorner : Component
     /// <summary>Replaces what "Privacy choices" does (the consent SDK's form, shown again); null for that.</summary>
     public static Action? ShowPrivacyChoices;
 
-    /// <summary>The keys of the child's progress; everything else (sound, ads, access) stays on a reset.</summary>
+    /// <summary>
+    /// The keys of the child's progress: coins, the category, every category's level, the level
+    /// loader's level, the pending reward and the mode. Everything else (sound, ads, access) stays on a reset.
+    /// </summary>
     public static readonly string[] ProgressKeys =
     [
-        "Coins", "Category", "AnimalLevelNo", "ThingsLevelNo", "FoodLevelNo", "FruitLevelNo", "ShapesLevelNo",
-        "CarsLevelNo", "CurrentLevel", "RewardTag", "RewardCoins", "Mode",
+        PrefKeys.Coins, PrefKeys.Category,
+        .. PictureCategories.All.Select(c => c.LevelKey),
+        PrefKeys.CurrentLevel, PrefKeys.RewardTag, PrefKeys.RewardCoins, PrefKeys.Mode,
     ];
 
     public GameObject? panel;
