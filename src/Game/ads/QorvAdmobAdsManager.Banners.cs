@@ -1,4 +1,5 @@
 using System.Globalization;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game;
 
@@ -17,294 +18,212 @@ public partial class QorvAdmobAdsManager
     /// <summary>Shows the first small-banner slot.</summary>
     public void ShowBanner() => Show_SmallBanner1();
 
-    // ------------------------------------------------------------------ first small banner
+    // ------------------------------------------------------------------ the two small banners
+
+    private SmallBannerSlot? _firstSlot, _secondSlot;
+
+    private SmallBannerSlot FirstSlot => _firstSlot ??= new SmallBannerSlot(this, first: true,
+        MediumLoadedLine: "FirstSmallBanner_M_Loaded_Ecpm", MediumFailedLine: "FirstSmallBanner_M_Fail_Ecpm",
+        LowLoadedLine: "FirstSmallBanner_l_Loaded_Ecpm", LowFailedLine: "FirstSmallBanner_l_Fail_Ecpm",
+        MediumShowLine: "Qorv >> FirstBanner_Medium_Ecpm_Show", LowShowLine: "Qorv >> SmallBanner_First_ECPM_Show",
+        ShowLineAfterShowing: false, MediumFailureIsError: true);
+
+    private SmallBannerSlot SecondSlot => _secondSlot ??= new SmallBannerSlot(this, first: false,
+        MediumLoadedLine: "2ndSmallBanner_M_Loaded_Ecpm", MediumFailedLine: "2ndSmallBanner_M_Failed_Ecpm",
+        LowLoadedLine: "2ndSmallBanner_l_Loaded_Ecpm", LowFailedLine: "2ndSmallBanner_l_Fail_Ecpm",
+        MediumShowLine: "SecondBanner_Medium__Ecpm_Show", LowShowLine: "SecondBanner_Low_Ecpm_Show",
+        ShowLineAfterShowing: true, MediumFailureIsError: false);
 
     public override bool IsSmallFirstBannerReady() => isSmallBannerLoadedFirst;
-
-    public override void Load_SmallBanner1()
-    {
-        if (!PreferenceManager.GetAdsStatus() || IsSmallFirstBannerReady() || smallBannerStatus == AdsLoadingStatus.Loading) return;
-        if (!NetworkAvailable()) return;
-
-        IBannerView view;
-        if (FirstBanner_Medium_Ecpm)
-        {
-            view = SmallBanner_L_Medium_Ecpm = PrimaryAds.CreateBannerView(ADMOB_ID.SmallBanner_1_Medium_Ecpm, AdSize.Banner, banner1);
-            First_Small_Banner_Low_Ecpm += Load_SmallBanner1;
-            Logging.Log("FirstSmallBanner_M_Ecpm");
-            BindSmallBannerFirstMediumEcpm();
-        }
-        else if (FirstBanner_Low_Ecpm)
-        {
-            view = SmallBanner_L_Low_ECPM = PrimaryAds.CreateBannerView(ADMOB_ID.Small_banners_1_Low_Ecpm, AdSize.Banner, banner1);
-            Logging.Log("FirstSmallBanner_L_Ecpm");
-            BindSmallBannerFirst();
-        }
-        else
-        {
-            return;
-        }
-        smallBannerStatus = AdsLoadingStatus.Loading;
-        view.LoadAd(new AdRequest());
-        view.Hide();
-    }
-
-    public void BindSmallBannerFirstMediumEcpm()
-    {
-        var view = SmallBanner_L_Medium_Ecpm;
-        if (view is null) return;
-        view.OnBannerAdLoaded += () =>
-        {
-            Logging.Log(LoadedLine + ResponseText(view));
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!FirstBanner_Medium_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.Loaded;
-                First_Small_Banner_Low_Ecpm -= Load_SmallBanner1;
-                Logging.Log("FirstSmallBanner_M_Loaded_Ecpm");
-                isSmallBannerLoadedFirst = true;
-                SetFirstBannerTier(medium: true);
-            });
-        };
-        view.OnBannerAdLoadFailed += error =>
-        {
-            // The first slot's medium unit failing is the one banner failure worth an error line.
-            World.Log.Error(FailedLine + error);
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!FirstBanner_Medium_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("FirstSmallBanner_M_Fail_Ecpm");
-                isSmallBannerLoadedFirst = false;
-                SetFirstBannerTier(medium: false);
-                RaiseFirst_Small_Banner_Low_Ecpm();
-            });
-        };
-    }
-
-    public void BindSmallBannerFirst()
-    {
-        var view = SmallBanner_L_Low_ECPM;
-        if (view is null) return;
-        view.OnBannerAdLoaded += () =>
-        {
-            Logging.Log(LoadedLine + ResponseText(view));
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!FirstBanner_Low_Ecpm) return;
-                smallBannerStatus = AdsLoadingStatus.Loaded;
-                isSmallBannerLoadedFirst = true;
-                SetFirstBannerTier(medium: false);
-                Logging.Log("FirstSmallBanner_l_Loaded_Ecpm");
-            });
-        };
-        view.OnBannerAdLoadFailed += error =>
-        {
-            Logging.Log(FailedLine + error);
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                smallBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("FirstSmallBanner_l_Fail_Ecpm");
-                isSmallBannerLoadedFirst = false;
-            });
-        };
-    }
-
-    private static void SetFirstBannerTier(bool medium)
-    {
-        FirstBanner_Medium_Ecpm = medium;
-        FirstBanner_Low_Ecpm = !medium;
-    }
-
-    public override void Show_SmallBanner1()
-    {
-        Hide_SmallBanner1Event();
-        try
-        {
-            if (!PreferenceManager.GetAdsStatus() || !isAdmobInitialized) return;
-            if (FirstBanner_Medium_Ecpm && SmallBanner_L_Medium_Ecpm != null)
-            {
-                var view = SmallBanner_L_Medium_Ecpm;
-                Logging.Log("Qorv >> FirstBanner_Medium_Ecpm_Show");
-                view.Hide();
-                view.Show();
-                view.SetPosition(banner1);
-                BannerBg?.SetActive(true);
-            }
-            else if (FirstBanner_Low_Ecpm && SmallBanner_L_Low_ECPM != null)
-            {
-                var view = SmallBanner_L_Low_ECPM;
-                view.Hide();
-                Logging.Log("Qorv >> SmallBanner_First_ECPM_Show");
-                view.Show();
-                view.SetPosition(banner1);
-                BannerBg?.SetActive(true);
-            }
-        }
-        catch (Exception e)
-        {
-            Logging.Log("Small Banner Error: " + e.Message);
-        }
-    }
-
-    public override void Hide_SmallBanner1Event()
-    {
-        if (SmallBanner_L_Medium_Ecpm != null)
-        {
-            SmallBanner_L_Medium_Ecpm.Hide();
-            Logging.Log("Admob:smallBanner:Hide_M_Ecpm");
-            BannerBg?.SetActive(false);
-        }
-        if (SmallBanner_L_Low_ECPM != null)
-        {
-            Logging.Log("Admob:smallBanner:Hide_L_Ecpm");
-            SmallBanner_L_Low_ECPM.Hide();
-            BannerBg?.SetActive(false);
-        }
-    }
-
-    // ------------------------------------------------------------------ second small banner
+    public override void Load_SmallBanner1() => FirstSlot.Load();
+    public void BindSmallBannerFirstMediumEcpm() => FirstSlot.BindMedium();
+    public void BindSmallBannerFirst() => FirstSlot.BindLow();
+    public override void Show_SmallBanner1() => FirstSlot.Show();
+    public override void Hide_SmallBanner1Event() => FirstSlot.Hide();
 
     public override bool IsSecondBannerReady() => isSmallBannerLoadedSecond;
+    public override void Load_SmallBanner2() => SecondSlot.Load();
+    public void BindSmallBannerSecondMediumEcpm() => SecondSlot.BindMedium();
+    public void BindSmallBannerSecondEcpm() => SecondSlot.BindLow();
+    public override void Show_SmallBanner2() => SecondSlot.Show();
+    public override void Hide_SmallBanner2Event() => SecondSlot.Hide();
 
-    public override void Load_SmallBanner2()
+    /// <summary>
+    /// One small-banner slot: its two units, its place and backdrop, and its own log lines. Its
+    /// state stays in the manager's members under their known names; the slot reaches them by
+    /// reference, so there is one copy of the logic and one of the state.
+    /// </summary>
+    private sealed class SmallBannerSlot(
+        QorvAdmobAdsManager m, bool first,
+        string MediumLoadedLine, string MediumFailedLine, string LowLoadedLine, string LowFailedLine,
+        string MediumShowLine, string LowShowLine, bool ShowLineAfterShowing, bool MediumFailureIsError)
     {
-        if (!PreferenceManager.GetAdsStatus() || IsSecondBannerReady() || small2ndBannerStatus == AdsLoadingStatus.Loading) return;
-        if (!NetworkAvailable()) return;
+        private ref bool MediumTier => ref first ? ref FirstBanner_Medium_Ecpm : ref SecondBanner_Medium_Ecpm;
+        private ref bool LowTier => ref first ? ref FirstBanner_Low_Ecpm : ref SecondBanner_Low_Ecpm;
+        private ref bool Loaded => ref first ? ref isSmallBannerLoadedFirst : ref isSmallBannerLoadedSecond;
+        private ref AdsLoadingStatus Status => ref first ? ref smallBannerStatus : ref small2ndBannerStatus;
+        private ref IBannerView? MediumView => ref first ? ref m.SmallBanner_L_Medium_Ecpm : ref m.SmallBanner_R_Medium_Ecpm;
+        private ref IBannerView? LowView => ref first ? ref m.SmallBanner_L_Low_ECPM : ref m.SmallBanner_R_Low_ECPM;
+        private string MediumUnit => first ? m.ADMOB_ID.SmallBanner_1_Medium_Ecpm : m.ADMOB_ID.SmallBanner_2_Medium_Ecpm;
+        private string LowUnit => first ? m.ADMOB_ID.Small_banners_1_Low_Ecpm : m.ADMOB_ID.Small_banners_2_Low_Ecpm;
+        private BannerPosition Position => first ? m.banner1 : m.banner2;
+        private GameObject? Backdrop => first ? m.BannerBg : m.BannerGameplayBg;
+        private bool IsReady => first ? m.IsSmallFirstBannerReady() : m.IsSecondBannerReady();
 
-        IBannerView view;
-        if (SecondBanner_Medium_Ecpm)
+        private void AddRetry()
         {
-            view = SmallBanner_R_Medium_Ecpm = PrimaryAds.CreateBannerView(ADMOB_ID.SmallBanner_2_Medium_Ecpm, AdSize.Banner, banner2);
-            Second_Small_banner_Low_Ecpm += Load_SmallBanner2;
-            Logging.Log("FirstSmallBanner_M_Ecpm");
-            BindSmallBannerSecondMediumEcpm();
+            if (first) First_Small_Banner_Low_Ecpm += m.Load_SmallBanner1;
+            else Second_Small_banner_Low_Ecpm += m.Load_SmallBanner2;
         }
-        else if (SecondBanner_Low_Ecpm)
+
+        private void WithdrawRetry()
         {
-            view = SmallBanner_R_Low_ECPM = PrimaryAds.CreateBannerView(ADMOB_ID.Small_banners_2_Low_Ecpm, AdSize.Banner, banner2);
-            Logging.Log("FirstSmallBanner_L_Ecpm");
-            BindSmallBannerSecondEcpm();
+            if (first) First_Small_Banner_Low_Ecpm -= m.Load_SmallBanner1;
+            else Second_Small_banner_Low_Ecpm -= m.Load_SmallBanner2;
         }
-        else
+
+        private void RaiseRetry()
         {
-            return;
+            if (first) RaiseFirst_Small_Banner_Low_Ecpm();
+            else RaiseSecond_Small_banner_Low_Ecpm();
         }
-        small2ndBannerStatus = AdsLoadingStatus.Loading;
-        view.LoadAd(new AdRequest());
-        view.Hide();
-    }
 
-    public void BindSmallBannerSecondMediumEcpm()
-    {
-        var view = SmallBanner_R_Medium_Ecpm;
-        if (view is null) return;
-        view.OnBannerAdLoaded += () =>
+        private void SetTier(bool medium)
         {
-            Logging.Log(LoadedLine + ResponseText(view));
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!SecondBanner_Medium_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.Loaded;
-                Second_Small_banner_Low_Ecpm -= Load_SmallBanner2;
-                Logging.Log("2ndSmallBanner_M_Loaded_Ecpm");
-                isSmallBannerLoadedSecond = true;
-                SetSecondBannerTier(medium: true);
-            });
-        };
-        view.OnBannerAdLoadFailed += error =>
-        {
-            Logging.Log(FailedLine + error);
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!SecondBanner_Medium_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("2ndSmallBanner_M_Failed_Ecpm");
-                isSmallBannerLoadedSecond = false;
-                SetSecondBannerTier(medium: false);
-                RaiseSecond_Small_banner_Low_Ecpm();
-            });
-        };
-    }
+            MediumTier = medium;
+            LowTier = !medium;
+        }
 
-    public void BindSmallBannerSecondEcpm()
-    {
-        var view = SmallBanner_R_Low_ECPM;
-        if (view is null) return;
-        view.OnBannerAdLoaded += () =>
+        public void Load()
         {
-            Logging.Log(LoadedLine + ResponseText(view));
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                if (!SecondBanner_Low_Ecpm) return;
-                small2ndBannerStatus = AdsLoadingStatus.Loaded;
-                isSmallBannerLoadedSecond = true;
-                SetSecondBannerTier(medium: false);
-                Logging.Log("2ndSmallBanner_l_Loaded_Ecpm");
-            });
-        };
-        view.OnBannerAdLoadFailed += error =>
-        {
-            Logging.Log(FailedLine + error);
-            PrimaryAds.RunOnMainThread(() =>
-            {
-                small2ndBannerStatus = AdsLoadingStatus.NoInventory;
-                Logging.Log("2ndSmallBanner_l_Fail_Ecpm");
-                isSmallBannerLoadedSecond = false;
-            });
-        };
-    }
+            if (!PreferenceManager.GetAdsStatus() || IsReady || Status == AdsLoadingStatus.Loading) return;
+            if (!m.NetworkAvailable()) return;
 
-    private static void SetSecondBannerTier(bool medium)
-    {
-        SecondBanner_Medium_Ecpm = medium;
-        SecondBanner_Low_Ecpm = !medium;
-    }
-
-    public override void Show_SmallBanner2()
-    {
-        Hide_SmallBanner2Event();
-        try
-        {
-            if (!PreferenceManager.GetAdsStatus() || !isAdmobInitialized) return;
-            if (SecondBanner_Medium_Ecpm && SmallBanner_R_Medium_Ecpm != null)
+            IBannerView view;
+            if (MediumTier)
             {
-                var view = SmallBanner_R_Medium_Ecpm;
-                view.Hide();
-                view.Show();
-                view.SetPosition(banner2);
-                Logging.Log("SecondBanner_Medium__Ecpm_Show");
-                BannerGameplayBg?.SetActive(true);
+                view = MediumView = PrimaryAds.CreateBannerView(MediumUnit, AdSize.Banner, Position);
+                AddRetry();
+                // Both slots have always written the first slot's load lines.
+                Logging.Log("FirstSmallBanner_M_Ecpm");
+                BindMedium();
             }
-            else if (SecondBanner_Low_Ecpm && SmallBanner_R_Low_ECPM != null)
+            else if (LowTier)
             {
-                var view = SmallBanner_R_Low_ECPM;
-                view.Hide();
-                view.Show();
-                view.SetPosition(banner2);
-                Logging.Log("SecondBanner_Low_Ecpm_Show");
-                BannerGameplayBg?.SetActive(true);
+                view = LowView = PrimaryAds.CreateBannerView(LowUnit, AdSize.Banner, Position);
+                Logging.Log("FirstSmallBanner_L_Ecpm");
+                BindLow();
+            }
+            else
+            {
+                return;
+            }
+            Status = AdsLoadingStatus.Loading;
+            view.LoadAd(new AdRequest());
+            view.Hide();
+        }
+
+        public void BindMedium()
+        {
+            var view = MediumView;
+            if (view is null) return;
+            view.OnBannerAdLoaded += () =>
+            {
+                Logging.Log(LoadedLine + ResponseText(view));
+                PrimaryAds.RunOnMainThread(() =>
+                {
+                    if (!MediumTier) return;
+                    Status = AdsLoadingStatus.Loaded;
+                    WithdrawRetry();
+                    Logging.Log(MediumLoadedLine);
+                    Loaded = true;
+                    SetTier(medium: true);
+                });
+            };
+            view.OnBannerAdLoadFailed += error =>
+            {
+                // The first slot's medium unit failing is the one banner failure worth an error line.
+                if (MediumFailureIsError) m.World.Log.Error(FailedLine + error);
+                else Logging.Log(FailedLine + error);
+                PrimaryAds.RunOnMainThread(() =>
+                {
+                    if (!MediumTier) return;
+                    Status = AdsLoadingStatus.NoInventory;
+                    Logging.Log(MediumFailedLine);
+                    Loaded = false;
+                    SetTier(medium: false);
+                    RaiseRetry();
+                });
+            };
+        }
+
+        public void BindLow()
+        {
+            var view = LowView;
+            if (view is null) return;
+            view.OnBannerAdLoaded += () =>
+            {
+                Logging.Log(LoadedLine + ResponseText(view));
+                PrimaryAds.RunOnMainThread(() =>
+                {
+                    if (!LowTier) return;
+                    Status = AdsLoadingStatus.Loaded;
+                    Loaded = true;
+                    SetTier(medium: false);
+                    Logging.Log(LowLoadedLine);
+                });
+            };
+            view.OnBannerAdLoadFailed += error =>
+            {
+                Logging.Log(FailedLine + error);
+                PrimaryAds.RunOnMainThread(() =>
+                {
+                    Status = AdsLoadingStatus.NoInventory;
+                    Logging.Log(LowFailedLine);
+                    Loaded = false;
+                });
+            };
+        }
+
+        public void Show()
+        {
+            Hide();
+            try
+            {
+                if (!PreferenceManager.GetAdsStatus() || !m.isAdmobInitialized) return;
+                if (MediumTier && MediumView != null) Show(MediumView, MediumShowLine);
+                else if (LowTier && LowView != null) Show(LowView, LowShowLine);
+            }
+            catch (Exception e)
+            {
+                Logging.Log("Small Banner Error: " + e.Message);
             }
         }
-        catch (Exception e)
-        {
-            Logging.Log("Small Banner Error: " + e.Message);
-        }
-    }
 
-    public override void Hide_SmallBanner2Event()
-    {
-        if (SmallBanner_R_Medium_Ecpm != null)
+        private void Show(IBannerView view, string line)
         {
-            SmallBanner_R_Medium_Ecpm.Hide();
-            Logging.Log("Admob:smallBanner:Hide_M_Ecpm");
-            BannerGameplayBg?.SetActive(false);
+            if (!ShowLineAfterShowing) Logging.Log(line);
+            view.Hide();
+            view.Show();
+            view.SetPosition(Position);
+            if (ShowLineAfterShowing) Logging.Log(line);
+            Backdrop?.SetActive(true);
         }
-        if (SmallBanner_R_Low_ECPM != null)
+
+        public void Hide()
         {
-            Logging.Log("Admob:smallBanner:Hide_L_Ecpm");
-            SmallBanner_R_Low_ECPM.Hide();
-            BannerGameplayBg?.SetActive(false);
+            if (MediumView is { } medium)
+            {
+                medium.Hide();
+                Logging.Log("Admob:smallBanner:Hide_M_Ecpm");
+                Backdrop?.SetActive(false);
+            }
+            if (LowView is { } low)
+            {
+                Logging.Log("Admob:smallBanner:Hide_L_Ecpm");
+                low.Hide();
+                Backdrop?.SetActive(false);
+            }
         }
     }
 
