@@ -45,26 +45,22 @@ public sealed class ButtonFocus : Component
         if (Input.GetMouseButtonDown(0)) _shown = scanning;
         foreach (var key in Input.keysDown)
         {
-            switch (key)
+            var step = KeySteps.Of(key, Input.shiftHeld);
+            switch (step)
             {
-                case KeyCode.Tab:
-                case KeyCode.Right:
-                case KeyCode.Down:
-                case KeyCode.Left:
-                case KeyCode.Up:
-                    bool back = key is KeyCode.Left or KeyCode.Up || (key == KeyCode.Tab && Input.shiftHeld);
-                    Move(_shown ? (back ? -1 : 1) : 0);
+                case KeyStep.Next:
+                case KeyStep.Previous:
+                    Move(_shown ? (step == KeyStep.Previous ? -1 : 1) : 0);
                     _shown = true;
                     _scanClock = 0;
                     break;
-                case KeyCode.Enter:
-                case KeyCode.Space:
+                case KeyStep.Choose:
                     if (_shown && _focus is { } b && Reachable(b)) b.Click();
                     else Move(0);
                     _shown = true;
                     _scanClock = 0;
                     break;
-                case KeyCode.Escape:
+                case KeyStep.Back:
                     onEscape?.Invoke();
                     break;
             }

@@ -155,25 +155,21 @@ public sealed class PiecePlacer : Component
         if (Input.keysDown.Count > 0) KeysTakenFrame = Time.frameCount;
         foreach (var key in Input.keysDown)
         {
-            bool back = Input.shiftHeld && key == KeyCode.Tab;
-            switch (key)
+            var step = KeySteps.Of(key, Input.shiftHeld);
+            switch (step)
             {
-                case KeyCode.Tab:
-                case KeyCode.Right:
-                case KeyCode.Down:
-                case KeyCode.Left:
-                case KeyCode.Up:
+                case KeyStep.Next:
+                case KeyStep.Previous:
                     _keysShown = true;
                     _scanClock = 0;
-                    Step(back || key is KeyCode.Left or KeyCode.Up ? -1 : 1);
+                    Step(step == KeyStep.Previous ? -1 : 1);
                     break;
-                case KeyCode.Enter:
-                case KeyCode.Space:
+                case KeyStep.Choose:
                     _keysShown = true;
                     _scanClock = 0;
                     Choose();
                     break;
-                case KeyCode.Escape:
+                case KeyStep.Back:
                     if (_carried) PutBack();
                     else if (_lifted != null) Unlift();
                     else play?.pauseBtnClicked();
