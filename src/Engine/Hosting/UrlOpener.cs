@@ -33,31 +33,11 @@ public static class UrlOpener
                 return true;
             }
 
-            var psi = new ProcessStartInfo(opener)
+            QuietTool.Start(opener, [url], (code, lastError) =>
             {
-                UseShellExecute = false,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add(url);
-            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
-            string? lastError = null;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data.Trim(); };
-            p.Exited += (_, _) =>
-            {
-                // Both streams are read to their end before the exit is looked at.
-                p.WaitForExit();
-                int code = p.ExitCode;
-                p.Dispose();
                 if (code != 0)
                     errorLine(FormattableString.Invariant($"could not open \"{url}\": {opener} ended with status {code}") + (lastError is null ? "" : $" ({lastError})"));
-            };
-            p.Start();
-            p.StandardInput.Close();
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            });
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -173,27 +173,12 @@ internal sealed class ScreenSleep : IDisposable
         return null;
     }
 
-    // Starts a tool with an empty input and its output read to the end, so it never waits on us.
+    // Starts a tool quietly; false when it cannot be started.
     private static bool RunQuietly(string tool, string[] args, Action<int> exited)
     {
         try
         {
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.Exited += (_, _) =>
-            {
-                p.WaitForExit();
-                int code = p.ExitCode;
-                p.Dispose();
-                exited(code);
-            };
-            p.Start();
-            p.StandardInput.Close();
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            QuietTool.Start(tool, args, (code, _) => exited(code));
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
