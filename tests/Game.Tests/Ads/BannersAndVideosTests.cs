@@ -127,8 +127,12 @@ public class BannersAndVideosTests
             Assert.False(rig.Host.Get("Canvas/FreeCoins/NoVideo").activeInHierarchy);
             var close = rig.Shown("RewardedInterstitial")!.transform.Find("Close")!.gameObject;
             rig.Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "its close button");
+            int coins = rig.Host.Store.GetInt("Coins");
             rig.Host.ClickInterface(close);
             rig.Until(() => rig.Shown("RewardedInterstitial") == null, "the video to go");
+            // The network says "closed" from its own thread; until the game has heard it, the spent
+            // video still counts as ready. Its reward, paid as the game hears it, marks that moment.
+            rig.Until(() => rig.Host.Store.GetInt("Coins") == coins + 50, "the reward of press " + press);
             rig.Host.RunFor(0.5f);
         }
     }
