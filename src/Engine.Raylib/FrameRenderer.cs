@@ -63,8 +63,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     /// <summary>
     /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
     /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
-    /// painting them in one frame would freeze the window for a moment: they are painted on a
-    /// worker thread, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
+    /// painting them in one frame would freeze the window for a moment: they are painted on
+    /// worker threads, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
     /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
     /// size a growing or shrinking picture has passed by the time it is painted is let go. Every
     /// picture and label of the frame counts as on screen, drawn again or not: those that have
@@ -102,9 +102,11 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         return ready && !uploaded;
     }
 
-    // One painter at a time: pictures arrive in the order they were asked for, and only one
-    // thread's worth of the native allocator is spent on them.
-    private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
+    // A few painters side by side: a new scene brings dozens of pictures, and one painter alone
+    // held the picture before it on screen for most of a second (the menu's, on a software GL).
+    // Half the cores, at most four, leave the rest to the frame loop and the rasteriser's threads.
+    internal static readonly int Painters = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Painters).ConcurrentScheduler);
     private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
