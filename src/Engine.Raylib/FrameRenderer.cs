@@ -102,9 +102,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         return ready && !uploaded;
     }
 
-    // A few painters side by side: a new scene brings dozens of pictures, and one painter alone
-    // held the picture before it on screen for most of a second (the menu's, on a software GL).
-    // Half the cores, at most four, leave the rest to the frame loop and the rasteriser's threads.
+    // A few painters side by side: a new scene brings dozens of pictures, and the planner holds
+    // the picture before only a few frames before painting what is missing on the spot, on the
+    // frame loop. Half the cores, at most four, leave the rest to the loop and the rasteriser.
     internal static readonly int Painters = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Painters).ConcurrentScheduler);
     private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
