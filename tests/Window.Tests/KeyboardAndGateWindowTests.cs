@@ -160,7 +160,7 @@ public class KeyboardAndGateWindowTests
             Thread.Sleep(300);
             Shot(s, "corner");
             s.Click(corner.Named("AdsButton")!);
-            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State") && o.Text == "Ads are off"), Short, "ads off");
+            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
             Shot(s, "corner-ads-off");
             Assert.Equal(1, s.StoredInt("removeads"));
             Assert.Equal(1, s.StoredInt("RemoveAds"));

@@ -251,7 +251,7 @@ public sealed class WindowSession : IDisposable
     public (int W, int H) WindowSize()
     {
         var shell = Xdo("getwindowgeometry", "--shell", WindowId);
-        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1].Trim());
         return (Read("WIDTH"), Read("HEIGHT"));
     }
 
@@ -259,7 +259,7 @@ public sealed class WindowSession : IDisposable
     public (int X, int Y) WindowPosition()
     {
         var shell = Xdo("getwindowgeometry", "--shell", WindowId);
-        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1].Trim());
         return (Read("X"), Read("Y"));
     }
 
