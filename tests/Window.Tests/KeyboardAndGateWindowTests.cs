@@ -30,9 +30,9 @@ public class KeyboardAndGateWindowTests
         int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
         Assert.True(number > 0, "no number word in: " + text);
         s.FocusWindow();
-        s.KeyDown(number.ToString());
+        s.KeyDown(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(3600);
-        s.KeyUp(number.ToString());
+        s.KeyUp(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
     }
 
