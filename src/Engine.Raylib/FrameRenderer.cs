@@ -99,7 +99,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         // Only what this frame asked for goes on the GPU.
         bool uploaded = UploadPainted(clock, start, budgetSeconds);
         if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
-        return ready && !uploaded;
+        return ready;
     }
 
     // A few painters side by side: a new scene brings dozens of pictures, and the planner holds
@@ -112,7 +112,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 
     /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
     private bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
-        _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt);
+        _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt, _noSizeYet ??= key => !_art.HasAnySize(key));
+    private Func<ArtKey, bool>? _noSizeYet;
 
     private void UploadArt(ArtKey key, Task<VectorRasterizer.Painting> task)
     {
