@@ -262,6 +262,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
     }
 
+    public bool PaintsAhead => true;
+
     /// <summary>Starts painting the pictures of a frame to come (see FrameRenderer.Prepare); shows nothing.</summary>
     public void PaintAhead(DrawList frame)
     {

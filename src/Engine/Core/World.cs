@@ -213,7 +213,7 @@ public sealed class World
             if (_backend.RepaintNeed == RepaintNeed.Repaint) Pacer.Owe();
         }
         // The new scene as it stands built: the backend may start painting its pictures already.
-        if (sceneSwitched)
+        if (sceneSwitched && _backend.PaintsAhead)
         {
             _renderer.Build();
             _backend.PaintAhead(_renderer.Frame);

@@ -54,6 +54,9 @@ public interface IBackend : IDisposable
     /// </summary>
     void PaintAhead(DrawList frame) { }
 
+    /// <summary>Whether <see cref="PaintAhead"/> does anything: only then is a picture to come built for it.</summary>
+    bool PaintsAhead => false;
+
     /// <summary>Saves what the window last showed as a PNG file; false when it could not.</summary>
     bool SaveScreenshot(string path);
 
