@@ -44,8 +44,7 @@ public sealed class ButtonFocus : Component
         if (Input.GetMouseButtonDown(0)) _shown = scanning;
         foreach (var key in Input.keysDown)
         {
-            var step = KeySteps.Of(key, Input.shiftHeld);
-            if (step == KeyStep.None || !Input.TakeKey(this, key)) continue;
+            var step = KeySteps.Take(Input, this, key);
             switch (step)
             {
                 case KeyStep.Next:

@@ -151,8 +151,7 @@ public sealed class PiecePlacer : Component
     {
         foreach (var key in Input.keysDown)
         {
-            var step = KeySteps.Of(key, Input.shiftHeld);
-            if (step == KeyStep.None || !Input.TakeKey(this, key)) continue;
+            var step = KeySteps.Take(Input, this, key);
             switch (step)
             {
                 case KeyStep.Next:
