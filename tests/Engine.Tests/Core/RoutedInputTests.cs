@@ -144,10 +144,10 @@ public class RoutedInputTests
         var a = new GameObject(host.World, "First").AddComponent<KeyTaker>(k => { k.Wants = Keys(first); k.Got = journal; });
         var b = new GameObject(host.World, "Second").AddComponent<KeyTaker>(k => { k.Wants = Keys(second); k.Got = journal; });
         host.Step();
-        if (holder.StartsWith("First")) host.World.Input.HoldKeyboard(a);
-        if (holder.StartsWith("Second")) host.World.Input.HoldKeyboard(b);
-        if (holder.EndsWith("disabled")) a.enabled = false;
-        if (holder.EndsWith("destroyed")) GameObject.Destroy(a.gameObject);
+        if (holder.StartsWith("First", StringComparison.Ordinal)) host.World.Input.HoldKeyboard(a);
+        if (holder.StartsWith("Second", StringComparison.Ordinal)) host.World.Input.HoldKeyboard(b);
+        if (holder.EndsWith("disabled", StringComparison.Ordinal)) a.enabled = false;
+        if (holder.EndsWith("destroyed", StringComparison.Ordinal)) GameObject.Destroy(a.gameObject);
         host.Step();
 
         foreach (var key in Keys(typed)) host.Backend.TapKey(key);
