@@ -19,6 +19,7 @@ namespace PicturePuzzle.Game;
 public sealed class PiecePlacer : Component
 {
     public static PiecePlacer? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GamePlay? play;
     public FocusRing? ring;
