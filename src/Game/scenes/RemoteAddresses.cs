@@ -7,7 +7,7 @@ namespace PicturePuzzle.Game.Scenes;
 /// </summary>
 public static class RemoteAddresses
 {
-    private static string s_base = GameInfo.RemoteBase;
+    private static string s_base = WithSlash(GameInfo.RemoteBase);
 
     /// <summary>How many cross-promotion entries the scenes hold.</summary>
     public const int CrossPromoCount = 3;

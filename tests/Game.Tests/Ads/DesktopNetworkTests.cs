@@ -80,6 +80,24 @@ public class DesktopNetworkTests
     }
 
     [Fact]
+    public void Delivered_at_the_next_frame_the_answers_come_on_the_main_thread_in_the_order_asked_one_frame_after_their_latency_ran_out()
+    {
+        using var rig = new Rig("""{ "defaults": { "latency": 0.25 }, "units": { "empty": { "fill": "never" } } }""");
+        rig.Host.FrameTime = 0.1f;
+        int main = Environment.CurrentManagedThreadId;
+        var answers = new List<string>();
+        void Heard(string what) => answers.Add(Environment.CurrentManagedThreadId == main ? what : what + " off the main thread");
+        AdPlatform.Primary.LoadRewarded("unit-r", new AdRequest(), (a, _) => Heard("rewarded " + (a != null)));
+        AdPlatform.Primary.LoadInterstitial("empty", new AdRequest(), (_, e) => Heard("interstitial " + e?.Message));
+        AdPlatform.Primary.LoadRewardedInterstitial("unit-ri", new AdRequest(), (a, _) => Heard("rewarded interstitial " + (a != null)));
+        // The latency runs out in the third frame (0.3 s); what it hands over arrives at the start of the fourth.
+        rig.Host.RunFrames(3);
+        Assert.Empty(answers);
+        rig.Host.Step();
+        Assert.Equal(["rewarded True", "interstitial No fill.", "rewarded interstitial True"], answers);
+    }
+
+    [Fact]
     public void A_shown_interstitial_covers_the_window_takes_the_pointer_mutes_the_game_and_raises_its_events_in_order()
     {
         using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 2, "paidValue": 1200, "currency": "EUR" } }""", AnswerDelivery.WorkerThreads);
