@@ -142,7 +142,7 @@ internal sealed unsafe class PartialPresent : IPresenter
     private static extern IntPtr GlXQueryExtensionsString(IntPtr display, int screen);
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-    private static extern IntPtr GlXGetProcAddress(string name);
+    private static extern IntPtr GlXGetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport("libX11.so.6", EntryPoint = "XDefaultScreen")]
     private static extern int XDefaultScreen(IntPtr display);

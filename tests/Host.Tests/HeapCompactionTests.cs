@@ -33,12 +33,12 @@ public class HeapCompactionTests
         host.World.Scenes.Register(1, "B", _ => new GameObject("B"));
         host.LoadScene(0);
         loop.RunFor(0.9f);
-        Assert.DoesNotContain(host.LogLines, l => l.StartsWith("memory:"));
+        Assert.DoesNotContain(host.LogLines, l => l.StartsWith("memory:", StringComparison.Ordinal));
         loop.RunFor(2);
-        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 0 settled"));
+        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 0 settled", StringComparison.Ordinal));
         host.World.Scenes.LoadScene(1);
         loop.RunFor(1.5f);
-        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 1 settled"));
+        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 1 settled", StringComparison.Ordinal));
         Assert.Equal(2, host.Backend.ReleaseRequests); // each time the last scene's pictures go first
     }
 
@@ -50,8 +50,8 @@ public class HeapCompactionTests
         host.World.Scenes.Register(0, "A", _ => new GameObject("A"));
         host.LoadScene(0);
         loop.RunFor(1.5f);
-        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 0 settled"));
-        int Calm() => host.LogLines.Count(l => l.StartsWith("memory: scene 0 calm"));
+        Assert.Single(host.LogLines, l => l.StartsWith("memory: scene 0 settled", StringComparison.Ordinal));
+        int Calm() => host.LogLines.Count(l => l.StartsWith("memory: scene 0 calm", StringComparison.Ordinal));
         loop.RunFor(5);
         int before = Calm();
 

@@ -30,9 +30,9 @@ public class KeyboardAndGateWindowTests
         int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
         Assert.True(number > 0, "no number word in: " + text);
         s.FocusWindow();
-        s.KeyDown(number.ToString());
+        s.KeyDown(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(3600);
-        s.KeyUp(number.ToString());
+        s.KeyUp(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
     }
 
@@ -160,7 +160,7 @@ public class KeyboardAndGateWindowTests
             Thread.Sleep(300);
             Shot(s, "corner");
             s.Click(corner.Named("AdsButton")!);
-            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State") && o.Text == "Ads are off"), Short, "ads off");
+            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
             Shot(s, "corner-ads-off");
             Assert.Equal(1, s.StoredInt("removeads"));
             Assert.Equal(1, s.StoredInt("RemoveAds"));

@@ -52,7 +52,7 @@ public class MenuFlowWindowTests
         Thread.Sleep(400);
         Shot(s, "loading");
 
-        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Any(o => o.Text?.StartsWith("Cars ") == true), Short,
+        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Any(o => o.Text?.StartsWith("Cars ", StringComparison.Ordinal) == true), Short,
             "the gameplay scene with a Cars picture");
         Assert.Equal(5, s.StoredInt("Category"));
         Assert.Equal(0, s.StoredInt("Mode"));

@@ -446,8 +446,8 @@ internal sealed class Program_ : IDisposable
         double rss = 0, peak = 0;
         foreach (var line in File.ReadLines($"/proc/{_p.Id}/status"))
         {
-            if (line.StartsWith("VmRSS:")) rss = Kb(line) / 1024;
-            else if (line.StartsWith("VmHWM:")) peak = Kb(line) / 1024;
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024;
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line) / 1024;
         }
         return new ProcSample(at, cpu, rss, peak);
     }

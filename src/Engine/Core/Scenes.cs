@@ -143,6 +143,7 @@ public sealed class SceneManager
         var (name, build) = _byIndex[buildIndex];
         var scene = new Scene(name, buildIndex);
         ActiveScene = scene;
+        _world.Time.RestartMotion();
         _world.BuildDeferred(() => build(scene));
         SceneLoaded?.Invoke(scene);
     }

@@ -38,6 +38,23 @@ public sealed class TimeInfo
 
     public DateTime UtcNow => _startUtc.AddSeconds(realtimeSinceStartup);
 
+    private MotionGain _motion;
+
+    /// <summary>
+    /// How much of their motion looping decorations show this frame, 0 to 1: all of it while
+    /// someone is about, easing down to none once the world is calm and back up as soon as input
+    /// returns (<see cref="MotionGain"/>). A decoration multiplies its swing by it; at 0 it sits in
+    /// its rest pose and stops changing, so the screen can stop being redrawn.
+    /// </summary>
+    public float motion => _motion.Value;
+
+    /// <summary>
+    /// The world is calm this frame and asks decorations to come to rest (what eases
+    /// <see cref="motion"/> down): for a decoration that stops in its own way, braking to a pose
+    /// or taking it at once, instead of fading its swing.
+    /// </summary>
+    public bool settling { get; private set; }
+
     internal void Advance(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
@@ -48,6 +65,19 @@ public sealed class TimeInfo
         time += deltaTime;
         frameCount++;
     }
+
+    /// <summary>
+    /// Once a frame, before the each-frame calls: the world's calm (<see cref="FramePacer.Calm"/>)
+    /// decides how much decorations move for the whole frame.
+    /// </summary>
+    internal void SettleMotion(bool calm)
+    {
+        settling = calm;
+        _motion.Update(calm, unscaledDeltaTime);
+    }
+
+    /// <summary>A new scene arrives in full motion; if the world stays calm, it settles from there.</summary>
+    internal void RestartMotion() => _motion = default;
 
     /// <summary>How far the clock has run into the next fixed step, from 0 to 1.</summary>
     internal float FixedStepFraction => fixedDeltaTime > 0 ? (float)Math.Clamp(_fixedAccumulator / fixedDeltaTime, 0, 1) : 0;

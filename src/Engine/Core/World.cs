@@ -34,7 +34,8 @@ public sealed class WorldOptions
 ///  5. physics steps, one for every whole fixed step of scaled time accumulated (capped): each
 ///     component's OnPhysicsStep, then trigger exits and enters for pairs that stopped or began
 ///     overlapping;
-///  6. each-frame calls (OnUpdate);
+///  6. how much decorations move is settled once from the pacer's calm (<see cref="TimeInfo.motion"/>),
+///     then each-frame calls (OnUpdate);
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
@@ -183,7 +184,8 @@ public sealed class World
         }
         if (steps > 0) Steps.EndSteps(Time.fixedDeltaTime);
 
-        // 6. each frame
+        // 6. each frame; a still form this frame's press opened already counts
+        Time.SettleMotion(Pacer.Calm);
         Lifecycle.RunUpdateMoments();
 
         // 7. delayed calls, routines, tweens

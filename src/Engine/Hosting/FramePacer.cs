@@ -32,8 +32,9 @@ public sealed class PacingOptions
 /// Decides for every frame whether it is drawn and when the next one runs, the same way behind
 /// a real window and in the headless host. A frame that looks exactly like the one on screen is
 /// not drawn; frames run at the active rate while input arrives and at the quiet rate otherwise;
-/// and after a few seconds without input the world turns calm, which decorations read to come to
-/// rest, so an untouched screen soon stops changing and then costs next to nothing.
+/// and after a few seconds without input the world turns calm, from which the world tells
+/// decorations once a frame how much to move (<see cref="TimeInfo.motion"/>), so an untouched
+/// screen soon stops changing and then costs next to nothing.
 /// </summary>
 public sealed class FramePacer
 {
@@ -55,7 +56,8 @@ public sealed class FramePacer
 
     /// <summary>
     /// No input for <see cref="PacingOptions.CalmAfterSeconds"/>, or a form for grown-ups holds the
-    /// screen beneath it still (<see cref="BeginStill"/>): decorations should come to rest.
+    /// screen beneath it still (<see cref="BeginStill"/>): decorations should come to rest. The world
+    /// reads it once a frame, before the each-frame calls, into <see cref="TimeInfo.motion"/>.
     /// </summary>
     public bool Calm => _calm || (_stillHolds > 0 && _now >= _awakeUntil);
 

@@ -24,7 +24,7 @@ public sealed class Animator : Component
 {
     private Vector3 _basePos, _baseScale, _baseEuler;
     private float _t, _spin;
-    private MotionGain _gain;
+    private bool _resting;
 
     public LoopAnimation animation { get; set; } = LoopAnimation.Pulse;
     /// <summary>Seconds per cycle.</summary>
@@ -51,10 +51,10 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate()
     {
-        bool wasResting = _gain.AtRest;
-        float gain = _gain.Update(World.Pacer.Calm, Time.unscaledDeltaTime);
+        float gain = Time.motion;
         // At rest the pose is already in place; writing it again every frame would change nothing.
-        if (wasResting && _gain.AtRest) return;
+        if (gain == 0 && _resting) return;
+        _resting = gain == 0;
         _t += Time.deltaTime;
         float cycle = MathF.Max(0.01f, period);
         float phase = MathF.Sin(_t / cycle * MathF.Tau) * gain;

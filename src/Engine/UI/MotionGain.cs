@@ -1,10 +1,10 @@
 namespace PicturePuzzle.Engine;
 
 /// <summary>
-/// How much of its motion a looping decoration shows: all of it while someone is about, easing
+/// How much of their motion looping decorations show: all of it while someone is about, easing
 /// smoothly down to none once the world is calm (<see cref="FramePacer.Calm"/>) and back up as
-/// soon as input returns. At none the decoration sits in its rest pose and stops changing, so the
-/// screen can stop being redrawn. Starts at full motion.
+/// soon as input returns. The world keeps one, stepped once a frame, and hands its value to every
+/// decoration as <see cref="TimeInfo.motion"/>. Starts at full motion, and so does every new scene.
 /// </summary>
 public struct MotionGain
 {
@@ -25,8 +25,6 @@ public struct MotionGain
             return x * x * (3 - 2 * x);
         }
     }
-
-    public readonly bool AtRest => _rest >= 1;
 
     /// <summary>Moves one frame of <paramref name="realSeconds"/> towards rest or motion; returns the new share.</summary>
     public float Update(bool calm, float realSeconds)

@@ -68,7 +68,7 @@ public sealed class FocusRing : Component
         if (Showing is null || _rect is null) return;
         // A slow breath of the ring's size; the steady edges keep it readable. In a calm world
         // (no input for a while) it rests, as every decoration does, and the screen can stay still.
-        float s = World.Pacer.Calm ? 1 : 1 + 0.03f * MathF.Sin((float)Time.realtimeSinceStartup * 5f);
+        float s = Time.settling ? 1 : 1 + 0.03f * MathF.Sin((float)Time.realtimeSinceStartup * 5f);
         _rect.localScale = new Vector3(s, s, 1);
     }
 

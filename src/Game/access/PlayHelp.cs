@@ -63,7 +63,7 @@ public sealed class PlayHelp : Component
     {
         bool picture = false;
         // The pulse rests at full strength in a calm world, where decorations stand still.
-        float pulse = World.Pacer.Calm ? 1 : 0.55f + 0.45f * MathF.Sin((float)Time.realtimeSinceStartup * MathF.PI * 2 / 1.4f);
+        float pulse = Time.settling ? 1 : 0.55f + 0.45f * MathF.Sin((float)Time.realtimeSinceStartup * MathF.PI * 2 / 1.4f);
         for (int i = 0; i < _pieces.Length; i++)
         {
             var p = _pieces[i];

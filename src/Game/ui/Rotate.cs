@@ -26,7 +26,7 @@ public sealed class Rotate : Component
     protected override void OnUpdate()
     {
         float step = Time.deltaTime * Speed;
-        if (!World.Pacer.Calm)
+        if (!Time.settling)
         {
             stopAt = null;
         }

@@ -11,11 +11,9 @@ public sealed class rotationUI : Component
 {
     public Vector3 rotation;
 
-    private MotionGain gain;
-
     protected override void OnUpdate()
     {
-        float share = gain.Update(World.Pacer.Calm, Time.unscaledDeltaTime);
+        float share = Time.motion;
         if (share > 0) transform.Rotate(rotation * (Time.deltaTime * share));
     }
 }

@@ -39,7 +39,7 @@ public class FirstFrameRuleTests
         host.PointerUp();
         host.Step();
 
-        var moments = journal.Where(j => !j.EndsWith("physics") && !j.EndsWith("update")).ToList();
+        var moments = journal.Where(j => !j.EndsWith("physics", StringComparison.Ordinal) && !j.EndsWith("update", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "builder.start", "piece.create", "piece.enable", "piece.start", "piece.press", "piece.release" }, moments);
     }
 

@@ -63,14 +63,14 @@ public class FrameOrderTests
 
         journal.Clear();
         host.Step();
-        Assert.Equal(new[] { "a.start", "a.update" }, journal.Where(j => !j.EndsWith("physics")));
+        Assert.Equal(new[] { "a.start", "a.update" }, journal.Where(j => !j.EndsWith("physics", StringComparison.Ordinal)));
 
         journal.Clear();
         host.Get("A/B").SetActive(true);
         Assert.Equal(new[] { "b.create", "b.enable" }, journal);
         journal.Clear();
         host.Step();
-        Assert.Equal(new[] { "b.start", "a.update", "b.update" }, journal.Where(j => !j.EndsWith("physics")));
+        Assert.Equal(new[] { "b.start", "a.update", "b.update" }, journal.Where(j => !j.EndsWith("physics", StringComparison.Ordinal)));
     }
 
     [Fact]

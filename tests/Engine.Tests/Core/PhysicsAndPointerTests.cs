@@ -91,7 +91,7 @@ public class PhysicsAndPointerTests
         host.PointerToWorld(new Vector2(700, 300)); // released far away
         host.PointerUp();
         host.Step();
-        Assert.Equal(new[] { "Above.press", "Above.release" }, journal.Where(j => j.EndsWith("press") || j.EndsWith("release")));
+        Assert.Equal(new[] { "Above.press", "Above.release" }, journal.Where(j => j.EndsWith("press", StringComparison.Ordinal) || j.EndsWith("release", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class PhysicsAndPointerTests
         host.ClickWorld(new Vector2(-600, 0));
         host.ClickInterface(beneath);
         host.ClickInterface(banner);
-        Assert.DoesNotContain(journal, j => j.StartsWith("Piece.press") || j.StartsWith("Piece.release"));
+        Assert.DoesNotContain(journal, j => j.StartsWith("Piece.press", StringComparison.Ordinal) || j.StartsWith("Piece.release", StringComparison.Ordinal));
         Assert.Empty(clicks);
         Assert.Same(panel, host.World.ModalPanel);
         Assert.Null(host.World.InterfaceAt(new Vector2(600, 300)));
@@ -265,7 +265,7 @@ public class PhysicsAndPointerTests
             host.PointerUp();
             host.Step();
         }
-        Assert.Equal(new[] { "Here.press", "Here.release", "Away.press", "Away.release" }, journal.Where(j => j.EndsWith(".press") || j.EndsWith(".release")));
+        Assert.Equal(new[] { "Here.press", "Here.release", "Away.press", "Away.release" }, journal.Where(j => j.EndsWith(".press", StringComparison.Ordinal) || j.EndsWith(".release", StringComparison.Ordinal)));
 
         host.PointerTo(button);
         host.PointerDown();

@@ -98,7 +98,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         var text = File.ReadAllText(first.FilePath);
         Assert.Equal(text, File.ReadAllText(second.FilePath));
-        Assert.True(text.IndexOf("\"B\"") < text.IndexOf("\"a\"") && text.IndexOf("\"a\"") < text.IndexOf("\"b\""), text);
+        Assert.True(text.IndexOf("\"B\"", StringComparison.Ordinal) < text.IndexOf("\"a\"", StringComparison.Ordinal) && text.IndexOf("\"a\"", StringComparison.Ordinal) < text.IndexOf("\"b\"", StringComparison.Ordinal), text);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.Flush();
         Assert.Equal(1, Open().GetInt("a"));
-        if (what.StartsWith("/dev/")) Assert.Equal(FileKindResult.Other, FileKind.Of(what));
+        if (what.StartsWith("/dev/", StringComparison.Ordinal)) Assert.Equal(FileKindResult.Other, FileKind.Of(what));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]

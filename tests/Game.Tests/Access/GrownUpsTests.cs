@@ -52,7 +52,7 @@ public class GrownUpsTests
         host.Step();
         Assert.True(gate.IsOpen);
         Assert.Contains(GrownUpsGate.NumberWords[gate.Answer].ToUpperInvariant(), host.Label("Canvas/GrownUpsGate/Card/Question").text);
-        Assert.DoesNotContain(gate.Answer.ToString(), host.Label("Canvas/GrownUpsGate/Card/Question").text);
+        Assert.DoesNotContain(gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Label("Canvas/GrownUpsGate/Card/Question").text);
         var digit = host.Get($"Canvas/GrownUpsGate/Card/Digit{gate.Answer}");
         switch (how)
         {

@@ -39,7 +39,7 @@ public class PlacementTests
         var play = host.Play();
         var stored = File.ReadAllText(host.Store.FilePath);
         if (way == Way.Switch) stored = stored.Replace($"\"{AccessSettings.SwitchScanKey}\": 1,", "").Replace($"\"{AccessSettings.ScanPaceKey}\": 1000,", "");
-        return (host.LogLines.Where(l => !l.StartsWith("focus")).ToList(), Normalise(stored), play.ShapePlacedSound.PlayCount, play.winSound.PlayCount, ads.Interstitials);
+        return (host.LogLines.Where(l => !l.StartsWith("focus", StringComparison.Ordinal)).ToList(), Normalise(stored), play.ShapePlacedSound.PlayCount, play.winSound.PlayCount, ads.Interstitials);
     }
 
     private static string Normalise(string json)

@@ -65,8 +65,8 @@ public class BannersAndVideosTests
             rig.Host.RunFor(AccessSettings.ScanSeconds + 0.05f);
             if (focus.Focused is { } f) visited.Add(f.gameObject.Path);
         }
-        Assert.Contains(visited, p => p.EndsWith("PlayButton"));
-        Assert.DoesNotContain(visited, p => p.StartsWith("Banner"));
+        Assert.Contains(visited, p => p.EndsWith("PlayButton", StringComparison.Ordinal));
+        Assert.DoesNotContain(visited, p => p.StartsWith("Banner", StringComparison.Ordinal));
     }
 
     [Fact]

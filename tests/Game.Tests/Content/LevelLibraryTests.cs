@@ -169,7 +169,7 @@ public sealed class LevelFileFaultsTests : IDisposable
         {
             ["TIME", var t] => Level(time: t),
             ["RF", var r] => Level(reduction: r),
-            ["PIECES", var n] => Level(pieces: string.Join(", ", Enumerable.Range(0, int.Parse(n)).Select(i => Square($"P{i}", 10 + 100 * i, 10, 130, 130)))),
+            ["PIECES", var n] => Level(pieces: string.Join(", ", Enumerable.Range(0, int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).Select(i => Square($"P{i}", 10 + 100 * i, 10, 130, 130)))),
             ["DUPLICATE"] => Level(pieces: string.Join(", ", Square("A", 0, 0, 130, 130), Square("B", 200, 0, 130, 130), Square("A", 400, 0, 130, 130))),
             ["NARROW"] => Level(pieces: Three(Square("Thin", 100, 100, 90, 200))),
             ["SHORT"] => Level(pieces: Three(Square("Flat", 100, 100, 200, 100))),

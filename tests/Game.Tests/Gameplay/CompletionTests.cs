@@ -35,8 +35,8 @@ public class CompletionTests
         Assert.Equal(50 + reward, host.Store.GetInt("Coins"));
 
         host.RunFor(1.1f);
-        Assert.Equal(reward.ToString(), host.FindComponent<CounterText>()!.CashTexts[0].text);
-        Assert.Equal((50 + reward).ToString(), Coins.Instance!.CoinsText[0].text);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), host.FindComponent<CounterText>()!.CashTexts[0].text);
+        Assert.Equal((50 + reward).ToString(System.Globalization.CultureInfo.InvariantCulture), Coins.Instance!.CoinsText[0].text);
         Assert.Equal(clock, Clock(host));
     }
 

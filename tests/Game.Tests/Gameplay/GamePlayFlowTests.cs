@@ -272,7 +272,7 @@ public class GamePlayFlowTests
         Assert.Equal(50 + 2 * reward, host.Store.GetInt("Coins"));
         Assert.False(play.DoubleBtn.interactable);
         host.RunFor(1.1f);
-        Assert.Equal((2 * reward).ToString(), CounterText.Instance!.CashTexts[0].text);
+        Assert.Equal((2 * reward).ToString(CultureInfo.InvariantCulture), CounterText.Instance!.CashTexts[0].text);
     }
 
     [Fact]

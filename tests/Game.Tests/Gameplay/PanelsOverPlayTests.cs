@@ -121,20 +121,20 @@ public class PanelsOverPlayTests
             host.Store.SetInt("FoodLevelNo", 1);
             host.LoadScene(GameSetup.GameplayScene);
             host.RunFrames(3);
-            Assert.Equal(["LevelStarted_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level")));
+            Assert.Equal(["LevelStarted_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)));
 
             host.Place("Sun");
             host.Place("Moon");
             // Not latched: the panel hidden, the piece let go on its place again completes again, but is one level finished.
             host.Play().RetryButtonClick();
             host.ClickWorld(Xy(host.Piece("Moon").transform.position));
-            Assert.Equal(["LevelStarted_Food_Level_2", "LevelComplete_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level")));
+            Assert.Equal(["LevelStarted_Food_Level_2", "LevelComplete_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)));
 
             analytics.Clear();
             host.Play().retry_btnClicked();
             host.RunUntil(() => LevelHandler.Instance is { IsAlive: true, correctTilesCount: 0 } && GameTimer.Instance is { IsAlive: true, IsRunning: true }, 600);
             host.RunFor(65f);
-            Assert.Equal(["LevelStarted_Food_Level_2", "LevelFail_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level")));
+            Assert.Equal(["LevelStarted_Food_Level_2", "LevelFail_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)));
         }
         finally
         {

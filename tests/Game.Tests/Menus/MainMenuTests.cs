@@ -207,7 +207,7 @@ public class MainMenuTests
         else
         {
             Assert.Empty(GameHost.Opened);
-            var line = Assert.Single(host.LogLines, l => l.StartsWith("refused to open link"));
+            var line = Assert.Single(host.LogLines, l => l.StartsWith("refused to open link", StringComparison.Ordinal));
             Assert.True(line.Length < 500, $"a refusal line of {line.Length} characters");
             Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u202E' or '\u200B');
         }

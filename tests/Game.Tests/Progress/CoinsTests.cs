@@ -21,7 +21,7 @@ public class CoinsTests
         return (host, coins, label);
     }
 
-    private static int Shown(Label l) => int.Parse(l.text);
+    private static int Shown(Label l) => int.Parse(l.text, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void A_new_player_gets_fifty_coins_shown_at_once_on_the_first_frame()

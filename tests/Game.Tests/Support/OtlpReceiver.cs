@@ -79,7 +79,7 @@ public sealed class OtlpReceiver : IDisposable
                 var lines = head.Split("\r\n");
                 int length = 0;
                 foreach (var l in lines)
-                    if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim());
+                    if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, _stop.Token);
                 Interlocked.Increment(ref _requests);

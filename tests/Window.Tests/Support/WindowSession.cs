@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace PicturePuzzle.Window.Tests;
@@ -177,7 +178,7 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Moves the pointer to window pixels (origin top-left of the game window).</summary>
-    public void MoveTo(double x, double y) => Xdo("mousemove", "--window", WindowId, ((int)Math.Round(x)).ToString(), ((int)Math.Round(y)).ToString());
+    public void MoveTo(double x, double y) => Xdo("mousemove", "--window", WindowId, ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A real click: press, a short hold, release.</summary>
     public void Click(double x, double y)
@@ -205,7 +206,7 @@ public sealed class WindowSession : IDisposable
         MoveTo(x, y);
         int taps = Math.Max(1, (int)(seconds * 1000 / Math.Max(2, 2 * holdMs)));
         var args = new List<string>();
-        string pause = (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        string pause = (holdMs / 1000.0).ToString("0.000", CultureInfo.InvariantCulture);
         for (int i = 0; i < taps; i++)
         {
             if (holdMs == 0)
@@ -251,7 +252,7 @@ public sealed class WindowSession : IDisposable
     public (int W, int H) WindowSize()
     {
         var shell = Xdo("getwindowgeometry", "--shell", WindowId);
-        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1].Trim(), CultureInfo.InvariantCulture);
         return (Read("WIDTH"), Read("HEIGHT"));
     }
 
@@ -259,14 +260,14 @@ public sealed class WindowSession : IDisposable
     public (int X, int Y) WindowPosition()
     {
         var shell = Xdo("getwindowgeometry", "--shell", WindowId);
-        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=")).Split('=')[1].Trim());
+        int Read(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1].Trim(), CultureInfo.InvariantCulture);
         return (Read("X"), Read("Y"));
     }
 
     /// <summary>Moves the game window, as dragging its title bar would.</summary>
     public void MoveWindow(int x, int y)
     {
-        Xdo("windowmove", WindowId, x.ToString(), y.ToString());
+        Xdo("windowmove", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(600);
     }
 
@@ -280,7 +281,7 @@ public sealed class WindowSession : IDisposable
     /// <summary>Resizes the game window, as dragging its corner would.</summary>
     public void Resize(int width, int height)
     {
-        Xdo("windowsize", WindowId, width.ToString(), height.ToString());
+        Xdo("windowsize", WindowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(600);
     }
 
@@ -346,7 +347,7 @@ public sealed class WindowSession : IDisposable
     {
         if (!_game.HasExited)
         {
-            try { Process.Start("kill", new[] { "-TERM", _game.Id.ToString() })?.WaitForExit(5000); } catch (Exception) { }
+            try { Process.Start("kill", new[] { "-TERM", _game.Id.ToString(CultureInfo.InvariantCulture) })?.WaitForExit(5000); } catch (Exception) { }
         }
         if (!_game.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(20)).TotalMilliseconds))
         {
