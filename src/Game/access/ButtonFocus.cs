@@ -14,6 +14,7 @@ namespace PicturePuzzle.Game;
 public sealed class ButtonFocus : Component
 {
     public static ButtonFocus? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public FocusRing? ring;
     public Action? onEscape;

@@ -13,6 +13,7 @@ namespace PicturePuzzle.Game;
 public sealed class GrownUpsGate : Component
 {
     public static GrownUpsGate? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     /// <summary>The number words 0 to 9 in the language in force.</summary>
     public static string[] NumberWords => Enumerable.Range(0, 10).Select(Texts.NumberWord).ToArray();

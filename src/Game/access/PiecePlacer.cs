@@ -20,6 +20,7 @@ namespace PicturePuzzle.Game;
 public sealed class PiecePlacer : Component
 {
     public static PiecePlacer? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GamePlay? play;
     public FocusRing? ring;

@@ -20,7 +20,7 @@ public sealed class OtlpTelemetryTests : IDisposable
     public void Dispose()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
-        AdPlatform.Reset();
+        AdPlatform.Install();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -46,7 +46,7 @@ public sealed class OtlpTelemetryTests : IDisposable
         });
         _owned.Add(telemetry);
         consent.AnswerChanged += telemetry.ConsentChanged;
-        _owned.Add(DesktopAdNetworks.Install(host.World, null, _folder, telemetry));
+        _owned.Add(AdNetworksKit.Install(host.World, null, _folder, telemetry));
         host.LoadScene(GameSetup.StartScene);
         host.RunFrames(5);
         return (host, consent, telemetry);
