@@ -8,8 +8,16 @@
 # It runs the many-file layout of the same build (--no-single-file): this Wine (Debian's 8.0)
 # cannot start the runtime out of the single-file bundle; see the README's note on platforms.
 # Needs wine (with wine64), Xvfb and xdotool; .ci/run installs them. Exits non-zero on any failure.
+# --no-build uses the solution as it is already built (.ci/run builds it once for every check).
 set -uo pipefail
 cd "$(dirname "$0")/.."
+
+no_build=()
+case "${1:-}" in
+  --no-build) no_build=(--no-build) ;;
+  "") ;;
+  *) echo "wine-smoke: unknown option $1 (only --no-build)"; exit 2 ;;
+esac
 
 for tool in wine wineboot wineserver winepath Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "wine-smoke: $tool is not installed"; exit 1; }
@@ -25,7 +33,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-if ! dotnet run --project build -- release --rid win-x64 --no-single-file --out "$tmp/dist" >"$tmp/release.log" 2>&1 \
+if ! dotnet run "${no_build[@]}" --project build -- release --rid win-x64 --no-single-file --out "$tmp/dist" >"$tmp/release.log" 2>&1 \
    || ! unzip -q "$tmp"/dist/PicturePuzzle-*-win-x64.zip -d "$tmp/unpacked"; then
   cat "$tmp/release.log"
   echo "wine-smoke: the Windows download could not be built or unpacked"
@@ -58,7 +66,7 @@ fi
 prepared=$(date +%s)
 
 PICTUREPUZZLE_WINE_EXE="$exe" PICTUREPUZZLE_WINE_APPDATA="$appdata" \
-  dotnet test tests/Window.Tests --filter "FullyQualifiedName~WineWindowTests" 2>&1 | tee "$tmp/test.log"
+  dotnet test tests/Window.Tests "${no_build[@]}" --filter "FullyQualifiedName~WineWindowTests" 2>&1 | tee "$tmp/test.log"
 status=${PIPESTATUS[0]}
 # A skipped Wine test means it did not run: that is a failure here.
 if grep -Eq 'Skipped: +[1-9]' "$tmp/test.log" || ! grep -Eq 'Total: +[1-9]' "$tmp/test.log"; then

@@ -23,8 +23,9 @@ public class AdFrameBenchmarks
     {
         _host = new HeadlessHost();
         GameSetup.Install(_host.World);
-        _networks = DesktopAdNetworks.Install(_host.World,
+        _networks = DesktopAdNetworks.Create(_host.World,
             NetworkProfile.Parse("""{ "defaults": { "latency": 0.1, "closeDelay": 3600 } }"""), _host.DataFolder);
+        _networks.Services.Install();
         _host.LoadScene(GameSetup.StartScene);
         var manager = _host.World.FindObjectOfType<QorvAdmobAdsManager>()!;
         Until(() => manager.IsAdmobInitialized);

@@ -23,7 +23,8 @@ public class BannerFrameBenchmarks
     {
         _host = new HeadlessHost();
         GameSetup.Install(_host.World);
-        _networks = DesktopAdNetworks.Install(_host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.1 } }"""), _host.DataFolder);
+        _networks = DesktopAdNetworks.Create(_host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.1 } }"""), _host.DataFolder);
+        _networks.Services.Install();
         _host.LoadScene(GameSetup.StartScene);
         Until(() => QorvAdmobAdsManager.isSmallBannerLoadedFirst);
         _host.LoadScene(GameSetup.GameplayScene);

@@ -15,8 +15,14 @@ public static class GameSetup
     /// <summary>The scene the executable opens first.</summary>
     public static int FirstScene => StartScene;
 
+    /// <summary>
+    /// Sets the game up in <paramref name="world"/>; when the world shuts down, every static of the
+    /// game goes back to its start (<see cref="GameState.Reset"/>). What the game is given from
+    /// outside comes separately, through <see cref="GameServices.Install"/>, before this.
+    /// </summary>
     public static void Install(World world)
     {
+        world.ShutDown += GameState.Reset;
         Languages.Start(world.Store);
         world.Scenes.Register(StartScene, "Start", StartSceneBuilder.Build);
         world.Scenes.Register(SplashScene, "Splash", SplashSceneBuilder.Build);

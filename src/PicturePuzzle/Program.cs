@@ -133,7 +133,6 @@ internal static class GameProgram
                     : NetworkReachability.NotReachable,
             });
             var consent = new DesktopConsentSdk(world, dataDir, consentProfile);
-            ConsentPlatform.Sdk = consent;
             // No collector address (the default build): no exporter, no thread, no queue file.
             var collector = options.Telemetry ?? BuiltInCollector(log);
             if (collector != null)
@@ -150,19 +149,25 @@ internal static class GameProgram
             }
             // Quitting gives the collector at most a second, after the frame loop has ended.
             using var telemetryAtQuit = telemetry;
-            if (options.RemoteBase != null) PicturePuzzle.Game.Scenes.RemoteAddresses.Base = options.RemoteBase;
-            // The system's user-interface language: on Linux and other Unix sessions the locale
-            // variables say it (.NET's own culture there follows LC_ALL/LANG only).
-            Languages.System = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-                ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
-                : Languages.FromEnvironment(Environment.GetEnvironmentVariable);
-            GameSetup.Install(world);
+            var remoteBase = options.RemoteBase ?? GameInfo.RemoteBase;
             // A profile is for trying the ad package out: it always means the labelled test adverts.
             using var adNetworks = options.AdNetworkFile is null && PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.BuildMode == PicturePuzzle.Sdk.Desktop.AdNetworkMode.House
-                ? PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.InstallHouse(world,
-                    new PicturePuzzle.Sdk.Desktop.House.HouseAdSettings(PicturePuzzle.Game.Scenes.RemoteAddresses.HouseAdList, Path.Combine(dataDir, "house-ads")), dataDir, telemetry)
-                : PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Install(world, adProfile, dataDir, telemetry);
-            PicturePuzzle.Game.Scenes.AdsKit.DeveloperPanel = options.AdTestPanel;
+                ? PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.CreateHouse(world,
+                    new PicturePuzzle.Sdk.Desktop.House.HouseAdSettings(PicturePuzzle.Game.Scenes.RemoteAddresses.HouseAdListUnder(remoteBase), Path.Combine(dataDir, "house-ads")), dataDir, telemetry)
+                : PicturePuzzle.Sdk.Desktop.DesktopAdNetworks.Create(world, adProfile, dataDir, telemetry);
+            // Everything the game is given from outside, at once; the world's shutdown takes it back.
+            (adNetworks.Services with
+            {
+                Consent = consent,
+                RemoteBase = remoteBase,
+                DeveloperPanel = options.AdTestPanel,
+                // The system's user-interface language: on Linux and other Unix sessions the locale
+                // variables say it (.NET's own culture there follows LC_ALL/LANG only).
+                SystemLanguage = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                    ? Languages.ForLocale(System.Globalization.CultureInfo.CurrentUICulture.Name)
+                    : Languages.FromEnvironment(Environment.GetEnvironmentVariable),
+            }).Install();
+            GameSetup.Install(world);
             world.Scenes.LoadNow(GameSetup.FirstScene);
 
             // The desktop asks a program to quit with SIGTERM (log-out, a task manager): leave the

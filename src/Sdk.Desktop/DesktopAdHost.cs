@@ -2,10 +2,19 @@ using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop;
 
+/// <summary>How the desktop networks hand the primary network's answers to the game.</summary>
+public enum AnswerDelivery
+{
+    /// <summary>On thread-pool threads, one after another in order, as a phone's ad SDK answers (the program).</summary>
+    WorkerThreads,
+    /// <summary>On the main thread at the next frame, in order: a headless run sees each answer at a known frame.</summary>
+    NextFrame,
+}
+
 /// <summary>
 /// What the desktop ad networks share: the world they draw in, the profile, the engine-clock
-/// timers behind their latencies, the worker that delivers the primary network's answers in
-/// order, the seeded fill draws, and the one screen a full-screen ad can take.
+/// timers behind their latencies, the delivery of the primary network's answers in order, the
+/// seeded fill draws, and the one screen a full-screen ad can take.
 /// </summary>
 public sealed class DesktopAdHost
 {
@@ -14,14 +23,17 @@ public sealed class DesktopAdHost
     private (double Due, long Seq, Action Run)[] _due = new (double, long, Action)[16];
     private long _seq;
     private readonly Random _fill;
-    private readonly SerialWorker _worker;
+    private readonly SerialWorker? _worker;
+    private readonly Action<Exception> _fault;
 
-    public DesktopAdHost(World world, NetworkProfile profile)
+    public DesktopAdHost(World world, NetworkProfile profile, AnswerDelivery delivery = AnswerDelivery.WorkerThreads)
     {
         World = world;
         Profile = profile;
+        Delivery = delivery;
         _fill = new Random(profile.Seed);
-        _worker = new SerialWorker(e => world.Log.Error("desktop ad network: " + e.GetType().Name + ": " + e.Message));
+        _fault = e => world.Log.Error("desktop ad network: " + e.GetType().Name + ": " + e.Message);
+        if (delivery == AnswerDelivery.WorkerThreads) _worker = new SerialWorker(_fault);
         var clock = new GameObject(world, "DesktopAdNetwork");
         clock.AddComponent<AdNetworkClock>(c => c.Host = this);
         world.DontDestroyOnLoad(clock);
@@ -29,6 +41,7 @@ public sealed class DesktopAdHost
 
     public World World { get; }
     public NetworkProfile Profile { get; }
+    public AnswerDelivery Delivery { get; }
 
     /// <summary>The studio's own adverts, in house mode; null in test mode.</summary>
     public House.HouseCatalogue? House { get; internal set; }
@@ -45,8 +58,29 @@ public sealed class DesktopAdHost
     /// <summary>Runs <paramref name="action"/> on the main thread at the next frame.</summary>
     public void OnMainThread(Action action) => World.MainThread.Post(action);
 
-    /// <summary>Runs <paramref name="answer"/> on a worker thread after every answer handed over before it.</summary>
-    public void Deliver(Action answer) => _worker.Post(answer);
+    /// <summary>
+    /// Hands <paramref name="answer"/> over after every answer handed over before it: on a worker
+    /// thread, or on the main thread at the next frame, as <see cref="Delivery"/> says.
+    /// </summary>
+    public void Deliver(Action answer)
+    {
+        if (_worker != null)
+        {
+            _worker.Post(answer);
+            return;
+        }
+        World.MainThread.Post(() =>
+        {
+            try
+            {
+                answer();
+            }
+            catch (Exception e)
+            {
+                _fault(e);
+            }
+        });
+    }
 
     /// <summary>Draws whether a request with this fill ratio is filled, from the profile's seed.</summary>
     public bool Fills(double ratio)

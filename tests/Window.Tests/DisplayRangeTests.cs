@@ -23,3 +23,43 @@ public class DisplayRangeTests
         Assert.Contains(setting, e.Message);
     }
 }
+
+/// <summary>Tests side by side never share a display; the sessions of one test do.</summary>
+public class DisplayLeaseTests
+{
+    private static bool Running(string display) => File.Exists("/tmp/.X11-unix/X" + display.TrimStart(':'));
+
+    [SkippableFact]
+    public void Each_test_gets_a_display_of_its_own_that_its_sessions_share_and_that_stops_with_the_last_of_them()
+    {
+        Skip.If(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is set: every test uses that one, one at a time");
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        string mine, theirs = "", theirsAfter = "";
+        bool theirsRanWhileHeld = false;
+        using (var first = Display.Acquire())
+        {
+            mine = first.Name;
+            using (var second = Display.Acquire()) Assert.Equal(mine, second.Name);
+            Assert.True(Running(mine), $"{mine} stopped while a session of the test still used it");
+
+            // Another test, on its own thread, gets another server, which stops when it is done.
+            var other = new Thread(() =>
+            {
+                using (var lease = Display.Acquire())
+                {
+                    theirs = lease.Name;
+                    theirsRanWhileHeld = Running(theirs);
+                }
+                theirsAfter = theirs;
+            });
+            other.Start();
+            Assert.True(other.Join(TimeSpan.FromSeconds(30)), "the other test got no display");
+            Assert.NotEqual(mine, theirs);
+            Assert.True(theirsRanWhileHeld, $"{theirs} was not running while the other test held it");
+            Assert.False(Running(theirsAfter), $"{theirs} still runs after the other test let it go");
+            Assert.True(Running(mine));
+        }
+        Assert.False(Running(mine), $"{mine} still runs after the last session let it go");
+    }
+}

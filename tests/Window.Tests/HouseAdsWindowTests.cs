@@ -131,24 +131,27 @@ public class HouseAdsWindowTests
         Assert.True(hits >= 4, "the first run fetched the list and its three pictures");
     }
 
-    [SkippableFact]
-    public void With_no_server_and_no_cache_no_advert_shows_and_the_menu_works()
+    public class NoServer
     {
-        var why = WindowSession.SkipReason();
-        Skip.If(why != null, why ?? "");
-        var program = GameExecutable.HouseProgram;
-        int port;
-        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
-        var dir = WindowSession.NewDataDir();
-        using var s = WindowSession.Launch(dir, passDataDir: true, ["--remote-base", $"http://127.0.0.1:{port}/"], null, program, houseAds: true);
-        s.WaitForState(x => x.Scene == 2, Long, "the menu");
-        Thread.Sleep(6000);
-        var st = s.WaitForState(x => x.Scene == 2, Long, "the menu");
-        Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
-        Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
-        var png = Path.Combine(dir, "shots", "house-no-server.png");
-        s.Screenshot(png);
-        Assert.Contains("ads: house mode", s.Output);
-        Assert.Contains("house ads: no fill for every format", s.Output);
+        [SkippableFact]
+        public void With_no_server_and_no_cache_no_advert_shows_and_the_menu_works()
+        {
+            var why = WindowSession.SkipReason();
+            Skip.If(why != null, why ?? "");
+            var program = GameExecutable.HouseProgram;
+            int port;
+            using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+            var dir = WindowSession.NewDataDir();
+            using var s = WindowSession.Launch(dir, passDataDir: true, ["--remote-base", $"http://127.0.0.1:{port}/"], null, program, houseAds: true);
+            s.WaitForState(x => x.Scene == 2, Long, "the menu");
+            Thread.Sleep(6000);
+            var st = s.WaitForState(x => x.Scene == 2, Long, "the menu");
+            Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
+            Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
+            var png = Path.Combine(dir, "shots", "house-no-server.png");
+            s.Screenshot(png);
+            Assert.Contains("ads: house mode", s.Output);
+            Assert.Contains("house ads: no fill for every format", s.Output);
+        }
     }
 }

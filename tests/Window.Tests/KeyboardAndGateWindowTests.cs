@@ -140,61 +140,64 @@ public class KeyboardAndGateWindowTests
         Assert.Equal(windowed.Width, placement.RootElement.GetProperty("width").GetInt32());
     }
 
-    [SkippableFact]
-    public void A_grown_up_passes_the_gate_and_switches_the_ads_off_so_no_interstitial_follows_the_next_picture_and_the_window_opens_full_screen_as_it_was_left()
+    public class Gate
     {
-        var why = WindowSession.SkipReason();
-        Skip.If(why != null, why ?? "");
-        var dir = WindowSession.NewDataDir();
-        // A network that fills at once: were the adverts on, the finished picture would bring one.
-        var profile = Path.Combine(dir, "ads.json");
-        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
-        using (var s = WindowSession.Start(dir, "--ad-network", profile))
+        [SkippableFact]
+        public void A_grown_up_passes_the_gate_and_switches_the_ads_off_so_no_interstitial_follows_the_next_picture_and_the_window_opens_full_screen_as_it_was_left()
         {
-            s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
-            Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
-            Thread.Sleep(2500);
-            s.Click(s.ReadState()!.Named("GrownUpsButton")!);
-            PassGate(s, () => Shot(s, "gate"));
-            var corner = s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
-            Thread.Sleep(300);
-            Shot(s, "corner");
-            s.Click(corner.Named("AdsButton")!);
-            s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
-            Shot(s, "corner-ads-off");
-            Assert.Equal(1, s.StoredInt("removeads"));
-            Assert.Equal(1, s.StoredInt("RemoveAds"));
-            s.Click(s.ReadState()!.Named("DoneButton")!);
-            s.WaitForState(st => st.Named("GrownUpsCorner") == null, Short, "the corner to close");
-
-            // The next finished picture brings no interstitial.
-            s.Click(Settled(s, "PlayButton"));
-            s.Click(Settled(s, "ModeEasy"));
-            s.Click(Settled(s, "AnimalsButton"));
-            var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-                && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-            Thread.Sleep(1000);
-            game = s.ReadState()!;
-            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+            var why = WindowSession.SkipReason();
+            Skip.If(why != null, why ?? "");
+            var dir = WindowSession.NewDataDir();
+            // A network that fills at once: were the adverts on, the finished picture would bring one.
+            var profile = Path.Combine(dir, "ads.json");
+            File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
+            using (var s = WindowSession.Start(dir, "--ad-network", profile))
             {
-                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
-            }
-            s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
-            Thread.Sleep(3000);
-            var after = s.ReadState()!;
-            Assert.Null(WindowSession.AdOnScreen(after));
-            Assert.NotNull(after.Named("LevelCompletePanel"));
-            Shot(s, "complete-without-ads");
+                s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
+                Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
+                Thread.Sleep(2500);
+                s.Click(s.ReadState()!.Named("GrownUpsButton")!);
+                PassGate(s, () => Shot(s, "gate"));
+                var corner = s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
+                Thread.Sleep(300);
+                Shot(s, "corner");
+                s.Click(corner.Named("AdsButton")!);
+                s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
+                Shot(s, "corner-ads-off");
+                Assert.Equal(1, s.StoredInt("removeads"));
+                Assert.Equal(1, s.StoredInt("RemoveAds"));
+                s.Click(s.ReadState()!.Named("DoneButton")!);
+                s.WaitForState(st => st.Named("GrownUpsCorner") == null, Short, "the corner to close");
 
-            s.Key("F11");
-            s.WaitForState(st => st.Width == 1600, Short, "full screen");
-            Assert.Equal(0, s.Close());
+                // The next finished picture brings no interstitial.
+                s.Click(Settled(s, "PlayButton"));
+                s.Click(Settled(s, "ModeEasy"));
+                s.Click(Settled(s, "AnimalsButton"));
+                var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+                    && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
+                Thread.Sleep(1000);
+                game = s.ReadState()!;
+                foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
+                {
+                    var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+                    s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
+                }
+                s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+                Thread.Sleep(3000);
+                var after = s.ReadState()!;
+                Assert.Null(WindowSession.AdOnScreen(after));
+                Assert.NotNull(after.Named("LevelCompletePanel"));
+                Shot(s, "complete-without-ads");
+
+                s.Key("F11");
+                s.WaitForState(st => st.Width == 1600, Short, "full screen");
+                Assert.Equal(0, s.Close());
+            }
+            File.Delete(Path.Combine(dir, "state.json"));
+            using var again = WindowSession.Start(dir);
+            var st2 = again.WaitForState(st => st.Scene >= 0 && st.Width > 0, ToMenu, "the second start");
+            Assert.Equal((1600, 900), (st2.Width, st2.Height));
+            Assert.Equal(1, again.StoredInt("RemoveAds"));
         }
-        File.Delete(Path.Combine(dir, "state.json"));
-        using var again = WindowSession.Start(dir);
-        var st2 = again.WaitForState(st => st.Scene >= 0 && st.Width > 0, ToMenu, "the second start");
-        Assert.Equal((1600, 900), (st2.Width, st2.Height));
-        Assert.Equal(1, again.StoredInt("RemoveAds"));
     }
 }

@@ -66,37 +66,40 @@ public class MenuFlowWindowTests
         Assert.Equal(0, s.Close());
     }
 
-    [SkippableFact]
-    public void Music_turned_off_in_the_menu_stays_off_after_a_restart()
-    {
-        var why = WindowSession.SkipReason();
-        Skip.If(why != null, why ?? "");
-        var dir = WindowSession.NewDataDir();
-        using (var first = WindowSession.Start(dir))
-        {
-            first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
-            Assert.Equal("AppOpen", first.CloseAd(Short));
-            var button = Settled(first, "MusicButton");
-            Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
-            first.Click(button);
-            first.WaitForState(st => !IndicatorShown(st), Short, "the music indicator to go out");
-            Assert.Equal(0, first.StoredInt("MusicValue"));
-            Assert.Equal(0, first.Close());
-        }
-
-        // The first run's state file would otherwise answer for the second run.
-        File.Delete(Path.Combine(dir, "state.json"));
-        using var second = WindowSession.Start(dir);
-        second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu after the restart");
-        Thread.Sleep(1000);
-        var menu = second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, Short, "the menu's settled state");
-        Assert.False(IndicatorShown(menu), "the music indicator is lit after the restart");
-        Assert.True(menu.Objects.Any(o => o.Path.EndsWith("SoundButton/On", StringComparison.Ordinal) && o.Active), "sound should still be on");
-        Assert.Equal(0, second.StoredInt("MusicValue"));
-        Assert.Equal(1, second.StoredInt("SoundValue"));
-        Shot(second, "menu-music-off");
-    }
-
     private static bool IndicatorShown(GameState st) =>
         st.Objects.Any(o => o.Path.EndsWith("MusicButton/On", StringComparison.Ordinal) && o.Active);
+
+    public class Music
+    {
+        [SkippableFact]
+        public void Music_turned_off_in_the_menu_stays_off_after_a_restart()
+        {
+            var why = WindowSession.SkipReason();
+            Skip.If(why != null, why ?? "");
+            var dir = WindowSession.NewDataDir();
+            using (var first = WindowSession.Start(dir))
+            {
+                first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
+                Assert.Equal("AppOpen", first.CloseAd(Short));
+                var button = Settled(first, "MusicButton");
+                Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
+                first.Click(button);
+                first.WaitForState(st => !IndicatorShown(st), Short, "the music indicator to go out");
+                Assert.Equal(0, first.StoredInt("MusicValue"));
+                Assert.Equal(0, first.Close());
+            }
+
+            // The first run's state file would otherwise answer for the second run.
+            File.Delete(Path.Combine(dir, "state.json"));
+            using var second = WindowSession.Start(dir);
+            second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu after the restart");
+            Thread.Sleep(1000);
+            var menu = second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, Short, "the menu's settled state");
+            Assert.False(IndicatorShown(menu), "the music indicator is lit after the restart");
+            Assert.True(menu.Objects.Any(o => o.Path.EndsWith("SoundButton/On", StringComparison.Ordinal) && o.Active), "sound should still be on");
+            Assert.Equal(0, second.StoredInt("MusicValue"));
+            Assert.Equal(1, second.StoredInt("SoundValue"));
+            Shot(second, "menu-music-off");
+        }
+    }
 }

@@ -16,10 +16,11 @@ public class WindowCreationTests
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
         using var server = serverArgs is null ? null : PrivateDisplay.Start(serverArgs);
+        using var display = server is null ? Display.Acquire() : null;
         var dir = WindowSession.NewDataDir();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameExecutable.Path, "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--at", "1" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = server?.Name ?? Display.Get();
+        psi.Environment["DISPLAY"] = server?.Name ?? display!.Name;
         if (glVersion != null) psi.Environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -32,7 +33,7 @@ public class WindowCreationTests
         Assert.False(File.Exists(Path.Combine(dir, "s.png")));
     }
 
-    /// <summary>An Xvfb of the test's own, with server options the shared one does not have.</summary>
+    /// <summary>An Xvfb of the test's own, with server options the others do not have.</summary>
     private sealed class PrivateDisplay : IDisposable
     {
         private readonly Process _xvfb;
@@ -46,26 +47,10 @@ public class WindowCreationTests
 
         public static PrivateDisplay Start(string serverArgs)
         {
-            for (int n = 240; n < 340; n++)
-            {
-                if (Display.InUse(n)) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(serverArgs.Split(' '))) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-                if (p.HasExited) continue;
-                return new PrivateDisplay(p, $":{n}");
-            }
-            throw new InvalidOperationException("could not start a private Xvfb");
+            var (server, name) = Display.StartServer("1280x720x24", serverArgs.Split(' '));
+            return new PrivateDisplay(server, name);
         }
 
-        public void Dispose()
-        {
-            try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-        }
+        public void Dispose() => Display.StopServer(_xvfb);
     }
 }

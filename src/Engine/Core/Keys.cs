@@ -31,13 +31,21 @@ public interface IFocusSource
     bool IsFocused { get; }
 }
 
+/// <summary>
+/// The keys of one frame. A key press is taken once: the component that holds the keyboard takes
+/// it first, and with none holding, the first one to take it; a press taken is gone for the
+/// others, so two handlers never both act on one key (as an event used up in the usual game
+/// frameworks). Reading what went down or is held takes nothing.
+/// </summary>
 public sealed partial class InputState
 {
     private readonly List<KeyCode> _pressed = new();
+    private readonly List<bool> _taken = new();
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _heldBefore = new();
+    private Component? _holder;
 
-    /// <summary>Keys that went down this frame, in order.</summary>
+    /// <summary>Keys that went down this frame, in order, taken or not.</summary>
     public IReadOnlyList<KeyCode> keysDown => _pressed;
 
     public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
@@ -50,6 +58,34 @@ public sealed partial class InputState
 
     public bool altHeld => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
 
+    /// <summary>The component that holds the keyboard now, if it is alive and enabled.</summary>
+    public Component? KeyboardHolder => _holder is { isActiveAndEnabled: true } h ? h : null;
+
+    /// <summary>Holds the keyboard: from now on the holder's takes come before anyone else's.</summary>
+    public void HoldKeyboard(Component holder) => _holder = holder;
+
+    /// <summary>Lets go of the keyboard, if <paramref name="holder"/> holds it.</summary>
+    public void LetGoOfKeyboard(Component holder)
+    {
+        if (_holder == holder) _holder = null;
+    }
+
+    /// <summary>
+    /// Takes one press of <paramref name="key"/> made this frame for <paramref name="taker"/>:
+    /// true if there was one nobody had taken and no one else holds the keyboard.
+    /// </summary>
+    public bool TakeKey(Component taker, KeyCode key)
+    {
+        if (KeyboardHolder is { } holder && holder != taker) return false;
+        for (int i = 0; i < _pressed.Count; i++)
+        {
+            if (_pressed[i] != key || _taken[i]) continue;
+            _taken[i] = true;
+            return true;
+        }
+        return false;
+    }
+
     internal void ApplyKeys(IKeyboardSource? source)
     {
         _heldBefore.Clear();
@@ -57,5 +93,8 @@ public sealed partial class InputState
         _pressed.Clear();
         _held.Clear();
         source?.PollKeys(_pressed, _held);
+        _taken.Clear();
+        for (int i = 0; i < _pressed.Count; i++) _taken.Add(false);
+        if (_holder is { IsAlive: false }) _holder = null;
     }
 }

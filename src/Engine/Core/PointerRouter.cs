@@ -6,7 +6,9 @@ namespace PicturePuzzle.Engine;
 /// Where the frame's press and release go: an interface element under the pointer takes them (a
 /// button clicks on a release over the button it was pressed on); otherwise the topmost collider
 /// under the pointer hears the press, and the release goes to the object that heard the press.
-/// While a <see cref="Modal"/> panel is up, only its own elements take the press.
+/// While a <see cref="Modal"/> panel is up, only its own elements take the press. What it decided
+/// is published on the input state (<see cref="InputState.Press"/>, <see cref="InputState.Release"/>),
+/// so no reader hit-tests the pointer again.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -19,6 +21,7 @@ internal sealed class PointerRouter
     {
         _world = world;
         _interface = new InterfaceHitTest(world);
+        world.Input.UseHitTest(_interface);
     }
 
     /// <summary>The interface element that would take a press at a design point, if any.</summary>
@@ -39,30 +42,26 @@ internal sealed class PointerRouter
         if (input.GetMouseButtonDown(0))
         {
             var hit = _interface.At(design, out var modal);
-            if (hit != null)
-            {
-                _pressedButton = ButtonOf(hit);
-                if (_pressedButton != null) _pressedButton.Pressed = true;
-            }
-            else if (modal is null)
-            {
-                if (input.WorldPoint is Vector2 w)
-                {
-                    _pressedObject = _world.Physics.Pick(w)?.gameObject;
-                    if (_pressedObject != null) Send(_pressedObject, press: true);
-                }
-            }
+            _pressedButton = hit is null ? null : ButtonOf(hit);
+            _pressedObject = hit is null && modal is null && input.WorldPoint is Vector2 w ? _world.Physics.Pick(w)?.gameObject : null;
+            // Published first, so whoever hears the press reads where it went.
+            input.RoutedPress(hit, _pressedObject);
+            if (_pressedButton != null) _pressedButton.Pressed = true;
+            if (_pressedObject != null) Send(_pressedObject, press: true);
         }
         if (input.GetMouseButtonUp(0))
         {
-            if (_pressedObject is { IsAlive: true }) Send(_pressedObject, press: false);
+            // A press goes to a button or to an object, never both, so the order here is free.
+            var obj = _pressedObject is { IsAlive: true } o ? o : null;
+            var button = _pressedButton is { IsAlive: true } b ? b : null;
             _pressedObject = null;
-            var button = _pressedButton;
             _pressedButton = null;
-            if (button is { IsAlive: true })
+            var hit = _interface.At(design);
+            input.RoutedRelease(hit, obj);
+            if (obj != null) Send(obj, press: false);
+            if (button != null)
             {
                 button.Pressed = false;
-                var hit = _interface.At(design);
                 if (hit != null && ButtonOf(hit) == button) button.Click();
             }
         }

@@ -266,7 +266,8 @@ public sealed class World
 
     /// <summary>
     /// Destroys every object of every scene, survivors included, so static references to their
-    /// components read as dead. Hosts call it when they stop.
+    /// components read as dead, flushes the store, then raises <see cref="ShutDown"/>. Hosts call
+    /// it when they stop.
     /// </summary>
     public void Shutdown()
     {
@@ -277,7 +278,11 @@ public sealed class World
         }
         Lifecycle.Clear();
         Store.Flush();
+        ShutDown?.Invoke();
     }
+
+    /// <summary>Raised at the end of <see cref="Shutdown"/>: the game puts its process-wide state back there.</summary>
+    public event Action? ShutDown;
 
     /// <summary>The interface element that would take a press at a design point, if any.</summary>
     public Graphic? InterfaceAt(Vector2 design) => _pointer.InterfaceAt(design);

@@ -8,11 +8,13 @@ namespace PicturePuzzle.Game;
 /// could press now (those under a panel are left out), Enter or Space presses the one in the
 /// ring, Escape does what the scene says "back" means. With switch scanning on, the ring steps
 /// by itself and Space presses. The ring shows once a key is used, and goes when the mouse is.
-/// While a level is being played the keys belong to the pieces instead.
+/// While something else holds the keyboard (the pieces, while a level is played with nothing
+/// over it) the focus stands back; each key it uses it takes, so no one else acts on it too.
 /// </summary>
 public sealed class ButtonFocus : Component
 {
     public static ButtonFocus? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public FocusRing? ring;
     public Action? onEscape;
@@ -29,23 +31,21 @@ public sealed class ButtonFocus : Component
 
     protected override void OnUpdate()
     {
-        if (PiecePlacer.Instance is { IsAlive: true } placer && (placer.TakesKeys || placer.KeysTakenFrame == Time.frameCount))
+        if (Input.KeyboardHolder is { } holder && holder != this)
         {
             if (_owned) ring?.Hide();
             _owned = false;
-            // Handed over: the pieces have seen that the keys were in use.
-            if (!placer.TakesKeys) return;
             _shown = false;
             _focus = null;
             return;
         }
         // A panel that opens over play worked by the keys shows its ring at once.
-        if (!_shown && PiecePlacer.Instance is { IsAlive: true, KeysInUse: true }) _shown = true;
+        if (!_shown && ring is { KeysInUse: true }) _shown = true;
         bool scanning = AccessSettings.SwitchScanning;
         if (Input.GetMouseButtonDown(0)) _shown = scanning;
         foreach (var key in Input.keysDown)
         {
-            var step = KeySteps.Of(key, Input.shiftHeld);
+            var step = KeySteps.Take(Input, this, key);
             switch (step)
             {
                 case KeyStep.Next:
@@ -80,6 +80,7 @@ public sealed class ButtonFocus : Component
         // A panel came or went: the focus goes to the new main button.
         if (_shown && (_focus is null || !Reachable(_focus))) Move(0);
         if (ring is null) return;
+        ring.KeysInUse = Focused != null;
         if (_shown && _focus is { } f && f.GetComponent<RectTransform>() is { } rt)
         {
             ring.Show(rt.DesignRect);

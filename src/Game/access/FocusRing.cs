@@ -18,6 +18,13 @@ public sealed class FocusRing : Component
 
     public RectF? Showing { get; private set; }
 
+    /// <summary>
+    /// Whether the keys or the switch work the screen, as the last one to drive the ring left it:
+    /// the pieces and the buttons' focus hand it to each other here when a panel comes over play
+    /// or goes, so the ring shows at once on the other side.
+    /// </summary>
+    public bool KeysInUse { get; set; }
+
     public static FocusRing Build(string name = "FocusRing")
     {
         // Above every other canvas, full-screen adverts included: their close button is reached by the keys too.

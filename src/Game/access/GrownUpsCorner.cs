@@ -11,6 +11,7 @@ namespace PicturePuzzle.Game;
 public sealed class GrownUpsCorner : Component
 {
     public static GrownUpsCorner? Instance;
+    internal static void ResetStatics() => (Instance, ShowPrivacyChoices, _reopen) = (null, null, false);
 
     /// <summary>Replaces what "Privacy choices" does (the consent SDK's form, shown again); null for that.</summary>
     public static Action? ShowPrivacyChoices;

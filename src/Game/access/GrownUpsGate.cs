@@ -1,4 +1,3 @@
-using System.Numerics;
 using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game;
@@ -14,6 +13,7 @@ namespace PicturePuzzle.Game;
 public sealed class GrownUpsGate : Component
 {
     public static GrownUpsGate? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     /// <summary>The number words 0 to 9 in the language in force.</summary>
     public static string[] NumberWords => Enumerable.Range(0, 10).Select(Texts.NumberWord).ToArray();
@@ -106,10 +106,7 @@ public sealed class GrownUpsGate : Component
         }
         if (Input.GetMouseButton(0))
         {
-            var vp = World.Viewport;
-            var design = vp.WindowToDesign(new Vector2(Input.mousePosition.X, vp.WindowHeight - Input.mousePosition.Y));
-            var hit = World.InterfaceAt(design);
-            for (var t = hit?.transform; t != null; t = t.parent)
+            for (var t = Input.InterfaceUnderPointer?.transform; t != null; t = t.parent)
             {
                 int i = Array.IndexOf(digits, t.gameObject.GetComponent<Button>());
                 if (i >= 0)

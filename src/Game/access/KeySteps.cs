@@ -20,4 +20,11 @@ internal static class KeySteps
         KeyCode.Escape => KeyStep.Back,
         _ => KeyStep.None,
     };
+
+    /// <summary>What <paramref name="key"/> does, if it does something and <paramref name="taker"/> gets the press (see <see cref="InputState.TakeKey"/>).</summary>
+    public static KeyStep Take(InputState input, Component taker, KeyCode key)
+    {
+        var step = Of(key, input.shiftHeld);
+        return step != KeyStep.None && input.TakeKey(taker, key) ? step : KeyStep.None;
+    }
 }

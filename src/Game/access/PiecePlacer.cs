@@ -14,11 +14,13 @@ namespace PicturePuzzle.Game;
 /// <item>with switch scanning on, the focus steps by itself and Space chooses; while a piece is
 /// carried, the tray is one of the stops, so it can be put back with the one switch too.</item>
 /// </list>
-/// Escape with nothing lifted is the pause button.
+/// Escape with nothing lifted is the pause button. While a level is played with nothing over it,
+/// the pieces hold the keyboard, so the buttons' focus stands back; a panel over play has the keys.
 /// </summary>
 public sealed class PiecePlacer : Component
 {
     public static PiecePlacer? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GamePlay? play;
     public FocusRing? ring;
@@ -39,15 +41,11 @@ public sealed class PiecePlacer : Component
     private bool _keysShown;
     private float _scanClock;
     private cccc? _pressed;
-    private bool _pressedLoose, _pressOnInterface;
-    private Vector2 _pressAt;
+    private bool _pressedLoose;
 
     /// <summary>The piece lifted by a tap or the keys, if any.</summary>
     public cccc? Lifted => _lifted;
     public bool IsCarrying => _carried;
-
-    /// <summary>True while the keys or the switch drive play (the ring shows); a mouse press ends it.</summary>
-    public bool KeysInUse => _keysShown;
 
     /// <summary>The piece in the focus ring while nothing is carried.</summary>
     public cccc? FocusedPiece => _carried ? null : _lifted ?? PieceInFocus();
@@ -87,32 +85,35 @@ public sealed class PiecePlacer : Component
     {
         if (_pieces.Count == 0) return;
         bool keys = TakesKeys;
+        if (keys) Input.HoldKeyboard(this);
+        else Input.LetGoOfKeyboard(this);
         if (!keys && _lifted != null && !_carried) Unlift();
         // Back from a panel worked by the keys: the ring comes straight back to the pieces.
-        if (keys && !_keysShown && ButtonFocus.Instance is { IsAlive: true, Focused: not null }) _keysShown = true;
+        if (keys && !_keysShown && ring is { KeysInUse: true }) _keysShown = true;
         WatchPointer(keys);
         if (keys) HandleKeys();
         Fly();
         if (keys) Scan();
         ShowRing(keys);
+        // Handed to the buttons' focus when a panel comes over play.
+        if (keys && ring != null) ring.KeysInUse = _keysShown;
     }
 
     // ---------------------------------------------------------------- tap, then tap
 
     private void WatchPointer(bool playing)
     {
-        var world = PointerWorld();
+        var press = Input.Press;
         if (Input.GetMouseButtonDown(0))
         {
-            _pressAt = world;
-            _pressOnInterface = World.InterfaceAt(PointerDesign()) != null;
-            // The engine has already handed the press to the piece under the pointer.
-            _pressed = _pieces.FirstOrDefault(p => p.drag && !p.IsSteered);
+            // The piece the engine handed the press to, if it took it up.
+            _pressed = press.Object?.GetComponent<cccc>() is { drag: true, IsSteered: false } p && _pieces.Contains(p) ? p : null;
             _pressedLoose = _pressed != null && !_pressed.canFit;
             _keysShown = AccessSettings.SwitchScanning;
         }
-        if (!Input.GetMouseButtonUp(0) || !playing || _pressOnInterface || _carried) return;
-        bool tap = Vector2.Distance(_pressAt, world) < tapSlop;
+        if (!Input.GetMouseButtonUp(0) || !playing || press.OnInterface || _carried) return;
+        if (press.WorldPoint is not Vector2 from || Input.Release.WorldPoint is not Vector2 world) return;
+        bool tap = Vector2.Distance(from, world) < tapSlop;
         if (!tap)
         {
             if (_pressed != null && _pressed == _lifted) Unlift();
@@ -147,15 +148,11 @@ public sealed class PiecePlacer : Component
 
     // ---------------------------------------------------------------- keys
 
-    /// <summary>The frame in which the pieces last took the keys, so nothing else acts on the same keys.</summary>
-    public int KeysTakenFrame { get; private set; } = -1;
-
     private void HandleKeys()
     {
-        if (Input.keysDown.Count > 0) KeysTakenFrame = Time.frameCount;
         foreach (var key in Input.keysDown)
         {
-            var step = KeySteps.Of(key, Input.shiftHeld);
+            var step = KeySteps.Take(Input, this, key);
             switch (step)
             {
                 case KeyStep.Next:
@@ -395,15 +392,6 @@ public sealed class PiecePlacer : Component
     {
         if (!p.IsAlive) return;
         p.transform.Find(LevelBuilder.GlowName)?.gameObject.SetActive(on);
-    }
-
-    private Vector2 PointerDesign() => World.Viewport.WindowToDesign(new Vector2(Input.mousePosition.X, World.Viewport.WindowHeight - Input.mousePosition.Y));
-
-    private Vector2 PointerWorld()
-    {
-        var cam = World.MainCamera;
-        var w = cam?.ScreenToWorldPoint(Input.mousePosition) ?? Input.mousePosition;
-        return new Vector2(w.X, w.Y);
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);

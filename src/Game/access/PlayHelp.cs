@@ -14,6 +14,7 @@ namespace PicturePuzzle.Game;
 public sealed class PlayHelp : Component
 {
     public static PlayHelp? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public AudioSource? missSound;
     public int pulseAfter = 2;

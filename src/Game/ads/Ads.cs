@@ -9,6 +9,7 @@ namespace PicturePuzzle.Game;
 public sealed class Ads : Component
 {
     public static Ads? Instance;
+    internal static void ResetStatics() => Instance = null;
     public bool rewadPanel = true;
 
     protected override void OnCreate()

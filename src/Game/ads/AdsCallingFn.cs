@@ -9,6 +9,7 @@ namespace PicturePuzzle.Game;
 public sealed class AdsCallingFn : Component
 {
     public static AdsCallingFn? instance;
+    internal static void ResetStatics() => instance = null;
 
     private AdsHandler? Manager => World.FindObjectOfType<AdsHandler>();
     private static bool AdsRemoved => Prefs.GetInt(PrefKeys.removeads) == 1;

@@ -41,6 +41,9 @@ public abstract class AdsHandler : Component
     public static AdsLoadingStatus small2ndBannerStatus;
     public static AdsLoadingStatus mediumBannerStatus;
 
+    internal static void ResetStatuses() =>
+        rAdStatus = riAdStatus = iAdStatus = smallBannerStatus = small2ndBannerStatus = mediumBannerStatus = AdsLoadingStatus.NotLoaded;
+
     // ---- the operations every ad manager offers, in slot order ----
     public abstract bool IsInterstitialAdReady();
     public abstract void ShowInterstitialAd();

@@ -10,6 +10,7 @@ public sealed class LoadingAds : Component
 {
     public AdsHandler? handler;
     public static AdsHandler.AfterLoading? Notify;
+    internal static void ResetStatics() => Notify = null;
     public bool IsTimeScaled;
 
     protected override void OnEnable() => Invoke(nameof(ShowInt), 0.2f);

@@ -51,6 +51,29 @@ public partial class QorvAdmobAdsManager : AdsHandler, ISecondaryInitializationL
     private static MediumBannerLowECPM? s_mediumBannerLow;
     private static RewardVideoZevo? s_rewardVideoZevo;
 
+    /// <summary>The switches and flags as declared above, no reward listener, no retry bindings.</summary>
+    internal static void ResetStatics()
+    {
+        isSmallBannerLoadedFirst = isSmallBannerLoadedSecond = isMediumBannerLoaded = false;
+        Interstitial_HighEcpm = true;
+        ZevoAds = false;
+        FirstBanner_Medium_Ecpm = true;
+        FirstBanner_Low_Ecpm = false;
+        SecondBanner_Medium_Ecpm = true;
+        SecondBanner_Low_Ecpm = false;
+        Logs = false;
+        MediumBanner_Medium_Ecpm = true;
+        MediumBanner_Low_Ecpm = false;
+        NotifyReward = null;
+        RewardVideo_High_Ecpm = true;
+        ZevoRewarded = false;
+        Volatile.Write(ref s_intZevo, null);
+        Volatile.Write(ref s_firstSmallBannerLow, null);
+        Volatile.Write(ref s_secondSmallBannerLow, null);
+        Volatile.Write(ref s_mediumBannerLow, null);
+        Volatile.Write(ref s_rewardVideoZevo, null);
+    }
+
     public static event InterstitialZevo? Int_Zevo
     {
         add => RetryEvent.Add(ref s_intZevo, value);

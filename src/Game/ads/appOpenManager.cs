@@ -17,6 +17,7 @@ public sealed class appOpenManager : Component
     private static readonly TimeSpan Freshness = TimeSpan.FromHours(4);
 
     public static appOpenManager? instance;
+    internal static void ResetStatics() => instance = null;
 
     public bool TestAds;
     public string Admob_App_Open = "";

@@ -58,6 +58,7 @@ public sealed class cpManager : Component
     }
 
     public static cpManager? instance;
+    internal static void ResetStatics() => instance = null;
 
     public Links[] _links = [];
     public bool isAdBackendCall;

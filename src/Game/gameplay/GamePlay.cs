@@ -12,6 +12,7 @@ namespace PicturePuzzle.Game;
 public sealed class GamePlay : Component
 {
     public static GamePlay? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GameObject pausePanel;
     public GameObject levelFailedPanel;

@@ -14,6 +14,7 @@ public sealed class GameTimer : Component
     public float elapsedTime;
     private bool isRunning;
     public static GameTimer? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     // The text changes once a second, the frame sixty times: format only when it changes.
     private int _shownMinutes = int.MinValue;

@@ -10,6 +10,7 @@ namespace PicturePuzzle.Game;
 public sealed class LevelHandler : Component
 {
     public static LevelHandler? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public Transform[] puzzleTiles = Array.Empty<Transform>();
     public Transform[] slots = Array.Empty<Transform>();

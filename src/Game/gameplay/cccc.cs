@@ -11,6 +11,7 @@ namespace PicturePuzzle.Game;
 public sealed class cccc : Component
 {
     public static cccc? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     private Vector3 offset;
     private Collider2D? collider2D;

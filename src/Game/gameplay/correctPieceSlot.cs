@@ -7,6 +7,7 @@ namespace PicturePuzzle.Game;
 public sealed class correctPieceSlot : Component, IReportsState
 {
     public static correctPieceSlot? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GameObject correctPiece;
 

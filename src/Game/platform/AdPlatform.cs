@@ -7,8 +7,9 @@ public enum BannerPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomR
 
 /// <summary>
 /// The ad and analytics networks the game talks to. The host installs its implementations before
-/// the first scene; until then the game sees networks that never answer and an analytics sink that
-/// drops every event, so nothing is shown and nothing is paid.
+/// the first scene (<see cref="GameServices.Install"/>); until then, and after its world shut down,
+/// the game sees networks that never answer and an analytics sink that drops every event, so
+/// nothing is shown and nothing is paid.
 /// </summary>
 public static class AdPlatform
 {
@@ -16,14 +17,12 @@ public static class AdPlatform
     public static ISecondaryAdSdk Secondary { get; private set; } = SilentSecondaryAdSdk.Instance;
     public static IAnalyticsSdk Analytics { get; private set; } = SilentAnalytics.Instance;
 
-    public static void Install(IPrimaryAdSdk? primary = null, ISecondaryAdSdk? secondary = null, IAnalyticsSdk? analytics = null)
+    internal static void Install(IPrimaryAdSdk? primary = null, ISecondaryAdSdk? secondary = null, IAnalyticsSdk? analytics = null)
     {
         Primary = primary ?? SilentPrimaryAdSdk.Instance;
         Secondary = secondary ?? SilentSecondaryAdSdk.Instance;
         Analytics = analytics ?? SilentAnalytics.Instance;
     }
-
-    public static void Reset() => Install();
 }
 
 /// <summary>The primary network's static entry points, as the ad package calls them.</summary>

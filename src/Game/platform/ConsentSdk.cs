@@ -70,8 +70,8 @@ public interface IConsentSdk
     ConsentStatus ConsentStatus { get; }
 }
 
-/// <summary>The consent SDK this build runs on; the host sets it before the first scene. Empty means none.</summary>
+/// <summary>The consent SDK this build runs on, from <see cref="GameServices"/>. Empty means none.</summary>
 public static class ConsentPlatform
 {
-    public static IConsentSdk? Sdk { get; set; }
+    public static IConsentSdk? Sdk { get; internal set; }
 }

@@ -26,6 +26,8 @@ public static class Links
     /// </summary>
     public static Action<Action>? AskGrownUp { get; set; }
 
+    internal static void ResetStatics() => (s_world, s_lastOpened, AskGrownUp) = (null, 0, null);
+
     /// <summary>
     /// For a link a child can reach by a tap where no grown-up screen stands in front (an advert):
     /// the grown-ups' gate first, then <see cref="Open"/>. <paramref name="onPassed"/> runs when

@@ -10,6 +10,7 @@ namespace PicturePuzzle.Game;
 public sealed class Coins : Component
 {
     public static Coins? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public float CountDuration = 1f;
     public Label[] CoinsText = Array.Empty<Label>();

@@ -7,6 +7,7 @@ namespace PicturePuzzle.Game;
 public sealed class CounterText : Component
 {
     public static CounterText? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public float CountDuration = 1f;
     private float currentCashValue;

@@ -10,8 +10,8 @@ namespace PicturePuzzle.Game.Scenes;
 /// </summary>
 public static class AdsKit
 {
-    /// <summary>Set by the executable's --ad-test-panel option, before the first scene.</summary>
-    public static bool DeveloperPanel { get; set; }
+    /// <summary>The executable's --ad-test-panel option, through <see cref="GameServices.DeveloperPanel"/>.</summary>
+    public static bool DeveloperPanel { get; internal set; }
 
     public static QorvAdmobAdsManager Manager()
     {

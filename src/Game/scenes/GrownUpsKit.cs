@@ -76,6 +76,7 @@ public static class GrownUpsKit
     }
 
     private static GoneWhenClosed? s_overAll;
+    internal static void ResetStatics() => s_overAll = null;
 
     /// <summary>Above the desktop networks' full-screen adverts.</summary>
     public const int OverAllOrder = 31000;

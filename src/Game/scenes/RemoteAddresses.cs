@@ -7,16 +7,16 @@ namespace PicturePuzzle.Game.Scenes;
 /// </summary>
 public static class RemoteAddresses
 {
-    private static string s_base = GameInfo.RemoteBase;
+    private static string s_base = WithSlash(GameInfo.RemoteBase);
 
     /// <summary>How many cross-promotion entries the scenes hold.</summary>
     public const int CrossPromoCount = 3;
 
-    /// <summary>The base address; the executable sets it from its command line before the first scene.</summary>
+    /// <summary>The base address; the executable gives it from its command line (<see cref="GameServices.RemoteBase"/>) before the first scene.</summary>
     public static string Base
     {
         get => s_base;
-        set => s_base = value.EndsWith('/') ? value : value + "/";
+        internal set => s_base = WithSlash(value);
     }
 
     public static string CrossPromoPicture(int n) => Base + $"crosspromo/{n}.png";
@@ -24,5 +24,10 @@ public static class RemoteAddresses
     public static string AdsStatus => Base + "ads-status.txt";
     public static string BannerStatus => Base + "banner-status.txt";
     /// <summary>The list of the studio's own adverts (house mode of the desktop ad networks).</summary>
-    public static string HouseAdList => Base + "house-ads/list.json";
+    public static string HouseAdList => HouseAdListUnder(Base);
+
+    /// <summary>Where <see cref="HouseAdList"/> is under another base, before that base is installed.</summary>
+    public static string HouseAdListUnder(string remoteBase) => WithSlash(remoteBase) + "house-ads/list.json";
+
+    private static string WithSlash(string address) => address.EndsWith('/') ? address : address + "/";
 }

@@ -103,7 +103,9 @@ public static class Languages
     public static GameLanguage Current { get; private set; } = English;
 
     /// <summary>The system's user-interface language as the executable read it; null for none (English).</summary>
-    public static GameLanguage? System { get; set; }
+    public static GameLanguage? System { get; internal set; }
+
+    internal static void ResetStatics() => (Current, System) = (English, null);
 
     /// <summary>The language with this code, exactly as listed; null when there is none.</summary>
     public static GameLanguage? WithCode(string? code)

@@ -10,6 +10,7 @@ namespace PicturePuzzle.Game;
 public sealed class SoundMusic : Component
 {
     public static SoundMusic? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     /// <summary>The sound-effects button; its first child is the on-indicator.</summary>
     public GameObject? SoundBtn;

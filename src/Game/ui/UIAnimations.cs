@@ -12,6 +12,7 @@ namespace PicturePuzzle.Game;
 public sealed class UIAnimations : Component
 {
     public static UIAnimations? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     private Tween? tweener;
 

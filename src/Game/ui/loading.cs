@@ -13,6 +13,7 @@ public sealed class loading : Component
 {
     /// <summary>The loader of the current scene.</summary>
     public static loading? Instance;
+    internal static void ResetStatics() => Instance = null;
 
     public GameObject? loadingPanel;
     public Slider? progressSlider;

@@ -8,6 +8,7 @@ namespace PicturePuzzle.Engine.Tests.Storage;
 /// Kills a process that saves settings non-stop (StoreStress) at random moments and checks that
 /// every kill leaves a whole, self-consistent file that has lost no save made before it.
 /// </summary>
+[Collection("killed writer")]
 public sealed class SettingsStoreKillTests : IDisposable
 {
     private const int Kills = 100;

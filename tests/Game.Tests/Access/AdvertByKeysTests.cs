@@ -11,17 +11,13 @@ public class AdvertByKeysTests
     [Fact]
     public void The_ring_reaches_a_full_screen_adverts_close_button_and_Enter_closes_it()
     {
-        PlayKit.ResetStatics();
-        AdStatics.Reset();
+        GameState.Reset();
         using var host = GameHost.Create();
-        using var networks = DesktopAdNetworks.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.1, "closeDelay": 1 } }"""), host.DataFolder);
+        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.1, "closeDelay": 1 } }"""), host.DataFolder);
         try
         {
             host.LoadScene(GameSetup.StartScene);
-            host.RunFor(1f);
-            // The networks answer from their own threads in real time.
-            Thread.Sleep(50);
-            host.RunFor(0.5f);
+            host.RunFor(1.5f);
             host.LoadScene(GameSetup.MenuScene);
             host.RunFor(0.5f);
             int coins = host.Store.GetInt("Coins");
@@ -31,7 +27,6 @@ public class AdvertByKeysTests
             for (int i = 0; i < 2000 && (Ad()?.transform.Find("Close") is not { } c || !c.gameObject.activeInHierarchy || !c.gameObject.GetComponent<Button>()!.interactable); i++)
             {
                 host.Step();
-                Thread.Sleep(1);
             }
             Assert.NotNull(Ad());
             var focus = host.FindComponent<ButtonFocus>()!;
@@ -44,14 +39,13 @@ public class AdvertByKeysTests
             for (int i = 0; i < 500 && host.Store.GetInt("Coins") != coins + 50; i++)
             {
                 host.Step();
-                Thread.Sleep(1);
             }
             Assert.Null(Ad());
             Assert.Equal(coins + 50, host.Store.GetInt("Coins"));
         }
         finally
         {
-            AdStatics.Reset();
+            GameState.Reset();
         }
     }
 }

@@ -10,7 +10,7 @@ public class GrownUpsTests
 {
     private static HeadlessHost Menu(Action<SettingsStore>? stored = null)
     {
-        ResetStatics();
+        GameState.Reset();
         var host = GameHost.Create();
         stored?.Invoke(host.Store);
         host.LoadScene(GameSetup.MenuScene);

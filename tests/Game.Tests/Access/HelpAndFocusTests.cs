@@ -116,4 +116,27 @@ public class HelpAndFocusTests
         Assert.Null(focus.Focused);
         Assert.False(host.Get("FocusRing/Ring").activeSelf);
     }
+    [Theory]
+    // frames typed, one after another; keys joined by '+' come in one frame
+    [InlineData("Escape+Tab", true)]          // the Tab was meant for the pieces, so the pause panel does not get it
+    [InlineData("Escape, Escape", false)]     // the buttons' Escape resumes; the pieces do not pause again
+    [InlineData("Escape, Tab, Enter", false)] // Enter presses Resume; the pieces do not lift one with it
+    public void A_key_typed_as_a_panel_comes_or_goes_over_play_is_used_once(string typed, bool paused)
+    {
+        using var host = Start();
+        var ads = host.FindComponent<FakeAds>()!;
+        var placer = host.FindComponent<PiecePlacer>()!;
+        var focus = host.FindComponent<ButtonFocus>()!;
+        foreach (var frame in typed.Split(", "))
+        {
+            foreach (var key in frame.Split('+')) host.Backend.TapKey(Enum.Parse<KeyCode>(key));
+            host.Step();
+        }
+        host.RunFor(0.3f);
+        Assert.Equal(paused, host.Play().pausePanel.activeSelf);
+        Assert.Equal(1, ads.Interstitials);
+        Assert.Null(focus.Focused);
+        Assert.Null(placer.Lifted);
+        Assert.False(placer.IsCarrying);
+    }
 }

@@ -64,20 +64,14 @@ public class BannerLayoutTests
     [InlineData(2560, 1080)]
     public void A_shown_banner_covers_no_button_piece_outline_clock_or_coins_on_any_screen(int width, int height)
     {
-        AdStatics.Reset();
-        PlayKit.ResetStatics();
+        GameState.Reset();
         using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
         GameSetup.Install(host.World);
         ConsentPlatform.Sdk = null;
-        using var networks = DesktopAdNetworks.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
+        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
 
         host.LoadScene(GameSetup.StartScene);
-        // The network answers on its worker thread: give it real time between frames.
-        Assert.True(host.RunUntil(() =>
-        {
-            Thread.Sleep(2);
-            return QorvAdmobAdsManager.isSmallBannerLoadedFirst && QorvAdmobAdsManager.isSmallBannerLoadedSecond;
-        }, 2000));
+        Assert.True(host.RunUntil(() => QorvAdmobAdsManager.isSmallBannerLoadedFirst && QorvAdmobAdsManager.isSmallBannerLoadedSecond, 2000));
 
         // The menu shows the first slot a second after it starts; then every screen of it.
         host.LoadScene(GameSetup.MenuScene);

@@ -56,7 +56,7 @@ public sealed class BannerSlotTests : IDisposable
 
     public BannerSlotTests()
     {
-        AdStatics.Reset();
+        GameState.Reset();
         _host = new HeadlessHost(options: new WorldOptions { Reachability = () => _reach });
         _net = new BannerNetworkDouble(_host.World);
         AdPlatform.Install(primary: _net, analytics: _analytics);
@@ -84,8 +84,8 @@ public sealed class BannerSlotTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdPlatform.Reset();
-        AdStatics.Reset();
+        AdPlatform.Install();
+        GameState.Reset();
     }
 
     private QorvAdmobAdsManager Manager => _host.FindComponent<QorvAdmobAdsManager>()!;

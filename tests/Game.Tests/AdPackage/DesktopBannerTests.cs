@@ -16,10 +16,10 @@ public sealed class DesktopBannerTests : IDisposable
         _host.Dispose();
     }
 
-    private IPrimaryAdSdk Network(string profile = "{}")
+    private IPrimaryAdSdk Network(string profile = "{}", AnswerDelivery delivery = AnswerDelivery.NextFrame)
     {
-        AdStatics.Reset();
-        _networks = DesktopAdNetworks.Install(_host.World, NetworkProfile.Parse(profile), null);
+        GameState.Reset();
+        _networks = AdNetworksKit.Install(_host.World, NetworkProfile.Parse(profile), null, delivery: delivery);
         return AdPlatform.Primary;
     }
 
@@ -29,7 +29,7 @@ public sealed class DesktopBannerTests : IDisposable
         {
             if (condition()) return;
             _host.Step();
-            Thread.Sleep(1);
+            if (_networks?.Host.Delivery == AnswerDelivery.WorkerThreads) Thread.Sleep(1);
         }
         Assert.Fail("timed out waiting for " + what);
     }
@@ -105,7 +105,8 @@ public sealed class DesktopBannerTests : IDisposable
     [Fact]
     public void Loads_answer_on_a_worker_with_fill_by_unit_id_and_a_seen_ad_records_one_impression()
     {
-        var net = Network("""{ "defaults": { "latency": 0.2, "paidValue": 700, "currency": "EUR" }, "units": { "empty-unit": { "fill": "never" } } }""");
+        var net = Network("""{ "defaults": { "latency": 0.2, "paidValue": 700, "currency": "EUR" }, "units": { "empty-unit": { "fill": "never" } } }""",
+            AnswerDelivery.WorkerThreads);
         var good = net.CreateBannerView("good-unit", AdSize.Banner, BannerPosition.Bottom);
         var empty = net.CreateBannerView("empty-unit", AdSize.Banner, BannerPosition.Top);
         var goodEvents = new Watch(good);

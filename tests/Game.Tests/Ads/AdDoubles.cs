@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game.Tests.AdPackage;
@@ -136,39 +135,6 @@ public sealed class RecordingAnalytics : IAnalyticsSdk
 }
 
 /// <summary>
-/// Puts the ad package's process-wide fields back to their values at the start of a game, as a
-/// fresh process would have them.
-/// </summary>
-public static class AdStatics
-{
-    public static void Reset()
-    {
-        AdsHandler.rAdStatus = AdsHandler.riAdStatus = AdsHandler.iAdStatus = AdsLoadingStatus.NotLoaded;
-        AdsHandler.smallBannerStatus = AdsHandler.small2ndBannerStatus = AdsHandler.mediumBannerStatus = AdsLoadingStatus.NotLoaded;
-        QorvAdmobAdsManager.isSmallBannerLoadedFirst = QorvAdmobAdsManager.isSmallBannerLoadedSecond = QorvAdmobAdsManager.isMediumBannerLoaded = false;
-        QorvAdmobAdsManager.Interstitial_HighEcpm = true;
-        QorvAdmobAdsManager.ZevoAds = false;
-        QorvAdmobAdsManager.FirstBanner_Medium_Ecpm = true;
-        QorvAdmobAdsManager.FirstBanner_Low_Ecpm = false;
-        QorvAdmobAdsManager.SecondBanner_Medium_Ecpm = true;
-        QorvAdmobAdsManager.SecondBanner_Low_Ecpm = false;
-        QorvAdmobAdsManager.Logs = false;
-        QorvAdmobAdsManager.MediumBanner_Medium_Ecpm = true;
-        QorvAdmobAdsManager.MediumBanner_Low_Ecpm = false;
-        QorvAdmobAdsManager.NotifyReward = null;
-        QorvAdmobAdsManager.RewardVideo_High_Ecpm = true;
-        QorvAdmobAdsManager.ZevoRewarded = false;
-        LoadingAds.Notify = null;
-        // The retry events hold bindings of earlier tests' managers; a new process starts with none.
-        foreach (var f in typeof(QorvAdmobAdsManager).GetFields(BindingFlags.Static | BindingFlags.NonPublic))
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(null, null);
-        PicturePuzzle.Game.Ads.Instance = null;
-        AdsCallingFn.instance = null;
-        appOpenManager.instance = null;
-    }
-}
-
-/// <summary>
 /// A headless world with the scripted networks installed and a manager holding test ids, created
 /// and past its first frame (so both networks have been asked to initialise).
 /// </summary>
@@ -187,10 +153,10 @@ public sealed class AdRig : IDisposable
     public AdRig(bool testMode = true, bool start = true, Action<HeadlessHost>? before = null,
         NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        AdStatics.Reset();
+        GameState.Reset();
         Host = new HeadlessHost(options: new WorldOptions { RandomSeed = 1234, Reachability = () => network });
         Primary = new ScriptedPrimary(Host.World);
-        AdPlatform.Install(Primary, Secondary, Analytics);
+        new GameServices { PrimaryAds = Primary, SecondaryAds = Secondary, Analytics = Analytics }.Install();
         before?.Invoke(Host);
         var go = new GameObject(Host.World, "Manager");
         Manager = go.AddComponent<QorvAdmobAdsManager>(m =>
@@ -227,7 +193,6 @@ public sealed class AdRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdPlatform.Reset();
-        AdStatics.Reset();
+        GameState.Reset();
     }
 }

@@ -7,8 +7,7 @@ public class AdScenesTests
     [Fact]
     public void The_manager_and_the_facade_start_in_the_start_scene_and_survive_while_the_menu_and_gameplay_bring_their_own_calls()
     {
-        PlayKit.ResetStatics();
-        AdStatics.Reset();
+        GameState.Reset();
         using var host = GameHost.Create();
         host.LoadScene(GameSetup.StartScene);
         host.Step();
@@ -30,7 +29,7 @@ public class AdScenesTests
             Assert.NotNull(host.FindComponent<AdsCallingFn>());
             Assert.Same(host.FindComponent<AdsCallingFn>(), AdsCallingFn.instance);
         }
-        AdStatics.Reset();
+        GameState.Reset();
     }
 
     [Theory]

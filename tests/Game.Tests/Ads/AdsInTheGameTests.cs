@@ -14,14 +14,11 @@ public class AdsInTheGameTests
 
         public Rig(string profile)
         {
-            PlayKit.ResetStatics();
-            AdStatics.Reset();
+            GameState.Reset();
             Host = GameHost.Create();
-            _networks = DesktopAdNetworks.Install(Host.World, NetworkProfile.Parse(profile), Host.DataFolder);
+            _networks = AdNetworksKit.Install(Host.World, NetworkProfile.Parse(profile), Host.DataFolder);
             Host.LoadScene(GameSetup.StartScene);
-            Host.RunFor(1f);
-            Thread.Sleep(50);
-            Host.RunFor(0.5f);
+            Host.RunFor(1.5f);
         }
 
         public GameObject? Ad => Host.World.AllObjects().FirstOrDefault(o => o.tag == "Ad" && o.name is not ("Banner" or "MediumRectangle")); // full-screen ads only
@@ -32,7 +29,6 @@ public class AdsInTheGameTests
             {
                 if (condition()) return;
                 Host.Step();
-                Thread.Sleep(1);
             }
             Assert.Fail("timed out waiting for " + what);
         }
@@ -49,7 +45,7 @@ public class AdsInTheGameTests
         {
             _networks.Dispose();
             Host.Dispose();
-            AdStatics.Reset();
+            GameState.Reset();
         }
     }
 

@@ -114,7 +114,7 @@ public class AnalyticsEventTests
     {
         var analytics = new RecordingAnalytics();
         using var host = new PicturePuzzle.Engine.HeadlessHost();
-        AdStatics.Reset();
+        GameState.Reset();
         AdPlatform.Install(analytics: analytics);
         try
         {
@@ -134,7 +134,7 @@ public class AnalyticsEventTests
         }
         finally
         {
-            AdPlatform.Reset();
+            AdPlatform.Install();
         }
     }
 
@@ -153,7 +153,7 @@ public class AnalyticsEventTests
         }
         finally
         {
-            AdPlatform.Reset();
+            AdPlatform.Install();
         }
     }
 
@@ -164,7 +164,7 @@ public class AnalyticsEventTests
     {
         var analytics = new RecordingAnalytics();
         using var host = new PicturePuzzle.Engine.HeadlessHost();
-        AdStatics.Reset();
+        GameState.Reset();
         AdPlatform.Install(analytics: analytics);
         try
         {
@@ -176,7 +176,7 @@ public class AnalyticsEventTests
         }
         finally
         {
-            AdPlatform.Reset();
+            AdPlatform.Install();
         }
     }
 
@@ -185,7 +185,7 @@ public class AnalyticsEventTests
     {
         var analytics = new RecordingAnalytics();
         using var host = new PicturePuzzle.Engine.HeadlessHost();
-        AdStatics.Reset();
+        GameState.Reset();
         AdPlatform.Install(analytics: analytics);
         try
         {
@@ -200,8 +200,8 @@ public class AnalyticsEventTests
         }
         finally
         {
-            AdPlatform.Reset();
-            AdStatics.Reset();
+            AdPlatform.Install();
+            GameState.Reset();
         }
     }
 }

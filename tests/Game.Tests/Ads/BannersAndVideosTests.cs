@@ -20,15 +20,12 @@ public class BannersAndVideosTests
 
         public Rig(string profile, Action<SettingsStore>? stored = null)
         {
-            PlayKit.ResetStatics();
-            AdStatics.Reset();
+            GameState.Reset();
             Host = GameHost.Create();
             stored?.Invoke(Host.Store);
-            _networks = DesktopAdNetworks.Install(Host.World, NetworkProfile.Parse(profile), Host.DataFolder);
+            _networks = AdNetworksKit.Install(Host.World, NetworkProfile.Parse(profile), Host.DataFolder);
             Host.LoadScene(GameSetup.StartScene);
-            Host.RunFor(1f);
-            Thread.Sleep(50);
-            Host.RunFor(0.5f);
+            Host.RunFor(1.5f);
             Host.LoadScene(GameSetup.MenuScene);
             Host.RunFor(0.5f);
         }
@@ -41,7 +38,6 @@ public class BannersAndVideosTests
             {
                 if (condition()) return;
                 Host.Step();
-                Thread.Sleep(1);
             }
             Assert.Fail("timed out waiting for " + what);
         }
@@ -50,7 +46,7 @@ public class BannersAndVideosTests
         {
             _networks.Dispose();
             Host.Dispose();
-            AdStatics.Reset();
+            GameState.Reset();
         }
     }
 

@@ -11,20 +11,23 @@ public class DesktopNetworkTests
         public readonly HeadlessHost Host = new();
         public readonly DesktopAdNetworks Networks;
 
-        public Rig(string? profile = null)
+        private readonly AnswerDelivery _delivery;
+
+        public Rig(string? profile = null, AnswerDelivery delivery = AnswerDelivery.NextFrame)
         {
-            AdStatics.Reset();
-            Networks = DesktopAdNetworks.Install(Host.World, profile is null ? null : NetworkProfile.Parse(profile), Host.DataFolder);
+            GameState.Reset();
+            _delivery = delivery;
+            Networks = AdNetworksKit.Install(Host.World, profile is null ? null : NetworkProfile.Parse(profile), Host.DataFolder, delivery: delivery);
         }
 
-        /// <summary>Runs frames (giving the network's worker threads time) until the condition holds.</summary>
+        /// <summary>Runs frames (giving worker threads, when the answers come on them, time) until the condition holds.</summary>
         public void Until(Func<bool> condition, string what, float frame = 1 / 60f)
         {
             for (int i = 0; i < 3000; i++)
             {
                 if (condition()) return;
                 Host.Step(frame);
-                Thread.Sleep(1);
+                if (_delivery == AnswerDelivery.WorkerThreads) Thread.Sleep(1);
             }
             Assert.Fail("timed out waiting for " + what);
         }
@@ -59,7 +62,7 @@ public class DesktopNetworkTests
     [Fact]
     public void Without_a_profile_a_request_fills_after_half_a_second_on_a_worker_and_the_adapter_is_one_the_manager_accepts()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(delivery: AnswerDelivery.WorkerThreads);
         InitializationStatus? status = null;
         AdPlatform.Primary.Initialize(s => status = s);
         IRewardedAd? ad = null;
@@ -77,9 +80,27 @@ public class DesktopNetworkTests
     }
 
     [Fact]
+    public void Delivered_at_the_next_frame_the_answers_come_on_the_main_thread_in_the_order_asked_one_frame_after_their_latency_ran_out()
+    {
+        using var rig = new Rig("""{ "defaults": { "latency": 0.25 }, "units": { "empty": { "fill": "never" } } }""");
+        rig.Host.FrameTime = 0.1f;
+        int main = Environment.CurrentManagedThreadId;
+        var answers = new List<string>();
+        void Heard(string what) => answers.Add(Environment.CurrentManagedThreadId == main ? what : what + " off the main thread");
+        AdPlatform.Primary.LoadRewarded("unit-r", new AdRequest(), (a, _) => Heard("rewarded " + (a != null)));
+        AdPlatform.Primary.LoadInterstitial("empty", new AdRequest(), (_, e) => Heard("interstitial " + e?.Message));
+        AdPlatform.Primary.LoadRewardedInterstitial("unit-ri", new AdRequest(), (a, _) => Heard("rewarded interstitial " + (a != null)));
+        // The latency runs out in the third frame (0.3 s); what it hands over arrives at the start of the fourth.
+        rig.Host.RunFrames(3);
+        Assert.Empty(answers);
+        rig.Host.Step();
+        Assert.Equal(["rewarded True", "interstitial No fill.", "rewarded interstitial True"], answers);
+    }
+
+    [Fact]
     public void A_shown_interstitial_covers_the_window_takes_the_pointer_mutes_the_game_and_raises_its_events_in_order()
     {
-        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 2, "paidValue": 1200, "currency": "EUR" } }""");
+        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 2, "paidValue": 1200, "currency": "EUR" } }""", AnswerDelivery.WorkerThreads);
         var canvasGo = new GameObject(rig.Host.World, "GameUI");
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<RectTransform>(r => r.sizeDelta = new System.Numerics.Vector2(1920, 1080));
@@ -149,7 +170,6 @@ public class DesktopNetworkTests
         rig.Until(() => rig.Ad != null, "the ad");
         Assert.Equal("Rewarded", rig.Ad!.name);
         rig.Host.RunFor(0.8f);
-        Thread.Sleep(50);
         Assert.Null(reward);
         rig.Until(() => reward != null, "the reward");
     }

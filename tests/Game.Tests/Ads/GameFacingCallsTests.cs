@@ -35,7 +35,7 @@ public class GameFacingCallsTests
 {
     private static (HeadlessHost Host, RecordingHandler Handler, AdsCallingFn Calls, showAD Test) Rig(int? removeads = null, int? RemoveAds = null)
     {
-        AdStatics.Reset();
+        GameState.Reset();
         var host = new HeadlessHost();
         if (removeads is int r) host.Store.SetInt("removeads", r);
         if (RemoveAds is int R) host.Store.SetInt("RemoveAds", R);

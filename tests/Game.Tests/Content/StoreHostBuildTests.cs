@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace PicturePuzzle.Game.Tests.Content;
 
 /// <summary>The store host build setting is a host name only, checked when the game is built.</summary>
+[Collection("build checks")]
 public class StoreHostBuildTests
 {
     private static string GameProject()

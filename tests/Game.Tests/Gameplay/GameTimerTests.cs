@@ -157,7 +157,7 @@ public class GameTimerTests
     public void A_second_component_takes_over_the_instance_unless_its_kind_keeps_an_earlier_live_one(string type, bool keepsLive)
     {
         using var host = GameHost.Create();
-        ResetStatics();
+        GameState.Reset();
         var first = Make(host.World, type);
         var second = Make(host.World, type);
         Assert.Same(keepsLive ? first : second, Current(type));

@@ -113,11 +113,10 @@ public class PanelsOverPlayTests
     public void A_level_started_finished_and_run_out_of_time_each_reach_the_analytics_once_by_category_and_number()
     {
         var analytics = new RecordingAnalytics();
-        AdStatics.Reset();
-        AdPlatform.Install(analytics: analytics);
         try
         {
             using var host = Start(load: false);
+            AdPlatform.Install(analytics: analytics);
             host.Store.SetInt(PrefKeys.Category, 2);
             host.Store.SetInt("FoodLevelNo", 1);
             host.LoadScene(GameSetup.GameplayScene);
@@ -139,7 +138,7 @@ public class PanelsOverPlayTests
         }
         finally
         {
-            AdStatics.Reset();
+            GameState.Reset();
             AdPlatform.Install();
         }
     }

@@ -34,26 +34,10 @@ public static class PlayKit
             .Range(0, ci == 5 && carsCount is int n ? n : perCategory)
             .Select(i => TwoPieces($"{c} {i}")).ToArray()).ToArray());
 
-    public static void ResetStatics()
-    {
-        GamePlay.Instance = null;
-        GameTimer.Instance = null;
-        LevelHandler.Instance = null;
-        Coins.Instance = null;
-        CounterText.Instance = null;
-        cccc.Instance = null;
-        correctPieceSlot.Instance = null;
-        Ads.Instance = null;
-        AdsCallingFn.instance = null;
-        loading.Instance = null;
-        SoundMusic.Instance = null;
-        UIAnimations.Instance = null;
-    }
-
     /// <summary>A host whose gameplay scene (3) is built from <paramref name="catalog"/>; with <paramref name="load"/> false, settings can be written before it starts.</summary>
     public static HeadlessHost Start(LevelCatalog? catalog = null, bool withAds = true, bool load = true)
     {
-        ResetStatics();
+        GameState.Reset();
         var host = GameHost.Create();
         var templates = GameplayLevels.TemplatesFor(catalog ?? Catalog());
         host.World.Scenes.Register(GameSetup.GameplayScene, "GamePlay", s => GameplaySceneBuilder.Build(s, templates));

@@ -45,7 +45,7 @@ public class RealLevelsTests
     [Fact]
     public void The_first_picture_of_the_real_game_completes_when_every_piece_is_dragged_onto_the_outline_that_accepts_it()
     {
-        ResetStatics();
+        GameState.Reset();
         using var host = GameHost.Create();
         host.LoadScene(GameSetup.GameplayScene);
         host.RunFrames(3);

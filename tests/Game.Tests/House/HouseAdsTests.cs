@@ -30,10 +30,10 @@ public sealed class HouseAdsTests : IDisposable
 
         public Rig(string data, string listUrl, DateTime start, List<string> opened, int seed = 5)
         {
-            AdStatics.Reset();
+            GameState.Reset();
             Host = new HeadlessHost(Path.Combine(data, "host-" + Guid.NewGuid().ToString("N")[..6]),
                 new WorldOptions { StartUtc = start, OpenUrl = u => { lock (opened) opened.Add(u); return true; } });
-            Networks = DesktopAdNetworks.InstallHouse(Host.World, new HouseAdSettings(listUrl, Path.Combine(data, "house-ads")) { Seed = seed }, null);
+            Networks = AdNetworksKit.InstallHouse(Host.World, new HouseAdSettings(listUrl, Path.Combine(data, "house-ads")) { Seed = seed }, null, AnswerDelivery.WorkerThreads);
         }
 
         public HouseCatalogue House => Networks.House!;

@@ -15,9 +15,13 @@ public class LanguageChoiceTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
+    /// <summary>The system's language the next host is given.</summary>
+    private GameLanguage? _system;
+
     private HeadlessHost Menu()
     {
-        PlayKit.ResetStatics();
+        GameState.Reset();
+        new GameServices { SystemLanguage = _system }.Install();
         Directory.CreateDirectory(_folder);
         var host = GameHost.Create(dataFolder: _folder);
         host.LoadScene(GameSetup.MenuScene);
@@ -30,7 +34,7 @@ public class LanguageChoiceTests : IDisposable
     [Fact]
     public void The_system_language_is_used_until_a_grown_up_chooses_one_which_applies_at_once_and_holds_after_a_restart()
     {
-        PicturePuzzle.Game.Languages.System = PicturePuzzle.Game.Languages.WithCode("uk");
+        _system = PicturePuzzle.Game.Languages.WithCode("uk");
         using (var host = Menu())
         {
             Assert.Equal("Грати", Text(host, "Canvas/Screens/Home/PlayButton/Label"));
@@ -68,7 +72,7 @@ public class LanguageChoiceTests : IDisposable
     [InlineData(null, "fr", "Jouer")]
     public void A_stored_choice_wins_over_the_system_and_an_unknown_one_is_passed_over(string? system, string? stored, string play)
     {
-        PicturePuzzle.Game.Languages.System = PicturePuzzle.Game.Languages.WithCode(system);
+        _system = PicturePuzzle.Game.Languages.WithCode(system);
         Directory.CreateDirectory(_folder);
         if (stored != null)
             File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""{ "{{PicturePuzzle.Game.Languages.Key}}": "{{stored}}" }""");

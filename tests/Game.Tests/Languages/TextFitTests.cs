@@ -97,7 +97,7 @@ public class TextFitTests
         }
 
         // ---- a level of the real game with its panels, each picture's name and category in the bar ----
-        PlayKit.ResetStatics();
+        GameState.Reset();
         using (var host = Host(language))
         {
             host.LoadScene(GameSetup.GameplayScene);

@@ -31,7 +31,7 @@ public class CalmScreenTests
     [InlineData("categories")]
     public void An_untouched_screen_stops_being_drawn_and_a_pointer_move_brings_it_back_at_once(string screen)
     {
-        PlayKit.ResetStatics();
+        GameState.Reset();
         using var host = GameHost.Create();
         switch (screen)
         {
@@ -60,7 +60,7 @@ public class CalmScreenTests
     [Fact]
     public void The_menu_coin_brakes_to_a_stop_face_on_and_the_loader_star_keeps_turning_while_the_bar_fills()
     {
-        PlayKit.ResetStatics();
+        GameState.Reset();
         using var host = GameHost.Create();
         host.LoadScene(GameSetup.MenuScene);
         var coin = host.FindComponent<Rotate>()!;

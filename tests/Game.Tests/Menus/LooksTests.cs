@@ -12,7 +12,7 @@ public class LooksTests
 
     private static HeadlessHost Menu()
     {
-        ResetStatics();
+        GameState.Reset();
         var host = GameHost.Create();
         host.LoadScene(GameSetup.MenuScene);
         host.RunFor(2);

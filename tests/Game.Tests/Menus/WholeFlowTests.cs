@@ -38,7 +38,7 @@ public class WholeFlowTests
     [Fact]
     public void From_the_start_scene_through_menu_play_retry_next_and_home_with_the_music_switch_carried_along()
     {
-        PlayKit.ResetStatics();
+        GameState.Reset();
         using var host = GameHost.Create();
         host.LoadScene(GameSetup.StartScene);
         host.Step();

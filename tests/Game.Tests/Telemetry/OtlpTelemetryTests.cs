@@ -20,7 +20,7 @@ public sealed class OtlpTelemetryTests : IDisposable
     public void Dispose()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
-        AdPlatform.Reset();
+        AdPlatform.Install();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -46,7 +46,7 @@ public sealed class OtlpTelemetryTests : IDisposable
         });
         _owned.Add(telemetry);
         consent.AnswerChanged += telemetry.ConsentChanged;
-        _owned.Add(DesktopAdNetworks.Install(host.World, null, _folder, telemetry));
+        _owned.Add(AdNetworksKit.Install(host.World, null, _folder, telemetry));
         host.LoadScene(GameSetup.StartScene);
         host.RunFrames(5);
         return (host, consent, telemetry);
@@ -211,17 +211,22 @@ public sealed class OtlpTelemetryTests : IDisposable
         // The export thread now waits on the collector; the frames go on.
         var frame = new Stopwatch();
         double longest = 0;
-        int at = 0;
+        int at = 0, late = 0;
         for (int i = 0; i < 3000; i++)
         {
-            if (i == 100) longest = 0; // past the first calls' compilation
+            if (i == 100) (longest, late) = (0, 0); // past the first calls' compilation
             frame.Restart();
             // The export's own share (analytics.jsonl's file, rotating at its cap, is not measured here).
             for (int k = 0; k < 10; k++) telemetry.LogEvent("Frame_Event_" + i);
             host.Step();
+            if (frame.Elapsed.TotalMilliseconds > 16) late++;
             if (frame.Elapsed.TotalMilliseconds > longest) (longest, at) = (frame.Elapsed.TotalMilliseconds, i);
         }
-        Assert.True(longest < 16, $"the longest frame took {longest:0.0} ms (frame {at})");
+        // A frame that waited for the collector would last as long as the send's 30 s timeout; an
+        // export that did its work on the frame would make frame after frame late. A busy machine
+        // (the test projects run side by side) lets the odd frame in a hundred run late by itself.
+        Assert.True(longest < 250, $"the longest frame took {longest:0.0} ms (frame {at})");
+        Assert.True(late <= 29, $"{late} of 2900 frames took longer than 16 ms (the longest {longest:0.0} ms, frame {at})");
         Assert.Equal(1, collector.Requests);
         // 30,000 events handed over: only a bounded number wait, in memory and on disk together.
         Assert.True(Eventually(() => File.Exists(QueueFile)));

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace PicturePuzzle.Game.Tests.Telemetry;
 
 /// <summary>The collector's address as a build setting: empty by default, else an http or https address.</summary>
+[Collection("build checks")]
 public class TelemetryEndpointBuildTests
 {
     private static string GameProject()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace PicturePuzzle.Window.Tests;
@@ -12,15 +13,20 @@ namespace PicturePuzzle.Window.Tests;
 public sealed class WindowSession : IDisposable
 {
     private readonly Process _game;
+    private readonly Display.Lease _display;
     private readonly StringWriter _output = new();
     private string? _windowId;
 
-    private WindowSession(string dataDir, string stateFile, Process game)
+    private WindowSession(string dataDir, string stateFile, Process game, Display.Lease display)
     {
         DataDir = dataDir;
         StateFile = stateFile;
         _game = game;
+        _display = display;
     }
+
+    /// <summary>The X display the game runs on (the test's own).</summary>
+    public string DisplayName => _display.Name;
 
     public string DataDir { get; }
     public string StateFile { get; }
@@ -61,7 +67,21 @@ public sealed class WindowSession : IDisposable
     public static WindowSession Launch(string? dataDir, bool passDataDir, IEnumerable<string> extraArgs,
         Action<ProcessStartInfo>? configure, string? program = null, bool houseAds = false)
     {
-        var display = Display.Get();
+        var display = Display.Acquire();
+        try
+        {
+            return Launch(display, dataDir, passDataDir, extraArgs, configure, program, houseAds);
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
+    }
+
+    private static WindowSession Launch(Display.Lease display, string? dataDir, bool passDataDir, IEnumerable<string> extraArgs,
+        Action<ProcessStartInfo>? configure, string? program, bool houseAds)
+    {
         dataDir ??= NewDataDir();
         extraArgs = extraArgs.ToList();
         // A download runs the studio's own adverts; the tests of the ad package run it with the
@@ -82,7 +102,7 @@ public sealed class WindowSession : IDisposable
         psi.ArgumentList.Add("--state-file");
         psi.ArgumentList.Add(stateFile);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        psi.Environment["DISPLAY"] = display.Name;
         // The game runs under a culture whose numbers differ from the invariant ones, so a number
         // written with the machine's culture into the state file or the settings shows up here.
         psi.Environment["LANG"] = "sv_SE.UTF-8";
@@ -91,7 +111,7 @@ public sealed class WindowSession : IDisposable
         psi.Environment["LANGUAGE"] = "en";
         configure?.Invoke(psi);
         var p = new Process { StartInfo = psi };
-        var session = new WindowSession(dataDir, stateFile, p);
+        var session = new WindowSession(dataDir, stateFile, p, display);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (session._output) session._output.WriteLine(e.Data); };
         p.Start();
@@ -104,7 +124,7 @@ public sealed class WindowSession : IDisposable
     public string Window => WindowId;
 
     /// <summary>A property of the game's window as xprop prints it ("NAME(TYPE) = value"), or "" when unset.</summary>
-    public string WindowProperty(string name) => Run("xprop", Display.Get(), "-id", WindowId, name);
+    public string WindowProperty(string name) => Run("xprop", DisplayName, "-id", WindowId, name);
 
     // ---------------------------------------------------------------- what the game shows
 
@@ -327,7 +347,7 @@ public sealed class WindowSession : IDisposable
     public void Screenshot(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        Run("import", Display.Get(), "-window", WindowId, path);
+        Run("import", DisplayName, "-window", WindowId, path);
     }
 
     /// <summary>Waits for the game to end by itself (after --screenshot, say).</summary>
@@ -363,12 +383,14 @@ public sealed class WindowSession : IDisposable
         try
         {
             if (!_game.HasExited) _game.Kill(true);
+            _game.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
         _game.Dispose();
+        _display.Dispose();
     }
 
-    private static string Xdo(params string[] args) => Run("xdotool", Display.Get(), args);
+    private string Xdo(params string[] args) => Run("xdotool", DisplayName, args);
 
     private static string Run(string tool, string display, params string[] args)
     {
@@ -490,7 +512,9 @@ internal static class GameExecutable
     private static string BuildHouse()
     {
         var cfg = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
-        var artifacts = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pp-house-build-" + Environment.UserName);
+        // One folder per clone: test runs of other clones on the same machine build their own.
+        var clone = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RepoRoot())))[..10];
+        var artifacts = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"pp-house-build-{Environment.UserName}-{clone}");
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -518,9 +542,13 @@ internal static class GameExecutable
 }
 
 /// <summary>
-/// One virtual display for the whole test run: the one given in DISPLAY, or an Xvfb started here
-/// on the first free number from :140 to :239, or in the range PICTUREPUZZLE_TEST_DISPLAYS names
-/// ("300-399"), so test runs on a shared machine can keep to numbers of their own.
+/// The virtual displays the tests run on. Each test gets an Xvfb of its own, started on the first
+/// free number from :140 to :239 (or in the range PICTUREPUZZLE_TEST_DISPLAYS names, "300-399", so
+/// test runs on a shared machine can keep to numbers of their own) and stopped when its last
+/// session ends: tests running side by side never share a pointer, a keyboard focus or a window
+/// search. Sessions one test has open at once share its display, as a second copy of the game
+/// started beside the first would. When DISPLAY is set, every test uses that one display, one
+/// test at a time.
 /// </summary>
 internal static class Display
 {
@@ -536,9 +564,29 @@ internal static class Display
         throw new InvalidOperationException($"{RangeVariable} must be two display numbers, FIRST-LAST (such as 300-399), not \"{setting}\"");
     }
 
-    private static string? s_display;
-    private static Process? s_xvfb;
+    /// <summary>One display held by one test: its name, its server (null for a given DISPLAY) and how many sessions use it.</summary>
+    internal sealed class Held(string name, Process? server)
+    {
+        public string Name { get; } = name;
+        public Process? Server { get; } = server;
+        public int Users;
+    }
+
+    // A test runs on one thread from start to end (the window tests are synchronous), so the
+    // display a thread holds is the display of the test running on it.
+    [ThreadStatic] private static Held? t_held;
     private static readonly object Gate = new();
+    private static readonly HashSet<Process> Servers = new();
+    private static readonly SemaphoreSlim GivenDisplay = new(1, 1);
+
+    static Display()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (Gate)
+                foreach (var p in Servers) Stop(p);
+        };
+    }
 
     public static string? SkipReason
     {
@@ -551,19 +599,85 @@ internal static class Display
         }
     }
 
-    public static string Get()
+    /// <summary>A display for the calling test, kept until the returned lease and every other lease of the test are disposed.</summary>
+    public static Lease Acquire()
     {
+        var held = t_held;
+        if (held is { Users: > 0 })
+        {
+            Interlocked.Increment(ref held.Users);
+            return new Lease(held);
+        }
+        var given = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(given))
+        {
+            GivenDisplay.Wait();
+            held = new Held(given, null);
+        }
+        else
+        {
+            held = Start();
+        }
+        held.Users = 1;
+        t_held = held;
+        return new Lease(held);
+    }
+
+    private static void Release(Held held)
+    {
+        if (Interlocked.Decrement(ref held.Users) > 0) return;
+        if (held.Server is null)
+        {
+            GivenDisplay.Release();
+            return;
+        }
+        StopServer(held.Server);
+    }
+
+    internal static void StopServer(Process server)
+    {
+        lock (Gate) Servers.Remove(server);
+        Stop(server);
+        server.Dispose();
+    }
+
+    /// <summary>A display one test holds; disposing it lets the display go once no session of the test uses it.</summary>
+    public sealed class Lease : IDisposable
+    {
+        private Held? _held;
+
+        internal Lease(Held held) => _held = held;
+
+        public string Name => (_held ?? throw new ObjectDisposedException(nameof(Lease))).Name;
+
+        public void Dispose()
+        {
+            var held = Interlocked.Exchange(ref _held, null);
+            if (held != null) Release(held);
+        }
+    }
+
+    private static Held Start()
+    {
+        var (server, name) = StartServer("1600x900x24");
+        return new Held(name, server);
+    }
+
+    /// <summary>
+    /// Starts an Xvfb of the given screen size and extra server options on the first free number
+    /// of the range; the caller stops it with <see cref="StopServer"/>.
+    /// </summary>
+    internal static (Process Server, string Name) StartServer(string screen, params string[] options)
+    {
+        var (first, last) = Range(Environment.GetEnvironmentVariable(RangeVariable));
+        // One start at a time in this process; other processes are told apart by the lock file.
         lock (Gate)
         {
-            if (s_display != null) return s_display;
-            var given = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(given)) return s_display = given;
-            var (first, last) = Range(Environment.GetEnvironmentVariable(RangeVariable));
             for (int n = first; n <= last; n++)
             {
                 if (InUse(n)) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1600x900x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(options)) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
@@ -575,14 +689,30 @@ internal static class Display
                 if (p.HasExited || LockOwner(n) != p.Id)
                 {
                     try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                    p.Dispose();
                     continue;
                 }
-                s_xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (Exception) { } };
-                return s_display = $":{n}";
+                Servers.Add(p);
+                return (p, $":{n}");
             }
-            throw new InvalidOperationException($"could not start Xvfb on any display from :{first} to :{last}");
         }
+        throw new InvalidOperationException($"could not start Xvfb on any display from :{first} to :{last}");
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Stops a server with SIGTERM, so it takes its lock file and socket away, and with SIGKILL if it lingers.</summary>
+    private static void Stop(Process server)
+    {
+        try
+        {
+            if (server.HasExited) return;
+            SendSignal(server.Id, 15);
+            if (!server.WaitForExit(3000)) server.Kill();
+            server.WaitForExit(3000);
+        }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>
