@@ -25,7 +25,7 @@ public sealed class WorldOptions
 ///
 /// One frame, in order (<see cref="RunFrame"/>):
 ///  1. the clock advances; the pointer, the keys and the window's focus are read once for the
-///     whole frame, and the pacer hears whether any of it was input;
+///     whole frame, and the pacer hears whether the pointer or a key brought input;
 ///  2. actions handed to the main thread from other threads run, in the order posted;
 ///  3. first-frame calls (OnStart) for components that have not had one, including those created
 ///     by another OnStart in this same pass;
