@@ -69,8 +69,6 @@ public static class GameState
         GrownUpsGate.ResetStatics();
         GrownUpsKit.ResetStatics();
         PlayHelp.ResetStatics();
-        ButtonFocus.ResetStatics();
-        PiecePlacer.ResetStatics();
         correctPieceSlot.ResetStatics();
         LevelHandler.ResetStatics();
         GamePlay.ResetStatics();

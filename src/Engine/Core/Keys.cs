@@ -48,15 +48,11 @@ public sealed partial class InputState
     /// <summary>Keys that went down this frame, in order, taken or not.</summary>
     public IReadOnlyList<KeyCode> keysDown => _pressed;
 
-    public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
-
     public bool GetKey(KeyCode key) => _held.Contains(key) || _pressed.Contains(key);
 
     public bool GetKeyUp(KeyCode key) => _heldBefore.Contains(key) && !_held.Contains(key);
 
     public bool shiftHeld => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
-
-    public bool altHeld => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
 
     /// <summary>The component that holds the keyboard now, if it is alive and enabled.</summary>
     public Component? KeyboardHolder => _holder is { isActiveAndEnabled: true } h ? h : null;

@@ -24,13 +24,16 @@ public sealed class WorldOptions
 /// delayed calls, routines, tweens, the stored settings and the log, and runs one frame at a time.
 ///
 /// One frame, in order (<see cref="RunFrame"/>):
-///  1. the clock advances and the pointer is read once for the whole frame;
+///  1. the clock advances; the pointer, the keys and the window's focus are read once for the
+///     whole frame, and the pacer hears whether the pointer or a key brought input;
 ///  2. actions handed to the main thread from other threads run, in the order posted;
 ///  3. first-frame calls (OnStart) for components that have not had one, including those created
 ///     by another OnStart in this same pass;
-///  4. pointer press and release: an interface element under the pointer takes it (a button
+///  4. pointer press and release, the pointer located once on the design canvas and in the world:
+///     an interface element under the pointer takes it (a button
 ///     clicks on a release over the button it was pressed on); otherwise the topmost collider
 ///     under the pointer gets OnPointerPress, and the release goes to the object that got the press;
+///     where each went is published on <see cref="Input"/> (Press, Release) before anyone hears it;
 ///  5. physics steps, one for every whole fixed step of scaled time accumulated (capped): each
 ///     component's OnPhysicsStep, then trigger exits and enters for pairs that stopped or began
 ///     overlapping;
@@ -39,7 +42,7 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. drawing: world, then interface; the frame pacer hands it to the backend only when it
+/// 10. the sound device's update, then drawing: world, then interface; the frame pacer hands it to the backend only when it
 ///     differs from the picture on screen (or the window lost that). In the frame a new scene was
 ///     built the previous picture stays, as the new scene has not had its first frame.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
@@ -150,7 +153,7 @@ public sealed class World
     public void RunFrame(float? realSeconds = null)
     {
         s_current = this;
-        // 1. clock and pointer
+        // 1. clock, pointer, keys and focus
         double now = _backend.RealTime;
         // Kept in double: real time is the sum of these, and must not drift from the wall clock.
         double dt = realSeconds ?? (double.IsNaN(_lastRealTime) ? 0 : now - _lastRealTime);

@@ -13,9 +13,6 @@ namespace PicturePuzzle.Game;
 /// </summary>
 public sealed class ButtonFocus : Component
 {
-    public static ButtonFocus? Instance;
-    internal static void ResetStatics() => Instance = null;
-
     public FocusRing? ring;
     public Action? onEscape;
 
@@ -26,8 +23,6 @@ public sealed class ButtonFocus : Component
 
     /// <summary>The button in the ring, if the ring is showing.</summary>
     public Button? Focused => _shown ? _focus : null;
-
-    protected override void OnCreate() => Instance = this;
 
     protected override void OnUpdate()
     {
@@ -83,7 +78,7 @@ public sealed class ButtonFocus : Component
         ring.KeysInUse = Focused != null;
         if (_shown && _focus is { } f && f.GetComponent<RectTransform>() is { } rt)
         {
-            ring.Show(rt.DesignRect);
+            ring.Show(rt.DesignRect, f.gameObject);
             _owned = true;
         }
         else if (_owned)

@@ -18,6 +18,9 @@ public sealed class FocusRing : Component
 
     public RectF? Showing { get; private set; }
 
+    /// <summary>The object the ring is round, if whoever showed it named one (the buttons' focus names its button).</summary>
+    public GameObject? Around { get; private set; }
+
     /// <summary>
     /// Whether the keys or the switch work the screen, as the last one to drive the ring left it:
     /// the pieces and the buttons' focus hand it to each other here when a panel comes over play
@@ -52,11 +55,12 @@ public sealed class FocusRing : Component
 
     protected override void OnCreate() => _rect = outer?.GetComponent<RectTransform>();
 
-    /// <summary>Puts the ring round a rectangle in design units.</summary>
-    public void Show(RectF design)
+    /// <summary>Puts the ring round a rectangle in design units, the rectangle of <paramref name="around"/> if given.</summary>
+    public void Show(RectF design, GameObject? around = null)
     {
         if (outer is null || _rect is null) return;
         Showing = design;
+        Around = around;
         outer.gameObject.SetActive(true);
         _rect.anchoredPosition = design.Center;
         var size = new Vector2(design.Width, design.Height) + new Vector2(2 * Pad);
@@ -67,6 +71,7 @@ public sealed class FocusRing : Component
     public void Hide()
     {
         Showing = null;
+        Around = null;
         outer?.gameObject.SetActive(false);
     }
 

@@ -99,9 +99,10 @@ public sealed class GrownUpsGate : Component
         int mask = 0;
         for (int d = 1; d <= 9; d++)
             if (Input.GetKey(KeyCode.Alpha0 + d)) mask |= 1 << d;
-        if (ButtonFocus.Instance is { IsAlive: true, Focused: { } f } && (Input.GetKey(KeyCode.Enter) || Input.GetKey(KeyCode.Space)))
+        // Enter or Space held on a number: the focus ring says which button it is round.
+        if ((Input.GetKey(KeyCode.Enter) || Input.GetKey(KeyCode.Space)) && World.FindObjectOfType<FocusRing>()?.Around is { } around)
         {
-            int i = Array.IndexOf(digits, f);
+            int i = Array.IndexOf(digits, around.GetComponent<Button>());
             if (i >= 0) mask |= 1 << (i + 1);
         }
         if (Input.GetMouseButton(0))

@@ -19,9 +19,6 @@ namespace PicturePuzzle.Game;
 /// </summary>
 public sealed class PiecePlacer : Component
 {
-    public static PiecePlacer? Instance;
-    internal static void ResetStatics() => Instance = null;
-
     public GamePlay? play;
     public FocusRing? ring;
     /// <summary>Flight speed of a carried piece, design units per second.</summary>
@@ -66,8 +63,6 @@ public sealed class PiecePlacer : Component
             return World.ModalPanel is null;
         }
     }
-
-    protected override void OnCreate() => Instance = this;
 
     protected override void OnStart()
     {

@@ -50,8 +50,8 @@ public interface IWebClient
 /// <summary>Where the game's requests go: the shared HTTP client with its standard limits.</summary>
 public static class Web
 {
-    /// <summary>A host may put in a client with other limits before the scenes start.</summary>
-    public static IWebClient Client { get; set; } = new HttpWebClient(WebLimits.Standard);
+    /// <summary>The one client, made once per process; it keeps no game state, so a world's shutdown leaves it as it is.</summary>
+    public static IWebClient Client { get; } = new HttpWebClient(WebLimits.Standard);
 
     public static IWebRequest GetText(string url) => Client.GetText(url);
     public static IWebRequest GetTexture(string url, int fitWithin = 0) => Client.GetTexture(url, fitWithin);

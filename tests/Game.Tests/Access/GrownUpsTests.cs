@@ -74,6 +74,8 @@ public class GrownUpsTests
                 host.Key(KeyCode.Tab);
                 for (int i = 0; i < 20 && focus.Focused?.gameObject != digit; i++) host.Key(KeyCode.Right);
                 Assert.Same(digit, focus.Focused?.gameObject);
+                // The gate learns the number from the ring, which names the button it is round.
+                Assert.Same(digit, host.FindComponent<FocusRing>()!.Around);
                 host.HoldKey(KeyCode.Enter, true);
                 host.RunFor(3.1f);
                 host.HoldKey(KeyCode.Enter, false);

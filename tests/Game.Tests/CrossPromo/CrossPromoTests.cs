@@ -18,9 +18,6 @@ public sealed class CrossPromoTests : IDisposable
 
     public CrossPromoTests()
     {
-        cpManager.instance = null;
-        loading.Instance = null;
-        SoundMusic.Instance = null;
         _host = GameHost.Create();
         for (int i = 0; i < Colours.Length; i++)
         {

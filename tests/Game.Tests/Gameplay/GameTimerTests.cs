@@ -10,7 +10,6 @@ public class GameTimerTests
     private static (HeadlessHost host, GameTimer timer, Label[] labels) Bare()
     {
         var host = GameHost.Create();
-        GameTimer.Instance = null;
         var labels = new[] { new GameObject(host.World, "A").AddComponent<Label>(), new GameObject(host.World, "B").AddComponent<Label>() };
         var timer = new GameObject(host.World, "Clock").AddComponent<GameTimer>(t => t.timerText = labels);
         return (host, timer, labels);

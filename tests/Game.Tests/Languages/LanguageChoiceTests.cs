@@ -20,10 +20,8 @@ public class LanguageChoiceTests : IDisposable
 
     private HeadlessHost Menu()
     {
-        GameState.Reset();
-        new GameServices { SystemLanguage = _system }.Install();
         Directory.CreateDirectory(_folder);
-        var host = GameHost.Create(dataFolder: _folder);
+        var host = GameHost.Create(dataFolder: _folder, services: new GameServices { SystemLanguage = _system });
         host.LoadScene(GameSetup.MenuScene);
         host.RunFor(1);
         return host;

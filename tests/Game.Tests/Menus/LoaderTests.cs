@@ -10,8 +10,8 @@ public class LoaderTests
     /// <summary>Three small scenes, each with a loader, and the host already in the first.</summary>
     private static HeadlessHost Host(float frame)
     {
+        GameState.Reset(); // a loader of an earlier test's world is never destroyed
         var host = new HeadlessHost { FrameTime = frame };
-        loading.Instance = null; // a loader of an earlier test's world is never destroyed
         foreach (var index in new[] { From, To, Other })
             host.World.Scenes.Register(index, "S" + index, _ => LoaderKit.Build(UiKit.Canvas()));
         host.LoadScene(From);

@@ -11,8 +11,6 @@ public class MainMenuTests
     {
         var host = GameHost.Create();
         stored?.Invoke(host.Store);
-        loading.Instance = null;
-        SoundMusic.Instance = null;
         host.LoadScene(GameSetup.MenuScene);
         host.Step();
         return host;
@@ -66,7 +64,6 @@ public class MainMenuTests
     {
         var host = GameHost.Create();
         if (storedMode is { } m) host.Store.SetInt("Mode", m);
-        loading.Instance = null;
         mainMenue menu = null!;
         host.World.Scenes.Register(60, "Bare", _ =>
         {
@@ -272,8 +269,6 @@ public class MainMenuTests
         var host = GameHost.Create();
         using var _ = host;
         host.Store.SetInt("MusicValue", 0);
-        loading.Instance = null;
-        SoundMusic.Instance = null;
         host.LoadScene(GameSetup.MenuScene); // built, not yet stepped: SoundMusic has not had its first frame
         var music = host.Get("Canvas/MenuMusic").GetComponent<AudioSource>()!;
         Assert.Equal(1, music.PlayCount);

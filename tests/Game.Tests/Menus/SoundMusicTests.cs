@@ -16,7 +16,7 @@ public class SoundMusicTests
         {
             if (music is { } m) Host.Store.SetInt("MusicValue", m);
             if (sound is { } s) Host.Store.SetInt("SoundValue", s);
-            SoundMusic.Instance = null;
+            GameState.Reset();
             Host.World.Scenes.Register(30, "Sounds", _ =>
             {
                 var clip = new SoundClip("beep", new float[4410], 44100);

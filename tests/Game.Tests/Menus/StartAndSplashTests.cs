@@ -9,7 +9,6 @@ public class StartAndSplashTests
     private static HeadlessHost Game(int scene)
     {
         var host = GameHost.Create();
-        loading.Instance = null;
         host.LoadScene(scene);
         host.Step();
         return host;

@@ -8,8 +8,6 @@ public class CoinsTests
     private static (HeadlessHost host, Coins coins, Label label) Wallet(int? balance)
     {
         var host = GameHost.Create();
-        Coins.Instance = null;
-        CounterText.Instance = null;
         if (balance is int b) host.Store.SetInt("Coins", b);
         var label = new GameObject(host.World, "Label").AddComponent<Label>();
         var store = new GameObject(host.World, "StoreLabel").AddComponent<Label>();
@@ -81,7 +79,6 @@ public class CoinsTests
     private static (HeadlessHost host, CounterText counter, Label label) Counter()
     {
         var host = GameHost.Create();
-        CounterText.Instance = null;
         var label = new GameObject(host.World, "Reward").AddComponent<Label>(l => l.text = "7");
         var counter = new GameObject(host.World, "Counter").AddComponent<CounterText>(c => c.CashTexts = new[] { label });
         host.Step();

@@ -11,7 +11,7 @@ namespace PicturePuzzle.Game.Tests.Setup;
 public class GameStateTests
 {
     /// <summary>Content made once per process, which holds no game state (see <see cref="GameState"/>).</summary>
-    private static readonly string[] ProcessCaches = ["s_texts", "s_started", "s_faultsReported", "t_scrapMark", "<Client>k__BackingField"];
+    private static readonly string[] ProcessCaches = ["s_texts", "s_started", "s_faultsReported", "t_scrapMark"];
 
     private static IEnumerable<FieldInfo> MutableStatics() =>
         typeof(GameState).Assembly.GetTypes()
