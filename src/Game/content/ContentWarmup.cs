@@ -20,10 +20,13 @@ public static class ContentWarmup
         thread.Start();
     }
 
-    // Reading the catalogue and making the tunes leave megabytes of scraps behind. Collected at
-    // once (the young generations only: a pause well under a millisecond), the next step reuses
-    // their memory instead of growing the process further at start-up.
-    private static void LetGoOfScraps() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    // Reading the catalogue, making the templates and making each tune leave megabytes of scraps
+    // behind (a tune is synthesised in floats before it is kept as 16-bit samples). A full
+    // compacting collection after each step gives their memory back at once, so the steps do not
+    // pile up on the window's own start-up: a young collection alone left the process about 5 MB
+    // larger at its peak, until the splash settled. Each costs the frame loop a pause of a few
+    // milliseconds while the splash is on screen.
+    private static void LetGoOfScraps() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private static void Run()
     {
@@ -32,9 +35,12 @@ public static class ContentWarmup
         Thread.Sleep(500);
         try
         {
+            _ = LevelLibrary.Shared;
+            LetGoOfScraps();
             GameplayLevels.Prepare();
             LetGoOfScraps();
             _ = GameSounds.MenuMusic;
+            LetGoOfScraps();
             _ = GameSounds.GameMusic;
             LetGoOfScraps();
             _ = GameSounds.Click;
