@@ -30,6 +30,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 
     /// <summary>Pictures and labels off the screen this long go when new ones come (see Prepare).</summary>
     internal const double IdleSeconds = 1;
+
+    private const long FontCacheBytes = 256 << 10;
+    private const long ResourceCacheBytes = 1 << 20;
     private readonly TextureCache<int> _images = new(256L << 20);
     private readonly PanelRasterizer _panels = new();
     private readonly TextRasterizer? _text;
@@ -42,6 +45,12 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         _designH = designH;
         _barColor = barColor;
         _log = log;
+        // Skia keeps the glyphs it rasterised, and its own scratch, up to a few megabytes by
+        // default, on the painters' threads. Every label is painted once and then lives as a
+        // texture, so a cache that holds one label's glyphs is all painting needs; the rest would
+        // only pile up while a screen comes in, until the next purge.
+        SKGraphics.SetFontCacheLimit(FontCacheBytes);
+        SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
         _vectors = new VectorRasterizer(log);
         var fonts = FontLocator.FindSet(out var source);
         if (fonts != null)
