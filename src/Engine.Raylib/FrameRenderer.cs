@@ -33,6 +33,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 
     private const long FontCacheBytes = 256 << 10;
     private const long ResourceCacheBytes = 1 << 20;
+
     private readonly TextureCache<int> _images = new(256L << 20);
     private readonly PanelRasterizer _panels = new();
     private readonly TextRasterizer? _text;
