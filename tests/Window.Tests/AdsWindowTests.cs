@@ -27,9 +27,7 @@ public class AdsWindowTests
         var ad = s.WaitForState(st => WindowSession.AdOnScreen(st) != null, Short, "the interstitial");
         Assert.Equal("Interstitial", WindowSession.AdOnScreen(ad)!.Name);
         Assert.NotNull(ad.Named("LevelCompletePanel"));
-        var png = Path.Combine(dir, "shots", "interstitial.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        s.Shot("interstitial");
         Assert.Equal("Interstitial", s.CloseAd(Short));
 
         // The reward arrived a second after the picture was finished, under the ad.

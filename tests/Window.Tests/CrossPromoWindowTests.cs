@@ -35,12 +35,8 @@ public class CrossPromoWindowTests
 
         // A stand-in for the desktop's opener that writes down what it was given.
         var dir = WindowSession.NewDataDir();
-        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
-        var opened = Path.Combine(dir, "opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+        var (path, opened) = WindowSession.StandInOpener(dir);
+        var env = new Dictionary<string, string> { ["PATH"] = path };
 
         using var s = WindowSession.Start(dir, env, "--remote-base", server.Base);
         static StateObject? Tile(GameState st, int i) =>

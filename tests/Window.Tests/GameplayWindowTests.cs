@@ -29,9 +29,7 @@ public class GameplayWindowTests
         var done = s.CompletePicture(game);
         Assert.Equal(0, done.Active.Count(o => o.Name == "LevelFailedPanel"));
         s.CompletePanelAtRest();
-        var png = Path.Combine(s.DataDir, "shots", "complete.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        s.Shot("complete");
         Assert.NotNull(s.ReadState()!.Named("LevelCompletePanel"));
 
         var coins = s.StoredInt("Coins") ?? -1;

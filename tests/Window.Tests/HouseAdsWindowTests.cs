@@ -68,12 +68,8 @@ public class HouseAdsWindowTests
         server.Bytes("house-ads/full.png", SolidPng(1280, 720, Teal), "image/png");
 
         var dir = WindowSession.NewDataDir();
-        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
-        var opened = Path.Combine(dir, "opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        // A stand-in for the desktop's opener that writes down what it was given.
+        var (path, opened) = WindowSession.StandInOpener(dir);
 
         WindowSession House(string remote) => WindowSession.Launch(dir, passDataDir: true, ["--remote-base", remote],
             psi => psi.Environment["PATH"] = GameExecutable.Published != null ? GameExecutable.WithoutDotnet(path) : path, program, houseAds: true);

@@ -12,14 +12,6 @@ public class KeyboardAndGateWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    private static string Shot(WindowSession s, string name)
-    {
-        var png = Path.Combine(s.DataDir, "shots", name + ".png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
-        return png;
-    }
-
     /// <summary>Reads the number the open gate asks for and holds its key for longer than three seconds.</summary>
     internal static void PassGate(WindowSession s, Action? whileOpen = null)
     {
@@ -82,7 +74,7 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => WindowSession.AdOnScreen(st) == null, Short, "the advert to close");
         s.Key("Tab");
         PressButtonByKeys(s, "PlayButton");
-        Shot(s, "keys-menu-ring");
+        s.Shot("keys-menu-ring");
         PressButtonByKeys(s, "ModeEasy");
         PressButtonByKeys(s, "AnimalsButton");
 
@@ -95,22 +87,22 @@ public class KeyboardAndGateWindowTests
             string piece = outline.Accepts!;
             // Pieces are told apart by their trigger child, which bears the piece's name on its centre.
             StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Components.Contains("dragScript")), o => o.Name == piece, "piece " + piece);
-            if (!shot) { Shot(s, "keys-piece-ring"); }
+            if (!shot) { s.Shot("keys-piece-ring"); }
             s.Key("Return");
             StepUntilRingOn(s, "Right", st => st.Active.Where(o => o.Accepts != null), o => o.Accepts == piece, "the outline of " + piece);
-            if (!shot) { Shot(s, "keys-carried"); shot = true; }
+            if (!shot) { s.Shot("keys-carried"); shot = true; }
             s.Key("Return");
         }
         s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
         s.CompletePanelAtRest();
-        Shot(s, "keys-complete");
+        s.Shot("keys-complete");
         Assert.InRange((s.StoredInt("Coins") ?? -1) - coinsBefore, 50, 99);
 
         var windowed = s.ReadState()!;
         s.Key("F11");
         var full = s.WaitForState(st => st.Width > windowed.Width && st.Height > windowed.Height, Short, "the window to fill the screen");
         Assert.Equal((1600, 900), (full.Width, full.Height));
-        Shot(s, "fullscreen");
+        s.Shot("fullscreen");
         // Held as a person holds it: Alt down first, Enter while it is down, then Alt up.
         s.KeyDown("alt");
         Thread.Sleep(150);
@@ -140,13 +132,13 @@ public class KeyboardAndGateWindowTests
             {
                 s.MenuPastAppOpenAd(st => st.Named("GrownUpsButton")?.ScreenRect != null);
                 s.Click(s.Settled("GrownUpsButton"));
-                PassGate(s, () => Shot(s, "gate"));
+                PassGate(s, () => s.Shot("gate"));
                 s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
                 var adsButton = s.Settled("AdsButton");
-                Shot(s, "corner");
+                s.Shot("corner");
                 s.Click(adsButton);
                 s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
-                Shot(s, "corner-ads-off");
+                s.Shot("corner-ads-off");
                 Assert.Equal(1, s.StoredInt("removeads"));
                 Assert.Equal(1, s.StoredInt("RemoveAds"));
                 s.Click(s.ReadState()!.Named("DoneButton")!);
@@ -159,7 +151,7 @@ public class KeyboardAndGateWindowTests
                 var after = s.ReadState()!;
                 Assert.Null(WindowSession.AdOnScreen(after));
                 Assert.NotNull(after.Named("LevelCompletePanel"));
-                Shot(s, "complete-without-ads");
+                s.Shot("complete-without-ads");
 
                 s.Key("F11");
                 s.WaitForState(st => st.Width == 1600, Short, "full screen");

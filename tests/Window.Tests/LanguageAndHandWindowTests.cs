@@ -32,9 +32,7 @@ public class LanguageAndHandWindowTests
         var game = s.WaitForState(st => st.Scene == 3 && Showing(st.Named("HelpingHand")), Short, "the helping hand");
         Assert.Contains(game.Active, o => o.Path.EndsWith("GamePlayPanel/Title", StringComparison.Ordinal) && o.Text == "Katze");
         Thread.Sleep(900);
-        var png = Path.Combine(s.DataDir, "shots", "hand.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        s.Shot("hand");
 
         // A touch on the empty board sends it away; no piece has moved.
         var pieces = game.Active.Where(o => o.Components.Contains("dragScript")).Select(o => (o.Name, o.Center)).ToList();

@@ -9,14 +9,6 @@ public class MenuFlowWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    private static string Shot(WindowSession s, string name)
-    {
-        var png = Path.Combine(s.DataDir, "shots", name + ".png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
-        return png;
-    }
-
     [SkippableFact]
     public void From_a_fresh_start_the_menu_leads_by_real_clicks_into_the_Cars_pictures_and_home_again()
     {
@@ -30,24 +22,24 @@ public class MenuFlowWindowTests
         Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
 
         var play = s.Settled("PlayButton");
-        Shot(s, "menu-home");
+        s.Shot("menu-home");
         s.Click(play);
 
         var easy = s.Settled("ModeEasy");
-        Shot(s, "menu-modes");
+        s.Shot("menu-modes");
         s.Click(easy);
 
         var cars = s.Settled("CarsButton");
-        Shot(s, "menu-categories");
+        s.Shot("menu-categories");
         s.Click(cars);
         s.WaitForState(st => st.Named("LoadingPanel") != null, Short, "the loading screen");
-        Shot(s, "loading");
+        s.Shot("loading");
 
         var game = s.WaitForState(st => st.Scene == 3 && st.Active.Any(o => o.Text?.StartsWith("Cars ", StringComparison.Ordinal) == true), Short,
             "the gameplay scene with a Cars picture");
         Assert.Equal(5, s.StoredInt("Category"));
         Assert.Equal(0, s.StoredInt("Mode"));
-        Shot(s, "gameplay-cars");
+        s.Shot("gameplay-cars");
 
         s.Click(s.Settled("PauseButton"));
         // Pausing shows an interstitial over the pause panel.
@@ -90,7 +82,7 @@ public class MenuFlowWindowTests
             Assert.True(menu.Objects.Any(o => o.Path.EndsWith("SoundButton/On", StringComparison.Ordinal) && o.Active), "sound should still be on");
             Assert.Equal(0, second.StoredInt("MusicValue"));
             Assert.Equal(1, second.StoredInt("SoundValue"));
-            Shot(second, "menu-music-off");
+            second.Shot("menu-music-off");
         }
     }
 }

@@ -467,6 +467,30 @@ public sealed class WindowSession : IDisposable
                 : null,
             timeout ?? TimeSpan.FromSeconds(20), "the complete panel");
 
+    /// <summary>
+    /// A stand-in for the desktop's opener (xdg-open) in <paramref name="dataDir"/>/bin that writes each
+    /// link it is given into <paramref name="dataDir"/>/opened.txt; returns the search path with it
+    /// first and that file.
+    /// </summary>
+    public static (string SearchPath, string Opened) StandInOpener(string dataDir)
+    {
+        var bin = Directory.CreateDirectory(System.IO.Path.Combine(dataDir, "bin")).FullName;
+        var opened = System.IO.Path.Combine(dataDir, "opened.txt");
+        var opener = System.IO.Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (bin + ":" + Environment.GetEnvironmentVariable("PATH"), opened);
+    }
+
+    /// <summary>Saves the game window as shots/<paramref name="name"/>.png in the data folder and checks that it is no blank picture.</summary>
+    public string Shot(string name)
+    {
+        var png = System.IO.Path.Combine(DataDir, "shots", name + ".png");
+        Screenshot(png);
+        Xunit.Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
+        return png;
+    }
+
     /// <summary>Saves the game window as a PNG file.</summary>
     public void Screenshot(string path)
     {
