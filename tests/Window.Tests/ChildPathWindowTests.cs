@@ -41,8 +41,7 @@ public class ChildPathWindowTests
         s.CompletePicture(game);
         Assert.Equal("Interstitial", s.CloseAd(Short));
         // The reward arrives a second after the picture is finished, under the ad.
-        s.WaitForState(_ => s.StoredInt("Coins") >= 100, Short, "the picture's reward in the stored coins");
-        int coins = s.StoredInt("Coins") ?? -1;
+        int coins = s.WaitForStored("Coins", c => c >= 100, Short, "the picture's reward in the stored coins");
         Assert.InRange(coins, 100, 149);
 
         var placed = outlines[0].Center!.Value;

@@ -32,7 +32,8 @@ public class GameplayWindowTests
         s.Shot("complete");
         Assert.NotNull(s.ReadState()!.Named("LevelCompletePanel"));
 
-        var coins = s.StoredInt("Coins") ?? -1;
+        // The reward comes a second after the picture is finished.
+        var coins = s.WaitForStored("Coins", c => c > coinsBefore, Short, "the reward in the stored coins");
         Assert.InRange(coins - coinsBefore, 50, 99);
         Assert.Equal(0, s.Close());
     }

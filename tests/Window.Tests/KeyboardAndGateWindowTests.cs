@@ -96,7 +96,8 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
         s.CompletePanelAtRest();
         s.Shot("keys-complete");
-        Assert.InRange((s.StoredInt("Coins") ?? -1) - coinsBefore, 50, 99);
+        // The reward comes a second after the picture is finished.
+        Assert.InRange(s.WaitForStored("Coins", c => c > coinsBefore, Short, "the reward in the stored coins") - coinsBefore, 50, 99);
 
         var windowed = s.ReadState()!;
         s.Key("F11");

@@ -234,6 +234,13 @@ public sealed class WindowSession : IDisposable
         return doc != null && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
     }
 
+    /// <summary>Waits until the settings file holds a number under <paramref name="key"/> that satisfies the condition; returns it.</summary>
+    public int WaitForStored(string key, Func<int, bool> condition, TimeSpan timeout, string what)
+    {
+        WaitForState(_ => StoredInt(key) is int v && condition(v), timeout, what);
+        return StoredInt(key)!.Value;
+    }
+
     // ---------------------------------------------------------------- real input
 
     private string WindowId
