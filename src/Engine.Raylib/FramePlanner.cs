@@ -94,10 +94,12 @@ internal sealed class FramePlanner
 {
     /// <summary>
     /// Once something is on screen, a frame whose pictures are still being painted holds the last
-    /// picture, but no longer than this: a picture that keeps changing size while it is painted
-    /// (a label growing in) would hold the screen back for as long as it moves.
+    /// picture, but no longer than this; then what is missing is painted on the spot, so the new
+    /// picture is still shown whole. A scene's entrance grows its panels in, asking for a new size
+    /// each frame, and with a second's bound the picture before stayed up for the whole entrance
+    /// (700 ms entering the menu on a software GL): a few frames' wait is a blink, not a freeze.
     /// </summary>
-    public const double MaxHoldSeconds = 1.0;
+    public const double MaxHoldSeconds = 0.06;
 
     /// <summary>Frames further apart than this are painted without the layer (a ticking clock on a still screen needs no window-sized layer).</summary>
     public const double LayerFrameGapSeconds = 0.25;

@@ -63,8 +63,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     /// <summary>
     /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
     /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
-    /// painting them in one frame would freeze the window for a moment: they are painted on a
-    /// worker thread, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
+    /// painting them in one frame would freeze the window for a moment: they are painted on
+    /// worker threads, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
     /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
     /// size a growing or shrinking picture has passed by the time it is painted is let go. Every
     /// picture and label of the frame counts as on screen, drawn again or not: those that have
@@ -99,18 +99,21 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         // Only what this frame asked for goes on the GPU.
         bool uploaded = UploadPainted(clock, start, budgetSeconds);
         if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
-        return ready && !uploaded;
+        return ready;
     }
 
-    // One painter at a time: pictures arrive in the order they were asked for, and only one
-    // thread's worth of the native allocator is spent on them.
-    private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler);
+    // A few painters side by side: a new scene brings dozens of pictures, and the planner holds
+    // the picture before only a few frames before painting what is missing on the spot, on the
+    // frame loop. Half the cores, at most four, leave the rest to the loop and the rasteriser.
+    internal static readonly int Painters = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private readonly TaskFactory _painter = new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Painters).ConcurrentScheduler);
     private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
     /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
     private bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
-        _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt);
+        _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt, _noSizeYet ??= key => !_art.HasAnySize(key));
+    private Func<ArtKey, bool>? _noSizeYet;
 
     private void UploadArt(ArtKey key, Task<VectorRasterizer.Painting> task)
     {

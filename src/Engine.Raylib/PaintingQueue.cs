@@ -7,7 +7,8 @@ namespace PicturePuzzle.Engine.RaylibBackend;
 /// asked for, as many as a time budget allows, to be put on the GPU on the main thread. A
 /// finished painting that frame did not ask for is let go instead: a picture that grows or shrinks
 /// on screen asks for a new size as it passes each one, and the sizes it has passed by the time
-/// they are ready would never be drawn. Whatever is still painting when the window closes is
+/// they are ready would never be drawn; unless the caller keeps it, as the only size of its
+/// picture there would be to stand in. Whatever is still painting when the window closes is
 /// waited for and freed.
 /// </summary>
 internal sealed class PaintingQueue<TKey, TPainting> : IDisposable
@@ -64,11 +65,15 @@ internal sealed class PaintingQueue<TKey, TPainting> : IDisposable
     /// always, the rest while the budget from <paramref name="start"/> lasts) and lets go of the
     /// finished ones it did not ask for; true when any was handed over.
     /// </summary>
-    public bool TakeFinished(Func<double> clock, double start, double budgetSeconds, Action<TKey, Task<TPainting>> take)
+    public bool TakeFinished(Func<double> clock, double start, double budgetSeconds, Action<TKey, Task<TPainting>> take,
+        Func<TKey, bool>? keepPassed = null)
     {
         if (_painting.Count == 0) return false;
+        // A size passed by a picture that has no other on the GPU yet is kept: it stands in while
+        // the size now wanted is painted (a panel popping in from nothing asks for a new size in
+        // every frame, and would otherwise have none to show until it stopped growing).
         foreach (var (key, p) in _painting)
-            if (p.Task.IsCompleted) (p.WantedIn == _round ? _finished : _passed).Add(key);
+            if (p.Task.IsCompleted) (p.WantedIn == _round || (keepPassed != null && p.Task.IsCompletedSuccessfully && keepPassed(key)) ? _finished : _passed).Add(key);
         foreach (var key in _passed)
         {
             _painting.Remove(key, out var p);

@@ -262,6 +262,17 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         }
     }
 
+    public bool PaintsAhead => true;
+
+    /// <summary>Starts painting the pictures of a frame to come (see FrameRenderer.Prepare); shows nothing.</summary>
+    public void PaintAhead(DrawList frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (_disposed || !_planner.HasPainted) return;
+        _renderer.BeginFrame(View(Window()));
+        PrepareSafely(frame);
+    }
+
     /// <summary>Prepares the frame's pictures, plans how to paint and show it, paints, shows.</summary>
     public void Present(DrawList frame)
     {

@@ -87,7 +87,9 @@ internal sealed class TextRasterizer : IDisposable
     public bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
         // A label that cannot be painted shows nothing rather than holding the frame back.
         _painting.TakeFinished(clock, start, budgetSeconds,
-            _upload ??= (key, task) => _cache.Add(key, task.IsCompletedSuccessfully ? Upload(task.Result) : default));
+            _upload ??= (key, task) => _cache.Add(key, task.IsCompletedSuccessfully ? Upload(task.Result) : default),
+            _noSizeYet ??= key => !_cache.HasAnySize(key));
+    private Func<Key, bool>? _noSizeYet;
 
     /// <param name="scale">Raster pixels per local unit (already bucketed by the caller).</param>
     /// <returns>Whether the label was drawn from a raster of another size standing in for its own.</returns>

@@ -59,10 +59,30 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
     public const float MostStretch = 2f;
 
     /// <summary>
+    /// Below this scale (raster pixels per art unit: a picture at a fraction of its size on any
+    /// window) a smaller raster stands in however far it is stretched. A panel popping in grows
+    /// from nothing, several times over from one frame to the next; without this every frame of
+    /// its entrance would wait for its own size, and the entrance would play at a few frames a
+    /// second. A picture that small shows a softer frame for a moment, no worse.
+    /// </summary>
+    public const float GrowingBelow = 0.5f;
+
+    /// <summary>
     /// The raster of the same picture at the nearest other scale that can stand in for the key's
     /// while that is painted: the nearest larger one, else the nearest smaller one that needs
     /// stretching by at most <see cref="MostStretch"/>. Counts as used when <paramref name="use"/>.
     /// </summary>
+    /// <summary>Whether any size of the key's picture is cached (or the key itself, for keys without sizes).</summary>
+    public bool HasAnySize(TKey key)
+    {
+        if (_sizes is null) return _entries.ContainsKey(key);
+        var picture = _sizes(key).Picture;
+        var same = EqualityComparer<TKey>.Default;
+        foreach (var (k, e) in _entries)
+            if (!e.Raster.IsEmpty && same.Equals(_sizes(k).Picture, picture)) return true;
+        return false;
+    }
+
     public bool TryGetStandIn(TKey key, bool use, out Raster raster)
     {
         raster = default;
@@ -77,7 +97,7 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
             if (e.Raster.IsEmpty) continue;
             var (p, scale) = _sizes(k);
             float ratio = scale / wanted;
-            if (ratio * MostStretch < 1 || !same.Equals(p, picture)) continue;
+            if ((ratio * MostStretch < 1 && wanted >= GrowingBelow) || !same.Equals(p, picture)) continue;
             // Larger ones first, the nearest of them; else the nearest smaller one.
             bool better = best is null
                 || (ratio >= 1 ? bestRatio < 1 || ratio < bestRatio : bestRatio < 1 && ratio > bestRatio);

@@ -218,13 +218,15 @@ public class FramePlannerTests
     }
 
     [Fact]
-    public void A_frame_whose_pictures_are_being_painted_holds_the_last_one_for_at_most_a_second()
+    public void A_frame_whose_pictures_are_being_painted_holds_the_last_one_for_a_few_frames_only()
     {
         var run = Settled(Menu(Piece));
         Assert.Equal((PaintKind.Hold, ShowKind.None), Of(run.Frame(Level(), ready: false)));
         Assert.True(run.Planner.Stale);
-        Assert.Equal(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.5).Paint);
-        Assert.NotEqual(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.6).Paint);
+        Assert.Equal(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.03).Paint);
+        // Past the bound what is missing is painted on the spot: the screen never waits 100 ms.
+        Assert.NotEqual(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.04).Paint);
+        Assert.True(FramePlanner.MaxHoldSeconds < 0.1);
         // Nothing is held before anything was painted: the first frame paints what it has.
         Assert.Equal(PaintKind.Whole, new Run(keeps: true).Frame(Level(), ready: false).Paint);
     }

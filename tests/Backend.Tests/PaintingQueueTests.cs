@@ -61,6 +61,36 @@ public class PaintingQueueTests
     }
 
     [Fact]
+    public void A_passed_size_the_caller_keeps_is_handed_over_as_the_only_one_of_its_picture()
+    {
+        // A panel popping in asks for a new size every frame: without a size on the GPU to stand
+        // in, each passed one is handed over; once one is there, passed ones are freed again.
+        var q = Queue();
+        var onGpu = new HashSet<string>();
+        List<string> TakeKeeping()
+        {
+            var taken = new List<string>();
+            q.TakeFinished(() => 0, 0, 1, (k, task) => { taken.Add(task.Result.Name); onGpu.Add(k.Picture); }, k => !onGpu.Contains(k.Picture));
+            return taken;
+        }
+        var tiny = new Painting("panel 0.1");
+        var third = new Painting("panel 0.3");
+        q.BeginRound();
+        q.Add(new Key("panel", 0.1f), Task.FromResult(tiny));
+        q.BeginRound();
+        q.Add(new Key("panel", 0.3f), new TaskCompletionSource<Painting>().Task);
+        Assert.Equal(["panel 0.1"], TakeKeeping());
+        Assert.False(tiny.Disposed);
+
+        q.BeginRound();
+        q.Add(new Key("panel", 0.6f), new TaskCompletionSource<Painting>().Task);
+        q.Add(new Key("panel", 0.3f), Task.FromResult(third));
+        q.BeginRound();
+        Assert.Empty(TakeKeeping());
+        Assert.True(third.Disposed);
+    }
+
+    [Fact]
     public void A_painting_asked_for_again_in_each_round_waits_until_it_is_finished()
     {
         var q = Queue();

@@ -28,6 +28,9 @@ internal static class Program
     /// <summary>Extra environment for the game only (--env NAME=VALUE), to try runtime settings.</summary>
     internal static readonly Dictionary<string, string> GameEnvironment = new();
 
+    /// <summary>Where to write the game's output of each walk (--game-log FILE), to read afterwards.</summary>
+    internal static string? GameLog;
+
     /// <summary>Extra arguments for the game (--game-arg ARG, repeated), such as an ad network profile.</summary>
     internal static readonly List<string> GameArguments = new();
 
@@ -47,6 +50,7 @@ internal static class Program
                 case "--seconds": seconds = double.Parse(Next(), Inv); break;
                 case "--first-frames": firstFrames = int.Parse(Next(), Inv); break;
                 case "--game-arg": GameArguments.Add(Next()); break;
+                case "--game-log": GameLog = Path.GetFullPath(Next()); break;
                 case "--smaps": SmapsDir = Path.GetFullPath(Next()); Directory.CreateDirectory(SmapsDir); break;
                 case "--env":
                     var kv = Next().Split('=', 2);
@@ -64,29 +68,38 @@ internal static class Program
 
         using var display = XDisplay.Start();
         Console.WriteLine($"display {display.Name}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
+        Console.WriteLine($"game: {BuildOf(game)}");
+        Console.WriteLine($"bare: {BuildOf(bare)}");
 
         var first = FirstFrames(display, game, bare, firstFrames);
         var all = new List<List<ScreenFigures>>();
         var stalls = new List<(string, double)>();
+        var peaks = new List<(double Game, double Bare)>();
         for (int r = 0; r < runs; r++)
         {
             Console.WriteLine($"run {r + 1} of {runs} ...");
-            all.Add(Walk(display, game, bare, seconds, stalls));
+            all.Add(Walk(display, game, bare, seconds, stalls, peaks));
         }
 
         Console.WriteLine();
-        // RSS x: at the end of the screen's seconds; high x: the most seen during them; peak x: the
-        // most the process has ever held (the kernel's high-water mark), start-up included.
-        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"high x",7} {"peak x",7}");
+        // RSS: resident at the end of the screen's seconds. Peak: the kernel's high-water mark of
+        // resident memory over the screen and the way into it (reset as the screen before ends;
+        // the first screen's holds start-up). Frame ms: the mean wait between drawn frames, where
+        // the game draws at least five a second (a screen at rest draws none, and needs none).
+        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"frame ms",9} {"frame x",8} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"peak game",10} {"peak bare",10} {"peak x",7}");
         foreach (var name in all[0].Select(s => s.Screen))
         {
             var rows = all.Select(run => run.First(s => s.Screen == name)).ToList();
             double M(Func<ScreenFigures, double> f) => Median(rows.Select(f));
             Console.WriteLine(string.Create(Inv,
                 $"{name,-18} {M(s => s.GameCpu),8:0.0}% {M(s => s.BareCpu),8:0.0}% {M(s => s.GameCpu / s.BareCpu),6:0.00}x " +
-                $"{M(s => s.GameFps),9:0.0} {M(s => s.BareFps),9:0.0} {M(s => s.GameRss),7:0}MB {M(s => s.BareRss),7:0}MB " +
-                $"{M(s => s.GameRss / s.BareRss),5:0.00}x {M(s => s.GameHigh / s.BareHigh),6:0.00}x {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
+                $"{M(s => s.GameFps),9:0.0} {M(s => s.BareFps),9:0.0} {Moving(M(s => s.GameFps >= 5 ? 1000 / s.GameFps : double.NaN), "0.0"),9} " +
+                $"{Moving(M(s => s.GameFps >= 5 ? s.BareFps / s.GameFps : double.NaN), "0.00x"),8} " +
+                $"{M(s => s.GameRss),7:0}MB {M(s => s.BareRss),7:0}MB {M(s => s.GameRss / s.BareRss),5:0.00}x " +
+                $"{M(s => s.GamePeak),8:0}MB {M(s => s.BarePeak),8:0}MB {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
         }
+        Console.WriteLine(string.Create(Inv,
+            $"peak since start: game {Median(peaks.Select(p => p.Game)):0} MB, bare {Median(peaks.Select(p => p.Bare)):0} MB, {Median(peaks.Select(p => p.Game / p.Bare)):0.00}x"));
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv,
             $"first drawn frame: game {first.Game:0.000} s, bare {first.Bare:0.000} s, {first.Game / first.Bare:0.00}x (medians of {firstFrames})"));
@@ -96,6 +109,14 @@ internal static class Program
             Console.WriteLine("game log: " + line);
         return 0;
     }
+
+    /// <summary>Which build a measured program is: every figure below is of this build only.</summary>
+    private static string BuildOf(string program) =>
+        program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? $"{program} (run by dotnet: framework-dependent, compiled as it runs)"
+            : $"{program} (a published program: the download is self-contained, ReadyToRun, trimmed)";
+
+    private static string Moving(double v, string format) => double.IsFinite(v) ? v.ToString(format, Inv) : "-";
 
     private static double Median(IEnumerable<double> values)
     {
@@ -131,7 +152,8 @@ internal static class Program
 
     // ------------------------------------------------------------------ one walk through the screens
 
-    private static List<ScreenFigures> Walk(XDisplay display, string gameDll, string bareDll, double seconds, List<(string, double)> stalls)
+    private static List<ScreenFigures> Walk(XDisplay display, string gameDll, string bareDll, double seconds, List<(string, double)> stalls,
+        List<(double Game, double Bare)> peaks)
     {
         var result = new List<ScreenFigures>();
         using var bare = Program_.Start(display, bareDll, Array.Empty<string>());
@@ -160,19 +182,23 @@ internal static class Program
             result.Add(Measure("splash", game, bare, seconds));
 
             double menu = state.WaitFor(s => s.Scene == 2 && s.Rect("PlayButton") != null, 40, "the menu").SeenAt;
-            stalls.Add(("menu", game.LongestGap(menu - 1.5, menu + 1.5)));
             // The splash's app-open ad stays over the menu until it is closed, as a player would;
-            // without a network there may be none.
+            // without a network there may be none. A still advert draws no frames, so the time it
+            // stays up is no freeze: with one, the menu's entry is timed from the close.
+            bool advert = false;
             try
             {
                 for (int attempt = 0; ; attempt++)
                 {
                     var close = state.WaitFor(s => s.AdClose() != null, 20, "the app-open ad's close button").AdClose()!.Value;
                     Thread.Sleep(500);
+                    double pressed = Clock.Now;
                     ui.Click(close);
                     try
                     {
                         state.WaitFor(s => s.AdClose() == null, 3, "the app-open ad to close");
+                        advert = true;
+                        stalls.Add(("menu (from the app-open ad's close)", game.LongestWait(pressed, pressed + 1.5)));
                         break;
                     }
                     catch (TimeoutException) when (attempt < 3) { }
@@ -182,6 +208,8 @@ internal static class Program
             {
                 Console.WriteLine("  (no app-open ad to close over the menu)");
             }
+            // Without an advert the splash moves until the switch: the frames around it tell.
+            if (!advert) stalls.Add(("menu (around the switch from the splash)", game.LongestGap(menu - 1.5, menu + 1.5)));
             // The click was the last input: the menu's decorations move at the quiet rate until it is calm.
             Thread.Sleep(600);
             result.Add(Measure("menu, animated", game, bare, 3));
@@ -194,9 +222,12 @@ internal static class Program
             Thread.Sleep(4500);
             result.Add(Measure("categories", game, bare, seconds));
 
+            double tapped = Clock.Now;
             ui.Click(animals);
             double level = state.WaitFor(s => s.Scene == 3 && s.Pieces().Count > 0, 30, "a level").SeenAt;
-            stalls.Add(("level", game.LongestGap(level - 1.5, level + 1.5)));
+            // From the tap on the category (the loader shows, then the level) to a second and a
+            // half into the level; the first wait is from the tap itself.
+            stalls.Add(("level (from the tap on its category)", game.LongestWait(tapped, level + 1.5)));
             SleepUntil(level + 7);
             result.Add(Measure("level at rest", game, bare, seconds));
 
@@ -206,6 +237,9 @@ internal static class Program
                 Thread.Sleep(1000);
                 result.Add(Measure("level, dragging", game, bare, seconds));
             });
+            var g = game.Sample();
+            var b = bare.Sample();
+            peaks.Add((g.SinceStartMb, b.SinceStartMb));
         }
         catch (Exception e)
         {
@@ -215,6 +249,7 @@ internal static class Program
         }
         finally
         {
+            if (GameLog != null) File.AppendAllText(GameLog, game.Output);
             TryDelete(data);
         }
         // The game's own account of each scene's entry, where it gives one.
@@ -234,17 +269,12 @@ internal static class Program
     {
         var g0 = game.Sample();
         var b0 = bare.Sample();
-        // The highest resident size seen on this screen, sampled ten times a second.
-        double gameHigh = g0.RssMb, bareHigh = b0.RssMb;
-        var until = Clock.Now + seconds;
-        while (Clock.Now < until)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.1, Math.Max(0, until - Clock.Now))));
-            gameHigh = Math.Max(gameHigh, game.Sample().RssMb);
-            bareHigh = Math.Max(bareHigh, bare.Sample().RssMb);
-        }
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var g1 = game.Sample();
         var b1 = bare.Sample();
+        // The next screen's peak counts from here.
+        game.ResetPeak();
+        bare.ResetPeak();
         if (SmapsDir != null)
         {
             game.CopySmaps(Path.Combine(SmapsDir, screen.Replace(' ', '-').Replace(",", "") + ".game.smaps"));
@@ -261,8 +291,6 @@ internal static class Program
             BareRss = b1.RssMb,
             GamePeak = g1.PeakMb,
             BarePeak = b1.PeakMb,
-            GameHigh = Math.Max(gameHigh, g1.RssMb),
-            BareHigh = Math.Max(bareHigh, b1.RssMb),
         };
         Console.WriteLine(string.Create(Inv,
             $"  {screen,-18} game {f.GameCpu,6:0.0}% {f.GameFps,5:0.0} fps {f.GameRss,4:0} MB | bare {f.BareCpu,6:0.0}% {f.BareFps,5:0.0} fps {f.BareRss,4:0} MB"));
@@ -285,7 +313,7 @@ internal static class Program
 internal sealed class ScreenFigures
 {
     public string Screen = "";
-    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak, GameHigh, BareHigh;
+    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak;
 }
 
 internal static class Clock
@@ -349,7 +377,9 @@ internal sealed class XDisplay : IDisposable
 }
 
 /// <summary>CPU time and memory of a process at one moment.</summary>
-internal readonly record struct ProcSample(double At, double CpuSeconds, double RssMb, double PeakMb);
+/// <param name="PeakMb">The kernel's high-water mark since <see cref="Program_.ResetPeak"/> (or the start).</param>
+/// <param name="SinceStartMb">The most the process has held since it started.</param>
+internal readonly record struct ProcSample(double At, double CpuSeconds, double RssMb, double PeakMb, double SinceStartMb);
 
 /// <summary>One measured program: its process, its frame log and its figures from /proc.</summary>
 internal sealed class Program_ : IDisposable
@@ -395,6 +425,9 @@ internal sealed class Program_ : IDisposable
 
     /// <summary>The longest wait for a frame that reached the window in [from, to), in ms.</summary>
     public double LongestGap(double from, double to) => _damage?.LongestGap(from, to) ?? Frames.LongestGap(from, to);
+
+    /// <summary>The longest wait in [from, to) counted from the moment <paramref name="from"/>: the wait for the first frame after it, then between frames, in ms.</summary>
+    public double LongestWait(double from, double to) => _damage?.LongestWait(from, to) ?? Frames.LongestWait(from, to);
 
     public void CopySmaps(string to)
     {
@@ -449,7 +482,18 @@ internal sealed class Program_ : IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024;
             else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line) / 1024;
         }
-        return new ProcSample(at, cpu, rss, peak);
+        _sinceStart = Math.Max(_sinceStart, peak);
+        return new ProcSample(at, cpu, rss, peak, _sinceStart);
+    }
+
+    private double _sinceStart;
+
+    /// <summary>Starts the kernel's high-water mark afresh from what the process holds now (Linux 4.0 and later).</summary>
+    public void ResetPeak()
+    {
+        Sample();
+        try { File.WriteAllText($"/proc/{_p.Id}/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // USER_HZ: 100 on every Linux this runs on.
@@ -485,6 +529,20 @@ internal abstract class FrameTimes
     public int CountBetween(double from, double to)
     {
         lock (_frames) return _frames.Count(f => f.At >= from && f.At < to);
+    }
+
+    public double LongestWait(double from, double to)
+    {
+        lock (_frames)
+        {
+            double last = from, longest = 0;
+            foreach (var f in _frames.Where(f => f.At >= from && f.At < to))
+            {
+                longest = Math.Max(longest, f.At - last);
+                last = f.At;
+            }
+            return 1000 * Math.Max(longest, to - last > 0 && last == from ? to - from : 0);
+        }
     }
 
     public double LongestGap(double from, double to)

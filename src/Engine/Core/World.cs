@@ -209,7 +209,18 @@ public sealed class World
         // would see it without what its OnStart sets up, so the last picture stays one frame more.
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
-        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed)) _backend.Present(Pacer.Shown);
+        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed, sceneSwitched))
+        {
+            _backend.Present(Pacer.Shown);
+            // The backend held the frame back while its pictures are painted: it is owed one soon.
+            if (_backend.RepaintNeed == RepaintNeed.Repaint) Pacer.Owe();
+        }
+        // The new scene as it stands built: the backend may start painting its pictures already.
+        if (sceneSwitched && _backend.PaintsAhead)
+        {
+            _renderer.Build();
+            _backend.PaintAhead(_renderer.Frame);
+        }
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>

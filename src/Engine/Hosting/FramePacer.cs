@@ -84,7 +84,7 @@ public sealed class FramePacer
 
     /// <summary>Seconds between frames at the current rate.</summary>
     public double Period => 1.0 / Math.Clamp(
-        InputArriving ? _options.ActiveFps
+        InputArriving || _owed ? _options.ActiveFps
         : Calm && _now - _drawnAt >= _options.RestAfterSeconds ? Math.Min(_options.RestingFps, _options.QuietFps)
         : _options.QuietFps, 1, 1000);
 
@@ -120,11 +120,26 @@ public sealed class FramePacer
     /// End of a frame: true when it must be drawn, because it differs from the frame on screen or
     /// the backend has lost what it showed. Also schedules the next frame.
     /// </summary>
-    internal bool EndFrame(DrawList frame, RepaintNeed need)
+    /// <param name="sceneSwitched">A scene was built at this frame's end: its first picture comes next.</param>
+    internal bool EndFrame(DrawList frame, RepaintNeed need, bool sceneSwitched = false)
     {
         bool draw = Decide(frame, need);
+        // A picture is owed: a new scene's first, or one the backend held back while its pictures
+        // were painted. The next frame comes at the active rate, so entering a scene shows its
+        // first picture a quiet period sooner, not two or three of them later.
+        _owed = sceneSwitched || need == RepaintNeed.Repaint;
         ScheduleNext();
         return draw;
+    }
+
+    private bool _owed;
+
+    /// <summary>The frame drawn was not shown (the backend is still painting its pictures): the next comes at the active rate.</summary>
+    internal void Owe()
+    {
+        _owed = true;
+        double soon = _now + 1.0 / Math.Clamp(_options.ActiveFps, 1, 1000);
+        if (!(_next <= soon)) _next = soon;
     }
 
     private bool Decide(DrawList frame, RepaintNeed need)

@@ -48,6 +48,15 @@ public interface IBackend : IDisposable
     /// <summary>Draws the frame. The frame pacer calls it only for frames worth drawing.</summary>
     void Present(DrawList frame);
 
+    /// <summary>
+    /// A picture to come (a new scene's, before its first frame): a backend that paints pictures
+    /// ahead may start on this one's now. Nothing is shown.
+    /// </summary>
+    void PaintAhead(DrawList frame) { }
+
+    /// <summary>Whether <see cref="PaintAhead"/> does anything: only then is a picture to come built for it.</summary>
+    bool PaintsAhead => false;
+
     /// <summary>Saves what the window last showed as a PNG file; false when it could not.</summary>
     bool SaveScreenshot(string path);
 

@@ -168,6 +168,34 @@ public class FramePacingTests
         Assert.InRange(Over(host, 1).Ran, 29, 31);
     }
 
+    [Fact]
+    public void A_picture_owed_to_the_screen_brings_the_next_frame_at_the_active_rate()
+    {
+        var (host, _) = Scene();
+        using var _h = host;
+        Over(host, 1);
+        double Wait()
+        {
+            host.World.RunFrame();
+            double after = host.Backend.RealTime;
+            host.World.WaitForNextFrame();
+            return host.Backend.RealTime - after;
+        }
+        Assert.InRange(Wait(), 0.03, 0.034); // still, no input: the quiet rate
+
+        // A new scene: its first picture comes in the frame after the one that built it.
+        host.World.Scenes.Register(1, "Next", _ => new GameObject("Fresh").AddComponent<ShapeRenderer>(r => r.art = Dot));
+        host.World.Scenes.LoadScene(1);
+        Assert.InRange(Wait(), 0.016, 0.0175);
+        Assert.InRange(Wait(), 0.03, 0.034);
+
+        // The backend held a picture back while it paints it: the next frame comes soon too.
+        host.Backend.RepaintNeed = RepaintNeed.Repaint;
+        Assert.InRange(Wait(), 0.016, 0.0175);
+        host.Backend.RepaintNeed = RepaintNeed.None;
+        Assert.InRange(Over(host, 1).Ran, 29, 31);
+    }
+
     /// <summary>Changes a label once a second, as the level clock does.</summary>
     private sealed class Ticker : Component
     {
