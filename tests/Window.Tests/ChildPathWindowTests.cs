@@ -48,7 +48,7 @@ public class ChildPathWindowTests
         for (int i = 0; i < 3; i++)
         {
             s.Click(placed.X, placed.Y);
-            Thread.Sleep(1500);
+            Thread.Sleep(1500); // what the tap would bring has had time to come: nothing may
             Assert.Null(WindowSession.AdOnScreen(s.ReadState()!));
         }
         Assert.Equal(coins, s.StoredInt("Coins"));

@@ -31,7 +31,7 @@ public class LanguageAndHandWindowTests
         // The first picture ever played: the hand comes by itself.
         var game = s.WaitForState(st => st.Scene == 3 && Showing(st.Named("HelpingHand")), Short, "the helping hand");
         Assert.Contains(game.Active, o => o.Path.EndsWith("GamePlayPanel/Title", StringComparison.Ordinal) && o.Text == "Katze");
-        Thread.Sleep(900);
+        Thread.Sleep(900); // the hand moves on and on; the picture only has to catch it on its way
         s.Shot("hand");
 
         // A touch on the empty board sends it away; no piece has moved.
