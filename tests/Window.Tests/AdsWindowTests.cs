@@ -8,51 +8,26 @@ namespace PicturePuzzle.Window.Tests;
 /// </summary>
 public class AdsWindowTests
 {
-    private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
-
-    private static StateObject Settled(WindowSession s, string name)
-    {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null && WindowSession.AdOnScreen(st) == null, Short, name + " on screen");
-        Thread.Sleep(2500);
-        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
-    }
 
     [SkippableFact]
     public void A_finished_picture_shows_an_interstitial_and_x2_plays_a_rewarded_video_that_pays_the_reward_again()
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        var dir = WindowSession.NewDataDir();
-        var profile = Path.Combine(dir, "ads.json");
-        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
-        using var s = WindowSession.Start(dir, "--ad-network", profile);
+        using var s = WindowSession.StartWithAdsAtOnce();
+        var dir = s.DataDir;
 
-        s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the menu");
-        Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
-        s.Click(Settled(s, "PlayButton"));
-        s.Click(Settled(s, "ModeEasy"));
-        s.Click(Settled(s, "AnimalsButton"));
-        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-        Thread.Sleep(1000);
-        game = s.ReadState()!;
+        s.MenuPastAppOpenAd();
+        s.OpenFirstPicture();
+        var game = s.WaitForPicture();
         int before = s.StoredInt("Coins") ?? -1;
 
-        foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
-        {
-            var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-            var (px, py) = piece.Center!.Value;
-            var (ax, ay) = outline.Center!.Value;
-            s.Drag(px, py, ax, ay);
-        }
-
+        s.CompletePicture(game);
         var ad = s.WaitForState(st => WindowSession.AdOnScreen(st) != null, Short, "the interstitial");
         Assert.Equal("Interstitial", WindowSession.AdOnScreen(ad)!.Name);
         Assert.NotNull(ad.Named("LevelCompletePanel"));
-        var png = Path.Combine(dir, "shots", "interstitial.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        s.Shot("interstitial");
         Assert.Equal("Interstitial", s.CloseAd(Short));
 
         // The reward arrived a second after the picture was finished, under the ad.
@@ -61,7 +36,7 @@ public class AdsWindowTests
         int reward = (s.StoredInt("Coins") ?? -1) - before;
         Assert.InRange(reward, 50, 99);
 
-        s.Click(Settled(s, "DoubleButton"));
+        s.Click(s.Settled("DoubleButton"));
         Assert.Equal("Rewarded", s.CloseAd(Short));
         s.WaitForState(_ => s.StoredInt("Coins") == before + 2 * reward, Short, "the doubled reward in the stored coins");
         s.WaitForState(st => st.Named("DoubleButton")?.Interactable == false, Short, "the x2 button used up");

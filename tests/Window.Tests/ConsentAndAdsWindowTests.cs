@@ -14,6 +14,13 @@ public class ConsentAndAdsWindowTests
     private static bool Overlaps(float[] a, float[] b) =>
         a[0] < b[0] + b[2] - 0.5 && b[0] < a[0] + a[2] - 0.5 && a[1] < b[1] + b[3] - 0.5 && b[1] < a[1] + a[3] - 0.5;
 
+    private static List<float[]> Covering(GameState st) =>
+        st.Objects.Where(o => IsAd(o, "Banner") || (o.Active && o.Name == "BannerBg")).Select(o => o.ScreenRect!).ToList();
+
+    private static List<StateObject> Touchable(GameState st) =>
+        st.Objects.Where(o => o.Active && o.ScreenRect != null && o.Tag != "Ad" && !o.Path.StartsWith("Banner", StringComparison.Ordinal)
+            && (o.Interactable != null || o.Name == "CoinBox")).ToList();
+
     [SkippableFact]
     public void A_first_start_asks_a_grown_up_then_shows_the_app_open_ad_and_the_menu_banner_and_a_second_start_does_not_ask()
     {
@@ -46,12 +53,12 @@ public class ConsentAndAdsWindowTests
 
             var menu = s.WaitForState(st => st.Scene == 2 && st.Objects.Any(o => IsAd(o, "Banner") && o.ScreenRect != null)
                 && st.Named("PlayButton") != null, Long, "the menu with its banner");
-            Thread.Sleep(2500); // the home screen's entrance
-            menu = s.WaitForState(st => st.Scene == 2 && st.Objects.Any(o => IsAd(o, "Banner")), Long, "the settled menu");
-            var covering = menu.Objects.Where(o => IsAd(o, "Banner") || (o.Active && o.Name == "BannerBg")).Select(o => o.ScreenRect!).ToList();
+            // The home screen's entrance over: the banner and everything to touch where it rests.
+            menu = s.WaitUntilSteady(st => st.Scene == 2 && st.Objects.Any(o => IsAd(o, "Banner"))
+                ? Covering(st).Concat(Touchable(st).Select(o => o.ScreenRect!)).ToList() : null, Long, "the menu");
+            var covering = Covering(menu);
             Assert.Equal(2, covering.Count);
-            var touchable = menu.Objects.Where(o => o.Active && o.ScreenRect != null && o.Tag != "Ad" && !o.Path.StartsWith("Banner", StringComparison.Ordinal)
-                && (o.Interactable != null || o.Name == "CoinBox")).ToList();
+            var touchable = Touchable(menu);
             Assert.NotEmpty(touchable);
             foreach (var b in covering)
                 foreach (var t in touchable)

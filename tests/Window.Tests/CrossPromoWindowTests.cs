@@ -35,12 +35,8 @@ public class CrossPromoWindowTests
 
         // A stand-in for the desktop's opener that writes down what it was given.
         var dir = WindowSession.NewDataDir();
-        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
-        var opened = Path.Combine(dir, "opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+        var (path, opened) = WindowSession.StandInOpener(dir);
+        var env = new Dictionary<string, string> { ["PATH"] = path };
 
         using var s = WindowSession.Start(dir, env, "--remote-base", server.Base);
         static StateObject? Tile(GameState st, int i) =>
@@ -48,7 +44,9 @@ public class CrossPromoWindowTests
         s.WaitForState(st => st.Scene == 2 && Enumerable.Range(0, 3).All(i => Tile(st, i) != null), TimeSpan.FromSeconds(60),
             "the menu with three cross-promotion tiles");
         Assert.Equal("AppOpen", s.CloseAd(TimeSpan.FromSeconds(15))); // the splash's app-open ad is still up over the menu
-        Thread.Sleep(2500); // the home screen's entrance
+        // The home screen's entrance over: the tiles where they rest.
+        s.WaitUntilSteady(st => Enumerable.Range(0, 3).Select(i => Tile(st, i)?.ScreenRect).ToList() is var r && r.All(x => x != null) ? r : null,
+            TimeSpan.FromSeconds(15), "the cross-promotion tiles");
         var state = s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("CrossPromoRow/Caption", StringComparison.Ordinal) && o.Text == "More games"), TimeSpan.FromSeconds(10), "the row's caption");
 
         var png = Path.Combine(dir, "shots", "more-games.png");
@@ -70,7 +68,7 @@ public class CrossPromoWindowTests
 
         s.Click(tiles[1]);
         // Leaving the game asks a grown-up first.
-        Thread.Sleep(600);
+        s.WaitForState(st => st.Named("GrownUpsGate") != null, TimeSpan.FromSeconds(15), "the grown-ups' gate");
         Assert.False(File.Exists(opened), "the link opened before the grown-ups' gate was passed");
         KeyboardAndGateWindowTests.PassGate(s);
         var link = server.Url("game/1");

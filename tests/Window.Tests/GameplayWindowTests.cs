@@ -9,13 +9,6 @@ public class GameplayWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    private static StateObject Settled(WindowSession s, string name)
-    {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
-        Thread.Sleep(2500);
-        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
-    }
-
     [SkippableFact]
     public void Every_piece_of_the_first_picture_dragged_onto_its_outline_completes_it_and_pays_the_reward()
     {
@@ -27,36 +20,20 @@ public class GameplayWindowTests
         if (start.Scene != 3)
         {
             Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
-            s.Click(Settled(s, "PlayButton"));
-            s.Click(Settled(s, "ModeEasy"));
-            s.Click(Settled(s, "AnimalsButton"));
+            s.OpenFirstPicture();
         }
-        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-        Thread.Sleep(500);
-        game = s.ReadState()!;
+        var game = s.WaitForPicture();
         int coinsBefore = s.StoredInt("Coins") ?? -1;
         Assert.Equal(50, coinsBefore);
 
-        var outlines = game.Active.Where(o => o.Accepts != null).ToList();
-        foreach (var outline in outlines)
-        {
-            // The trigger child bears the piece's name and sits on the piece's centre.
-            var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-            var (px, py) = piece.Center!.Value;
-            var (ax, ay) = outline.Center!.Value;
-            s.Drag(px, py, ax, ay);
-        }
-
-        var done = s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+        var done = s.CompletePicture(game);
         Assert.Equal(0, done.Active.Count(o => o.Name == "LevelFailedPanel"));
-        Thread.Sleep(1800);
-        var png = Path.Combine(s.DataDir, "shots", "complete.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        s.CompletePanelAtRest();
+        s.Shot("complete");
         Assert.NotNull(s.ReadState()!.Named("LevelCompletePanel"));
 
-        var coins = s.StoredInt("Coins") ?? -1;
+        // The reward comes a second after the picture is finished.
+        var coins = s.WaitForStored("Coins", c => c > coinsBefore, Short, "the reward in the stored coins");
         Assert.InRange(coins - coinsBefore, 50, 99);
         Assert.Equal(0, s.Close());
     }
@@ -64,16 +41,8 @@ public class GameplayWindowTests
     private static GameState FirstPicture(WindowSession s)
     {
         var start = s.WaitForState(st => st.Scene == 3 || (st.Scene == 2 && st.Named("PlayButton") != null), ToMenu, "the menu or the gameplay scene");
-        if (start.Scene != 3)
-        {
-            s.Click(Settled(s, "PlayButton"));
-            s.Click(Settled(s, "ModeEasy"));
-            s.Click(Settled(s, "AnimalsButton"));
-        }
-        s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-        Thread.Sleep(800);
-        return s.ReadState()!;
+        if (start.Scene != 3) s.OpenFirstPicture();
+        return s.WaitForPicture();
     }
 
     // A network that never fills: no advert comes between the test and the picture.
@@ -151,7 +120,7 @@ public class GameplayWindowTests
 
             // On the way: taps shorter than one frame (press and release sent back to back) arrive too.
             s.WaitForState(st => st.Scene == 2 && st.Named("SoundButton") != null, ToMenu, "the main menu");
-            var (sx, sy) = Settled(s, "SoundButton").Center!.Value;
+            var (sx, sy) = s.Settled("SoundButton").Center!.Value;
             int toggles = 0;
             for (int i = 0; i < 10; i++)
             {
@@ -170,14 +139,13 @@ public class GameplayWindowTests
 
             for (int round = 0; round < 3; round++)
             {
-                s.Click(Settled(s, "PauseButton"));
-                s.Click(Settled(s, "RetryButton"));
+                s.Click(s.Settled("PauseButton"));
+                s.Click(s.Settled("RetryButton"));
                 // The bar needs about 1.8 s to fill; keep tapping the spot until well after the switch.
                 Thread.Sleep(900);
                 s.TapRepeatedly(spot[0] + spot[2] / 2, spot[1] + spot[3] / 2, seconds: 2.5, holdMs: 8);
-                var st = s.WaitForState(x => x.Scene == 3 && x.Named("LoadingPanel") == null && Pieces(x).Count == trays.Count, Short, "the rebuilt picture");
-                Thread.Sleep(600);
-                st = s.ReadState()!;
+                s.WaitForState(x => x.Scene == 3 && x.Named("LoadingPanel") == null && Pieces(x).Count == trays.Count, Short, "the rebuilt picture");
+                var st = s.WaitForPicture();
                 foreach (var (piece, rect) in trays)
                 {
                     var now = Pieces(st)[piece];
@@ -187,15 +155,7 @@ public class GameplayWindowTests
                 Assert.DoesNotContain("NullReferenceException", s.Output);
             }
 
-            var game = s.ReadState()!;
-            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
-            {
-                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-                var (px, py) = piece.Center!.Value;
-                var (ax, ay) = outline.Center!.Value;
-                s.Drag(px, py, ax, ay);
-            }
-            s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+            s.CompletePicture(s.ReadState()!);
             Assert.Equal(0, s.Close());
         }
     }

@@ -18,18 +18,30 @@ public class HouseAdsWindowTests
         return ms.ToArray();
     }
 
-    private static void AssertShows(string png, float[] r, (byte R, byte G, byte B) c, string what)
-    {
-        var shot = Png.Load(png);
-        var (mr, mg, mb) = Png.Mean(shot, (int)(r[0] + r[2] * 0.4), (int)(r[1] + r[3] * 0.4), Math.Max(1, (int)(r[2] * 0.2)), Math.Max(1, (int)(r[3] * 0.2)));
-        Assert.True(Math.Abs(mr - c.R) < 16 && Math.Abs(mg - c.G) < 16 && Math.Abs(mb - c.B) < 16, $"{what} shows ({mr:0},{mg:0},{mb:0}), served {c}; see {png}");
-    }
+    private static (double R, double G, double B) MiddleOf(string png, float[] r) =>
+        Png.Mean(Png.Load(png), (int)(r[0] + r[2] * 0.4), (int)(r[1] + r[3] * 0.4), Math.Max(1, (int)(r[2] * 0.2)), Math.Max(1, (int)(r[3] * 0.2)));
 
-    private static StateObject Settled(WindowSession s, string name)
+    private static bool Near((double R, double G, double B) m, (byte R, byte G, byte B) c) =>
+        Math.Abs(m.R - c.R) < 16 && Math.Abs(m.G - c.G) < 16 && Math.Abs(m.B - c.B) < 16;
+
+    /// <summary>
+    /// Takes pictures of the window until the middle of the ad's creative shows the served colour
+    /// (its picture loaded and faded in), for a generous while; fails with the last picture when it never does.
+    /// Returns the state the last picture was measured against.
+    /// </summary>
+    private static GameState AssertShows(WindowSession s, string png, string ad, (byte R, byte G, byte B) c, string what)
     {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null && WindowSession.AdOnScreen(st) == null, Long, name + " on screen");
-        Thread.Sleep(2500);
-        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Long, name + " after its entrance").Named(name)!;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var st = s.WaitForState(x => Creative(x, ad) != null, Long, what);
+            s.Screenshot(png);
+            var m = MiddleOf(png, Creative(st, ad)!.ScreenRect!);
+            if (Near(m, c)) return st;
+            if (sw.Elapsed > TimeSpan.FromSeconds(20))
+                throw new Xunit.Sdk.XunitException($"{what} shows ({m.R:0},{m.G:0},{m.B:0}), served {c}; see {png}");
+            Thread.Sleep(200);
+        }
     }
 
     private static StateObject? Ad(GameState st, string name) => st.Objects.FirstOrDefault(o => o.Active && o.Tag == "Ad" && o.Name == name);
@@ -56,36 +68,27 @@ public class HouseAdsWindowTests
         server.Bytes("house-ads/full.png", SolidPng(1280, 720, Teal), "image/png");
 
         var dir = WindowSession.NewDataDir();
-        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
-        var opened = Path.Combine(dir, "opened.txt");
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var path = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        // A stand-in for the desktop's opener that writes down what it was given.
+        var (path, opened) = WindowSession.StandInOpener(dir);
 
         WindowSession House(string remote) => WindowSession.Launch(dir, passDataDir: true, ["--remote-base", remote],
             psi => psi.Environment["PATH"] = GameExecutable.Published != null ? GameExecutable.WithoutDotnet(path) : path, program, houseAds: true);
 
         using (var s = House(server.Base))
         {
-            var st = s.WaitForState(x => Ad(x, "AppOpen") != null && Creative(x, "AppOpen") != null, Long, "the app-open advert");
-            Thread.Sleep(800);
-            st = s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert");
+            s.WaitForState(x => Ad(x, "AppOpen") != null && Creative(x, "AppOpen") != null, Long, "the app-open advert");
             var png = Path.Combine(dir, "shots", "house-app-open.png");
-            s.Screenshot(png);
-            AssertShows(png, Creative(st, "AppOpen")!.ScreenRect!, Teal, "the app-open advert");
+            AssertShows(s, png, "AppOpen", Teal, "the app-open advert");
             Assert.Contains("ads: house mode", s.Output);
             Assert.Equal("AppOpen", s.CloseAd(Long));
 
-            st = s.WaitForState(x => x.Scene == 2 && Creative(x, "Banner") != null, Long, "the menu banner");
-            Thread.Sleep(2500);
-            st = s.WaitForState(x => Creative(x, "Banner") != null, Long, "the menu banner");
+            s.WaitForState(x => x.Scene == 2 && Creative(x, "Banner") != null, Long, "the menu banner");
             png = Path.Combine(dir, "shots", "house-banner.png");
-            s.Screenshot(png);
-            AssertShows(png, Creative(st, "Banner")!.ScreenRect!, Magenta, "the menu banner");
+            AssertShows(s, png, "Banner", Magenta, "the menu banner");
+            var st = s.WaitUntilSteady(x => Creative(x, "Banner")?.ScreenRect is { } r ? [r] : null, Long, "the menu banner");
 
             s.Click(Creative(st, "Banner")!);
-            Thread.Sleep(600);
+            s.WaitForState(x => x.Named("GrownUpsGate") != null, Long, "the grown-ups' gate");
             Assert.False(File.Exists(opened), "the link opened before the grown-ups' gate was passed");
             KeyboardAndGateWindowTests.PassGate(s);
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -100,32 +103,16 @@ public class HouseAdsWindowTests
         using (var s = House(server.Base))
         {
             s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert from the cache");
-            Thread.Sleep(800);
-            var st = s.WaitForState(x => Creative(x, "AppOpen") != null, Long, "the app-open advert from the cache");
             var png = Path.Combine(dir, "shots", "house-app-open-offline.png");
-            s.Screenshot(png);
-            AssertShows(png, Creative(st, "AppOpen")!.ScreenRect!, Teal, "the kept app-open advert");
+            AssertShows(s, png, "AppOpen", Teal, "the kept app-open advert");
             Assert.Equal("AppOpen", s.CloseAd(Long));
 
             // A finished picture brings the interstitial, the kept picture again.
-            s.Click(Settled(s, "PlayButton"));
-            s.Click(Settled(s, "ModeEasy"));
-            s.Click(Settled(s, "AnimalsButton"));
-            s.WaitForState(x => x.Scene == 3 && x.Active.Count(o => o.Accepts != null) >= 3
-                && x.Active.Any(o => o.Components.Contains("cccc")), Long, "the first picture");
-            Thread.Sleep(1000);
-            var game = s.ReadState()!;
-            foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
-            {
-                var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-                s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
-            }
+            s.OpenFirstPicture();
+            s.CompletePicture(s.WaitForPicture(Long), Long);
             s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
-            Thread.Sleep(800);
-            st = s.WaitForState(x => Creative(x, "Interstitial") != null, Long, "the interstitial");
             png = Path.Combine(dir, "shots", "house-interstitial-offline.png");
-            s.Screenshot(png);
-            AssertShows(png, Creative(st, "Interstitial")!.ScreenRect!, Teal, "the interstitial");
+            AssertShows(s, png, "Interstitial", Teal, "the interstitial");
             Assert.Equal("Interstitial", s.CloseAd(Long));
         }
         Assert.True(hits >= 4, "the first run fetched the list and its three pictures");
@@ -144,8 +131,10 @@ public class HouseAdsWindowTests
             var dir = WindowSession.NewDataDir();
             using var s = WindowSession.Launch(dir, passDataDir: true, ["--remote-base", $"http://127.0.0.1:{port}/"], null, program, houseAds: true);
             s.WaitForState(x => x.Scene == 2, Long, "the menu");
-            Thread.Sleep(6000);
-            var st = s.WaitForState(x => x.Scene == 2, Long, "the menu");
+            // Once every format has been refused there is nothing left that could show.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!s.Output.Contains("house ads: no fill for every format") && sw.Elapsed < Long) Thread.Sleep(100);
+            var st = s.FreshState();
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
             var png = Path.Combine(dir, "shots", "house-no-server.png");

@@ -12,14 +12,6 @@ public class KeyboardAndGateWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    private static string Shot(WindowSession s, string name)
-    {
-        var png = Path.Combine(s.DataDir, "shots", name + ".png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
-        return png;
-    }
-
     /// <summary>Reads the number the open gate asks for and holds its key for longer than three seconds.</summary>
     internal static void PassGate(WindowSession s, Action? whileOpen = null)
     {
@@ -36,13 +28,6 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
     }
 
-    private static StateObject Settled(WindowSession s, string name)
-    {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
-        Thread.Sleep(2500);
-        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
-    }
-
     private static (double X, double Y)? Ring(GameState st) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Path == "FocusRing/Ring")?.Center;
 
@@ -53,9 +38,8 @@ public class KeyboardAndGateWindowTests
     {
         for (int i = 0; i < 30; i++)
         {
-            Thread.Sleep(650);
-            var st = s.ReadState();
-            if (st != null && Ring(st) is { } ring)
+            var st = s.FreshState();
+            if (Ring(st) is { } ring)
             {
                 var nearest = candidates(st).Where(o => o.Center != null).OrderBy(o => Distance(o.Center!.Value, ring)).FirstOrDefault();
                 if (nearest != null && wanted(nearest)) return;
@@ -67,8 +51,7 @@ public class KeyboardAndGateWindowTests
 
     private static void PressButtonByKeys(WindowSession s, string name)
     {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
-        Thread.Sleep(2200);
+        s.Settled(name);
         StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Interactable != null), o => o.Name == name, name);
         s.Key("Return");
     }
@@ -91,14 +74,11 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => WindowSession.AdOnScreen(st) == null, Short, "the advert to close");
         s.Key("Tab");
         PressButtonByKeys(s, "PlayButton");
-        Shot(s, "keys-menu-ring");
+        s.Shot("keys-menu-ring");
         PressButtonByKeys(s, "ModeEasy");
         PressButtonByKeys(s, "AnimalsButton");
 
-        var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-        Thread.Sleep(800);
-        game = s.ReadState()!;
+        var game = s.WaitForPicture();
         int coinsBefore = s.StoredInt("Coins") ?? -1;
         var outlines = game.Active.Where(o => o.Accepts != null).ToList();
         bool shot = false;
@@ -107,23 +87,23 @@ public class KeyboardAndGateWindowTests
             string piece = outline.Accepts!;
             // Pieces are told apart by their trigger child, which bears the piece's name on its centre.
             StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Components.Contains("dragScript")), o => o.Name == piece, "piece " + piece);
-            if (!shot) { Shot(s, "keys-piece-ring"); }
+            if (!shot) { s.Shot("keys-piece-ring"); }
             s.Key("Return");
             StepUntilRingOn(s, "Right", st => st.Active.Where(o => o.Accepts != null), o => o.Accepts == piece, "the outline of " + piece);
-            if (!shot) { Shot(s, "keys-carried"); shot = true; }
+            if (!shot) { s.Shot("keys-carried"); shot = true; }
             s.Key("Return");
-            Thread.Sleep(500);
         }
         s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
-        Thread.Sleep(1800);
-        Shot(s, "keys-complete");
-        Assert.InRange((s.StoredInt("Coins") ?? -1) - coinsBefore, 50, 99);
+        s.CompletePanelAtRest();
+        s.Shot("keys-complete");
+        // The reward comes a second after the picture is finished.
+        Assert.InRange(s.WaitForStored("Coins", c => c > coinsBefore, Short, "the reward in the stored coins") - coinsBefore, 50, 99);
 
         var windowed = s.ReadState()!;
         s.Key("F11");
         var full = s.WaitForState(st => st.Width > windowed.Width && st.Height > windowed.Height, Short, "the window to fill the screen");
         Assert.Equal((1600, 900), (full.Width, full.Height));
-        Shot(s, "fullscreen");
+        s.Shot("fullscreen");
         // Held as a person holds it: Alt down first, Enter while it is down, then Alt up.
         s.KeyDown("alt");
         Thread.Sleep(150);
@@ -149,45 +129,30 @@ public class KeyboardAndGateWindowTests
             Skip.If(why != null, why ?? "");
             var dir = WindowSession.NewDataDir();
             // A network that fills at once: were the adverts on, the finished picture would bring one.
-            var profile = Path.Combine(dir, "ads.json");
-            File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
-            using (var s = WindowSession.Start(dir, "--ad-network", profile))
+            using (var s = WindowSession.StartWithAdsAtOnce(dir))
             {
-                s.WaitForState(st => st.Scene == 2 && st.Named("GrownUpsButton")?.ScreenRect != null, ToMenu, "the main menu");
-                Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
-                Thread.Sleep(2500);
-                s.Click(s.ReadState()!.Named("GrownUpsButton")!);
-                PassGate(s, () => Shot(s, "gate"));
-                var corner = s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
-                Thread.Sleep(300);
-                Shot(s, "corner");
-                s.Click(corner.Named("AdsButton")!);
+                s.MenuPastAppOpenAd(st => st.Named("GrownUpsButton")?.ScreenRect != null);
+                s.Click(s.Settled("GrownUpsButton"));
+                PassGate(s, () => s.Shot("gate"));
+                s.WaitForState(st => st.Named("GrownUpsCorner") != null, Short, "the grown-ups' corner");
+                var adsButton = s.Settled("AdsButton");
+                s.Shot("corner");
+                s.Click(adsButton);
                 s.WaitForState(st => st.Objects.Any(o => o.Active && o.Path.EndsWith("AdsButton/State", StringComparison.Ordinal) && o.Text == "Ads are off"), Short, "ads off");
-                Shot(s, "corner-ads-off");
+                s.Shot("corner-ads-off");
                 Assert.Equal(1, s.StoredInt("removeads"));
                 Assert.Equal(1, s.StoredInt("RemoveAds"));
                 s.Click(s.ReadState()!.Named("DoneButton")!);
                 s.WaitForState(st => st.Named("GrownUpsCorner") == null, Short, "the corner to close");
 
                 // The next finished picture brings no interstitial.
-                s.Click(Settled(s, "PlayButton"));
-                s.Click(Settled(s, "ModeEasy"));
-                s.Click(Settled(s, "AnimalsButton"));
-                var game = s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-                    && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-                Thread.Sleep(1000);
-                game = s.ReadState()!;
-                foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
-                {
-                    var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-                    s.Drag(piece.Center!.Value.X, piece.Center!.Value.Y, outline.Center!.Value.X, outline.Center!.Value.Y);
-                }
-                s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
-                Thread.Sleep(3000);
+                s.OpenFirstPicture();
+                s.CompletePicture(s.WaitForPicture());
+                Thread.Sleep(3000); // time enough for an interstitial to come, were the adverts on
                 var after = s.ReadState()!;
                 Assert.Null(WindowSession.AdOnScreen(after));
                 Assert.NotNull(after.Named("LevelCompletePanel"));
-                Shot(s, "complete-without-ads");
+                s.Shot("complete-without-ads");
 
                 s.Key("F11");
                 s.WaitForState(st => st.Width == 1600, Short, "full screen");

@@ -19,16 +19,11 @@ public class LanguageAndHandWindowTests
             ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8", ["LANGUAGE"] = "",
         });
 
-        var menu = s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the menu");
-        Assert.Equal("AppOpen", s.CloseAd(Short));
-        menu = s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("PlayButton/Label", StringComparison.Ordinal) && o.Text == "Spielen"), Short, "the German Play button");
-        Thread.Sleep(2500);
-        s.Click(s.ReadState()!.Named("PlayButton")!);
-        s.WaitForState(st => st.Named("ModeEasy")?.ScreenRect != null, Short, "the modes");
-        Thread.Sleep(2500);
-        s.Click(s.ReadState()!.Named("ModeEasy")!);
-        s.WaitForState(st => st.Named("AnimalsButton")?.ScreenRect != null, Short, "the categories");
-        Thread.Sleep(2500);
+        s.MenuPastAppOpenAd(timeout: ToMenu);
+        s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("PlayButton/Label", StringComparison.Ordinal) && o.Text == "Spielen"), Short, "the German Play button");
+        s.Click(s.Settled("PlayButton"));
+        s.Click(s.Settled("ModeEasy"));
+        s.Settled("AnimalsButton");
         var categories = s.ReadState()!;
         Assert.Contains(categories.Active, o => o.Path.EndsWith("AnimalsButton/Label", StringComparison.Ordinal) && o.Text == "Tiere");
         s.Click(categories.Named("AnimalsButton")!);
@@ -36,10 +31,8 @@ public class LanguageAndHandWindowTests
         // The first picture ever played: the hand comes by itself.
         var game = s.WaitForState(st => st.Scene == 3 && Showing(st.Named("HelpingHand")), Short, "the helping hand");
         Assert.Contains(game.Active, o => o.Path.EndsWith("GamePlayPanel/Title", StringComparison.Ordinal) && o.Text == "Katze");
-        Thread.Sleep(900);
-        var png = Path.Combine(s.DataDir, "shots", "hand.png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the picture is blank");
+        Thread.Sleep(900); // the hand moves on and on; the picture only has to catch it on its way
+        s.Shot("hand");
 
         // A touch on the empty board sends it away; no piece has moved.
         var pieces = game.Active.Where(o => o.Components.Contains("dragScript")).Select(o => (o.Name, o.Center)).ToList();

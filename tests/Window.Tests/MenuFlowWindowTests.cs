@@ -9,23 +9,6 @@ public class MenuFlowWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    /// <summary>Screens slide and bounce in; a click lands where the button finally rests.</summary>
-    private static StateObject Settled(WindowSession s, string name)
-    {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
-        Thread.Sleep(2500);
-        var st = s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance");
-        return st.Named(name)!;
-    }
-
-    private static string Shot(WindowSession s, string name)
-    {
-        var png = Path.Combine(s.DataDir, "shots", name + ".png");
-        s.Screenshot(png);
-        Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
-        return png;
-    }
-
     [SkippableFact]
     public void From_a_fresh_start_the_menu_leads_by_real_clicks_into_the_Cars_pictures_and_home_again()
     {
@@ -38,30 +21,30 @@ public class MenuFlowWindowTests
         Assert.True(menu.Time >= 21, $"the menu came after only {menu.Time:0.0} s");
         Assert.Equal("AppOpen", s.CloseAd(Short)); // the splash's app-open ad is still up over the menu
 
-        var play = Settled(s, "PlayButton");
-        Shot(s, "menu-home");
+        var play = s.Settled("PlayButton");
+        s.Shot("menu-home");
         s.Click(play);
 
-        var easy = Settled(s, "ModeEasy");
-        Shot(s, "menu-modes");
+        var easy = s.Settled("ModeEasy");
+        s.Shot("menu-modes");
         s.Click(easy);
 
-        var cars = Settled(s, "CarsButton");
-        Shot(s, "menu-categories");
+        var cars = s.Settled("CarsButton");
+        s.Shot("menu-categories");
         s.Click(cars);
-        Thread.Sleep(400);
-        Shot(s, "loading");
+        s.WaitForState(st => st.Named("LoadingPanel") != null, Short, "the loading screen");
+        s.Shot("loading");
 
         var game = s.WaitForState(st => st.Scene == 3 && st.Active.Any(o => o.Text?.StartsWith("Cars ", StringComparison.Ordinal) == true), Short,
             "the gameplay scene with a Cars picture");
         Assert.Equal(5, s.StoredInt("Category"));
         Assert.Equal(0, s.StoredInt("Mode"));
-        Shot(s, "gameplay-cars");
+        s.Shot("gameplay-cars");
 
-        s.Click(Settled(s, "PauseButton"));
+        s.Click(s.Settled("PauseButton"));
         // Pausing shows an interstitial over the pause panel.
         Assert.Equal("Interstitial", s.CloseAd(Short));
-        s.Click(Settled(s, "HomeButton"));
+        s.Click(s.Settled("HomeButton"));
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, Short, "the menu again");
         Assert.Equal(0, s.Close());
     }
@@ -79,9 +62,8 @@ public class MenuFlowWindowTests
             var dir = WindowSession.NewDataDir();
             using (var first = WindowSession.Start(dir))
             {
-                first.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu");
-                Assert.Equal("AppOpen", first.CloseAd(Short));
-                var button = Settled(first, "MusicButton");
+                first.MenuPastAppOpenAd(st => st.Named("MusicButton") != null);
+                var button = first.Settled("MusicButton");
                 Assert.True(IndicatorShown(first.ReadState()!), "music should start switched on");
                 first.Click(button);
                 first.WaitForState(st => !IndicatorShown(st), Short, "the music indicator to go out");
@@ -93,13 +75,14 @@ public class MenuFlowWindowTests
             File.Delete(Path.Combine(dir, "state.json"));
             using var second = WindowSession.Start(dir);
             second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu after the restart");
-            Thread.Sleep(1000);
+            // The home screen's entrance over (whether or not the app-open ad is up over it).
+            second.WaitUntilSteady(st => st.Named("MusicButton")?.ScreenRect is { } r ? [r] : null, Short, "the music button");
             var menu = second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, Short, "the menu's settled state");
             Assert.False(IndicatorShown(menu), "the music indicator is lit after the restart");
             Assert.True(menu.Objects.Any(o => o.Path.EndsWith("SoundButton/On", StringComparison.Ordinal) && o.Active), "sound should still be on");
             Assert.Equal(0, second.StoredInt("MusicValue"));
             Assert.Equal(1, second.StoredInt("SoundValue"));
-            Shot(second, "menu-music-off");
+            second.Shot("menu-music-off");
         }
     }
 }

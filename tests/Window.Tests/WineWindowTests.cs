@@ -57,13 +57,6 @@ public class WineWindowTests
         catch (Exception e) when (e is IOException or JsonException) { return null; }
     }
 
-    private static StateObject Settled(WindowSession s, string name)
-    {
-        s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " on screen");
-        Thread.Sleep(2500);
-        return s.WaitForState(st => st.Named(name)?.ScreenRect != null, Short, name + " after its entrance").Named(name)!;
-    }
-
     [SkippableFact]
     public void The_Windows_build_draws_its_first_scene_keeps_its_data_and_log_in_APPDATA_and_exits_0()
     {
@@ -106,25 +99,12 @@ public class WineWindowTests
 
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, Short, "the menu");
         int coinsBefore = StoredInt("Coins") ?? 0;
-        s.Click(Settled(s, "PlayButton"));
-        s.Click(Settled(s, "ModeEasy"));
-        s.Click(Settled(s, "AnimalsButton"));
-        s.WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
-            && st.Active.Any(o => o.Components.Contains("cccc")), Short, "the first picture");
-        Thread.Sleep(800);
-        var game = s.ReadState()!;
-        foreach (var outline in game.Active.Where(o => o.Accepts != null).ToList())
-        {
-            var piece = game.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
-            var (px, py) = piece.Center!.Value;
-            var (ax, ay) = outline.Center!.Value;
-            s.Drag(px, py, ax, ay);
-        }
-        s.WaitForState(st => st.Named("LevelCompletePanel") != null, Short, "the complete panel");
+        s.OpenFirstPicture();
+        s.CompletePicture(s.WaitForPicture(Short), Short);
         var sw = Stopwatch.StartNew();
         while ((StoredInt("Coins") ?? 0) <= coinsBefore && sw.Elapsed < Short) Thread.Sleep(200);
         Assert.True((StoredInt("Coins") ?? 0) > coinsBefore, $"\"Coins\" in {GameData}/settings.json did not grow from {coinsBefore}\n{s.Output}");
-        Thread.Sleep(1500);
+        s.CompletePanelAtRest(Short);
         var png = Path.Combine(dir, "shots", "complete.png");
         s.Screenshot(png);
         Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the complete panel is blank");

@@ -160,6 +160,62 @@ public sealed class WindowSession : IDisposable
         throw new Xunit.Sdk.XunitException($"timed out after {timeout.TotalSeconds:0} s waiting for {what}; last scene {last?.Scene}\n{Output}");
     }
 
+    /// <summary>
+    /// Waits until the rectangles <paramref name="rects"/> picks out stand still: the same count, and
+    /// each with the same centre and nearly the same size (a button's gentle pulse aside) in two
+    /// snapshots one after the other. What slides, bounces or fades in is then where it rests.
+    /// </summary>
+    public GameState WaitUntilSteady(Func<GameState, IReadOnlyList<float[]?>?> rects, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        GameState? last = null;
+        IReadOnlyList<float[]?>? before = null;
+        while (sw.Elapsed < timeout)
+        {
+            if (_game.HasExited) throw new Xunit.Sdk.XunitException($"the game exited ({_game.ExitCode}) while waiting for {what}\n{Output}");
+            var s = ReadState();
+            if (s != null && (last == null || s.Time != last.Time))
+            {
+                last = s;
+                var now = rects(s);
+                if (now is { Count: > 0 } && before != null && before.Count == now.Count && before.Zip(now).All(p => Resting(p.First, p.Second)))
+                    return s;
+                before = now is { Count: > 0 } ? now : null;
+            }
+            Thread.Sleep(50);
+        }
+        throw new Xunit.Sdk.XunitException($"timed out after {timeout.TotalSeconds:0} s waiting for {what} to stand still; last scene {last?.Scene}\n{Output}");
+    }
+
+    private static bool Resting(float[]? a, float[]? b)
+    {
+        if (a is null || b is null || a.Length != 4 || b.Length != 4 || a[2] < 2 || a[3] < 2 || b[2] < 2 || b[3] < 2) return false;
+        bool sameCentre = Math.Abs(a[0] + a[2] / 2 - (b[0] + b[2] / 2)) <= 2 && Math.Abs(a[1] + a[3] / 2 - (b[1] + b[3] / 2)) <= 2;
+        static bool Near(float x, float y) => Math.Abs(x - y) <= 0.15 * Math.Max(x, y);
+        return sameCentre && Near(a[2], b[2]) && Near(a[3], b[3]);
+    }
+
+    /// <summary>
+    /// The named object once its screen's entrance is over and no full-screen ad covers it: on
+    /// screen, not switched off, and at rest, so a click lands where it stays.
+    /// </summary>
+    public StateObject Settled(string name, TimeSpan? timeout = null)
+    {
+        var st = WaitUntilSteady(s => s.Named(name) is { ScreenRect: { } r, Interactable: not false } && AdOnScreen(s) == null ? [r] : null,
+            timeout ?? TimeSpan.FromSeconds(20), name + " after its entrance");
+        return st.Named(name)!;
+    }
+
+    /// <summary>A snapshot taken well after this call, so it shows what the game made of input sent before it.</summary>
+    public GameState FreshState(TimeSpan? timeout = null)
+    {
+        // The next snapshot may have been taken a moment before the input was seen; the one after it cannot.
+        var t = timeout ?? TimeSpan.FromSeconds(10);
+        double seen = ReadState()?.Time ?? -1;
+        double next = WaitForState(s => s.Time > seen, t, "the next state file").Time;
+        return WaitForState(s => s.Time > next, t, "a fresh state file");
+    }
+
     public JsonDocument? ReadSettings()
     {
         try
@@ -176,6 +232,13 @@ public sealed class WindowSession : IDisposable
     {
         using var doc = ReadSettings();
         return doc != null && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : null;
+    }
+
+    /// <summary>Waits until the settings file holds a number under <paramref name="key"/> that satisfies the condition; returns it.</summary>
+    public int WaitForStored(string key, Func<int, bool> condition, TimeSpan timeout, string what)
+    {
+        WaitForState(_ => StoredInt(key) is int v && condition(v), timeout, what);
+        return StoredInt(key)!.Value;
     }
 
     // ---------------------------------------------------------------- real input
@@ -341,6 +404,98 @@ public sealed class WindowSession : IDisposable
         Click(st.Objects.First(o => o.Path == closePath));
         WaitForState(s => AdOnScreen(s) == null, timeout, "the ad to close");
         return ad.Name;
+    }
+
+    // ---------------------------------------------------------------- the way through the game
+
+    /// <summary>Starts the game on a network that fills every advert at once and lets its Close button be used after two seconds.</summary>
+    public static WindowSession StartWithAdsAtOnce(string? dataDir = null)
+    {
+        dataDir ??= NewDataDir();
+        var profile = System.IO.Path.Combine(dataDir, "ads.json");
+        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 } }""");
+        return Start(dataDir, "--ad-network", profile);
+    }
+
+    /// <summary>
+    /// Waits for the main menu (with the Play button, or what <paramref name="ready"/> asks of it) and
+    /// closes the splash's app-open ad, which is still up over it, with a click.
+    /// </summary>
+    public GameState MenuPastAppOpenAd(Func<GameState, bool>? ready = null, TimeSpan? timeout = null)
+    {
+        ready ??= st => st.Named("PlayButton") != null;
+        var menu = WaitForState(st => st.Scene == 2 && ready(st), timeout ?? TimeSpan.FromSeconds(60), "the main menu");
+        Xunit.Assert.Equal("AppOpen", CloseAd(TimeSpan.FromSeconds(15)));
+        return menu;
+    }
+
+    /// <summary>From the home screen: Play, the easy mode, the Animals pictures, each clicked once it has come in.</summary>
+    public void OpenFirstPicture()
+    {
+        Click(Settled("PlayButton"));
+        Click(Settled("ModeEasy"));
+        Click(Settled("AnimalsButton"));
+    }
+
+    /// <summary>
+    /// The first picture ready to play: its pieces in the tray and the outlines that take them on
+    /// screen and at rest, the loading screen gone.
+    /// </summary>
+    public GameState WaitForPicture(TimeSpan? timeout = null)
+    {
+        var t = timeout ?? TimeSpan.FromSeconds(20);
+        WaitForState(st => st.Scene == 3 && st.Active.Count(o => o.Accepts != null) >= 3
+            && st.Active.Any(o => o.Components.Contains("cccc")), t, "the first picture");
+        return WaitUntilSteady(st => st.Scene == 3 && st.Named("LoadingPanel") == null
+                ? st.Active.Where(o => o.ScreenRect != null && (o.Accepts != null || o.Components.Contains("cccc"))).Select(o => o.ScreenRect!).ToList()
+                : null,
+            t, "the picture's pieces and outlines");
+    }
+
+    /// <summary>Drags every piece of <paramref name="picture"/> onto the outline that accepts it and waits for the complete panel.</summary>
+    public GameState CompletePicture(GameState picture, TimeSpan? timeout = null)
+    {
+        foreach (var outline in picture.Active.Where(o => o.Accepts != null).ToList())
+        {
+            // The trigger child bears the piece's name and sits on the piece's centre.
+            var piece = picture.Active.Single(o => o.Name == outline.Accepts && o.Components.Contains("dragScript"));
+            var (px, py) = piece.Center!.Value;
+            var (ax, ay) = outline.Center!.Value;
+            Drag(px, py, ax, ay);
+        }
+        return WaitForState(st => st.Named("LevelCompletePanel") != null, timeout ?? TimeSpan.FromSeconds(20), "the complete panel");
+    }
+
+    /// <summary>The complete panel once its entrance is over: its buttons where they rest.</summary>
+    public GameState CompletePanelAtRest(TimeSpan? timeout = null) =>
+        WaitUntilSteady(st => st.Named("LevelCompletePanel") is { } panel
+                ? st.Active.Where(o => o.Interactable != null && o.ScreenRect != null && o.Path.StartsWith(panel.Path + "/", StringComparison.Ordinal))
+                    .Select(o => o.ScreenRect!).ToList()
+                : null,
+            timeout ?? TimeSpan.FromSeconds(20), "the complete panel");
+
+    /// <summary>
+    /// A stand-in for the desktop's opener (xdg-open) in <paramref name="dataDir"/>/bin that writes each
+    /// link it is given into <paramref name="dataDir"/>/opened.txt; returns the search path with it
+    /// first and that file.
+    /// </summary>
+    public static (string SearchPath, string Opened) StandInOpener(string dataDir)
+    {
+        var bin = Directory.CreateDirectory(System.IO.Path.Combine(dataDir, "bin")).FullName;
+        var opened = System.IO.Path.Combine(dataDir, "opened.txt");
+        var opener = System.IO.Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (bin + ":" + Environment.GetEnvironmentVariable("PATH"), opened);
+    }
+
+    /// <summary>Saves the game window as shots/<paramref name="name"/>.png in the data folder and checks that it is no blank picture.</summary>
+    public string Shot(string name)
+    {
+        var png = System.IO.Path.Combine(DataDir, "shots", name + ".png");
+        Screenshot(png);
+        Xunit.Assert.True(Png.DistinctColours(Png.Load(png)) > 20, $"{name}: the picture is blank");
+        return png;
     }
 
     /// <summary>Saves the game window as a PNG file.</summary>
