@@ -1,5 +1,6 @@
 using PicturePuzzle.Engine;
 using PicturePuzzle.Engine.RaylibBackend;
+using static PicturePuzzle.Engine.RaylibBackend.Tests.DrawLists;
 
 namespace PicturePuzzle.Engine.RaylibBackend.Tests;
 
@@ -9,20 +10,7 @@ namespace PicturePuzzle.Engine.RaylibBackend.Tests;
 /// </summary>
 public class DirtyRegionsTests
 {
-    // Commands whose place is their rectangle, in window pixels; a negative width means "unknown".
-    private static DrawList Frame(params RectF[] rects)
-    {
-        var list = new DrawList();
-        foreach (var r in rects)
-        {
-            ref var c = ref list.Add();
-            c.Kind = DrawKind.Rect;
-            c.Rect = r;
-            c.Color = Color32.White;
-        }
-        return list;
-    }
-
+    // Commands are placed by their rectangle (DrawLists.Frame), in window pixels; a negative width means "unknown".
     private static bool Bounds(in DrawCommand c, out RectF r)
     {
         r = c.Rect;

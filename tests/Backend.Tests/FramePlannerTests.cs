@@ -1,5 +1,6 @@
 using PicturePuzzle.Engine;
 using PicturePuzzle.Engine.RaylibBackend;
+using static PicturePuzzle.Engine.RaylibBackend.Tests.DrawLists;
 
 namespace PicturePuzzle.Engine.RaylibBackend.Tests;
 
@@ -31,18 +32,6 @@ public class FramePlannerTests
 
     private static readonly Places At = new();
 
-    private static DrawList Frame(params RectF[] rects)
-    {
-        var list = new DrawList();
-        foreach (var r in rects)
-        {
-            ref var c = ref list.Add();
-            c.Kind = DrawKind.Rect;
-            c.Rect = r;
-            c.Color = Color32.White;
-        }
-        return list;
-    }
 
     private static readonly RectF All = new(0, 0, W, H);
     private static readonly RectF Piece = new(100, 100, 80, 80);
