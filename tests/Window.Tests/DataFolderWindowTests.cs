@@ -52,7 +52,6 @@ public class DataFolderWindowTests
             Process.GetProcessById(first.ProcessId).Kill();
             first.WaitForExit(TimeSpan.FromSeconds(10));
         }
-        File.Delete(Path.Combine(dir, "state.json"));
         using var next = WindowSession.Start(dir);
         next.WaitForState(st => st.Scene >= 0, Long, "the start after a killed copy");
         Assert.DoesNotContain("already running", next.Output);

@@ -158,7 +158,6 @@ public class KeyboardAndGateWindowTests
                 s.WaitForState(st => st.Width == 1600, Short, "full screen");
                 Assert.Equal(0, s.Close());
             }
-            File.Delete(Path.Combine(dir, "state.json"));
             using var again = WindowSession.Start(dir);
             var st2 = again.WaitForState(st => st.Scene >= 0 && st.Width > 0, ToMenu, "the second start");
             Assert.Equal((1600, 900), (st2.Width, st2.Height));

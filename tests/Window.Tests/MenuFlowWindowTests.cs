@@ -71,8 +71,6 @@ public class MenuFlowWindowTests
                 Assert.Equal(0, first.Close());
             }
 
-            // The first run's state file would otherwise answer for the second run.
-            File.Delete(Path.Combine(dir, "state.json"));
             using var second = WindowSession.Start(dir);
             second.WaitForState(st => st.Scene == 2 && st.Named("MusicButton") != null, ToMenu, "the main menu after the restart");
             // The home screen's entrance over (whether or not the app-open ad is up over it).

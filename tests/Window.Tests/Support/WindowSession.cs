@@ -92,7 +92,10 @@ public sealed class WindowSession : IDisposable
             if (!File.Exists(profile)) File.WriteAllText(profile, "{}");
             extraArgs = extraArgs.Concat(["--ad-network", profile]).ToList();
         }
+        // A state file is one session's: what an earlier session in the same folder left would
+        // read as this game's first scene before it has even set up.
         var stateFile = Path.Combine(dataDir, "state.json");
+        File.Delete(stateFile);
         var psi = GameExecutable.StartInfo(program);
         if (passDataDir)
         {
