@@ -19,7 +19,10 @@ internal sealed class PanelRasterizer : IDisposable
     private const int Margin = 1;
     private const int MaxSide = 4096;
 
-    private readonly TextureCache<Key> _cache = new(48L << 20);
+    // A panel growing in or shrinking away is a new patch every frame (its corners' size changes):
+    // patches off the screen for a quarter of a second go as new ones come, so an entrance leaves
+    // a handful behind rather than hundreds until the next clean-up. Painting one again is quick.
+    private readonly TextureCache<Key> _cache = new(48L << 20, idleSeconds: 0.25);
 
     public void BeginFrame(long frame, double now) => _cache.BeginFrame(frame, now);
     public void Trim() => _cache.Trim();

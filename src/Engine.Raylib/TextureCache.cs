@@ -172,7 +172,7 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
         _bytes += bytes;
         // Opening a panel over a panel brings its pictures while those beneath leave the screen:
         // those go as the new ones come, so the two sets are not held at once.
-        if (_idleSeconds is { } idle && _now - _swept >= SweepSeconds)
+        if (_idleSeconds is { } idle && _now - _swept >= Math.Min(SweepSeconds, idle))
         {
             _swept = _now;
             DropUnused(idle, _now);
@@ -181,7 +181,7 @@ internal sealed class TextureCache<TKey> : IDisposable where TKey : notnull
 
     private readonly double? _idleSeconds;
 
-    // How often adding looks for idle rasters.
+    // How often adding looks for idle rasters (more often where they idle out sooner).
     private const double SweepSeconds = 0.5;
     private double _swept = double.NegativeInfinity;
 

@@ -29,4 +29,20 @@ public class TextureCacheTests
         Assert.True(cache.HasAnySize(new Key("panel", 3f)));
         Assert.False(cache.HasAnySize(new Key("sun", have)));
     }
+
+    [Theory]
+    [InlineData(0.25, 0.3, false)] // a panel's patch off the screen a little longer than it may idle goes
+    [InlineData(0.25, 0.2, true)]  // one only just off it stays
+    [InlineData(1.0, 0.6, true)]
+    [InlineData(1.0, 1.1, false)]
+    public void Rasters_off_the_screen_longer_than_they_may_idle_go_as_new_ones_come(double idle, double later, bool kept)
+    {
+        var cache = new TextureCache<string>(1L << 20, idleSeconds: idle);
+        cache.BeginFrame(1, 0);
+        cache.Add("growing", default);
+        cache.BeginFrame(2, later);
+        cache.Add("grown", default);
+        Assert.Equal(kept, cache.Contains("growing"));
+        Assert.True(cache.Contains("grown"));
+    }
 }

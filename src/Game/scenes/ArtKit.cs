@@ -25,12 +25,62 @@ public static class ArtKit
         new VectorLayer(SvgPath.Ellipse(110, -5, 70, 45), Palette.White),
     });
 
-    /// <summary>Two overlapping green hills, 900 units wide each, their tops <paramref name="height"/> above the centre line.</summary>
-    public static VectorArt Hills(float leftX, float height, float rightX, float rightDrop, float rightHeight) => new(new[]
+    /// <summary>
+    /// Two overlapping green hills, 900 units wide each, their tops <paramref name="height"/> above
+    /// the centre line, for a picture placed at height <paramref name="placedAt"/> on the screen.
+    /// Only what the screen shows of them is drawn: cut a little past the screen's sides and its
+    /// bottom edge, where the cut and its outline are never seen. Whole, they are three times the
+    /// screen's width and mostly below it, and the window would keep a picture of all that.
+    /// </summary>
+    public static VectorArt Hills(float leftX, float height, float rightX, float rightDrop, float rightHeight, float placedAt)
     {
-        new VectorLayer(SvgPath.Ellipse(leftX, 0, 900, height), Palette.Grass, Palette.Ink, 6),
-        new VectorLayer(SvgPath.Ellipse(rightX, -rightDrop, 900, rightHeight), Palette.Green, Palette.Ink, 6),
-    });
+        const float past = 12;
+        float floor = -ScreenHalfHeight - placedAt - past;
+        return new(new[]
+        {
+            new VectorLayer(EllipseTop(leftX, 0, 900, height, floor, -ScreenHalfWidth - past, ScreenHalfWidth + past), Palette.Grass, Palette.Ink, 6),
+            new VectorLayer(EllipseTop(rightX, -rightDrop, 900, rightHeight, floor, -ScreenHalfWidth - past, ScreenHalfWidth + past), Palette.Green, Palette.Ink, 6),
+        });
+    }
+
+    /// <summary>Half the screen's size in design units.</summary>
+    public const float ScreenHalfWidth = 960, ScreenHalfHeight = 540;
+
+    /// <summary>
+    /// The part of an ellipse above the line y = <paramref name="floor"/> and between x =
+    /// <paramref name="minX"/> and <paramref name="maxX"/>: its top arc as cubics, closed by
+    /// straight lines along the cuts. Empty when nothing of it is left.
+    /// </summary>
+    internal static string EllipseTop(float cx, float cy, float rx, float ry, float floor, float minX, float maxX)
+    {
+        if (floor >= cy + ry) return "";
+        // Where the floor meets the ellipse (or its widest point, when the floor is below the centre).
+        float f = Math.Clamp((floor - cy) / ry, -1, 1);
+        float halfAtFloor = floor <= cy ? rx : rx * MathF.Sqrt(1 - f * f);
+        float x0 = MathF.Max(cx - halfAtFloor, minX), x1 = MathF.Min(cx + halfAtFloor, maxX);
+        if (x1 <= x0) return "";
+        // Angles along the upper half: pi at the far left, 0 at the far right.
+        float a0 = MathF.Acos(Math.Clamp((x0 - cx) / rx, -1, 1));
+        float a1 = MathF.Acos(Math.Clamp((x1 - cx) / rx, -1, 1));
+        Vector2 At(float a) => new(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+        Vector2 Tangent(float a) => new(-rx * MathF.Sin(a), ry * MathF.Cos(a));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string P(Vector2 p) => string.Create(inv, $" {p.X:0.###} {p.Y:0.###}");
+        var sb = new System.Text.StringBuilder(400);
+        sb.Append('M').Append(P(new Vector2(x0, floor)));
+        var start = At(a0);
+        if (start.Y > floor) sb.Append(" L").Append(P(start));
+        int pieces = Math.Max(1, (int)MathF.Ceiling((a0 - a1) / (MathF.PI / 4)));
+        float step = (a1 - a0) / pieces, k = 4f / 3 * MathF.Tan(step / 4);
+        for (int i = 0; i < pieces; i++)
+        {
+            float from = a0 + i * step, to = from + step;
+            sb.Append(" C").Append(P(At(from) + k * Tangent(from))).Append(P(At(to) - k * Tangent(to))).Append(P(At(to)));
+        }
+        if (At(a1).Y > floor) sb.Append(" L").Append(P(new Vector2(x1, floor)));
+        sb.Append(" Z");
+        return sb.ToString();
+    }
 
     /// <summary>
     /// A full-screen panel root, hidden until shown, optionally over a dim layer. While it is up

@@ -275,7 +275,7 @@ public static class GameplaySceneBuilder
     private static void Backdrop()
     {
         var root = new GameObject("Backdrop");
-        Art(root, "Hills", new Vector2(0, -560), ArtKit.Hills(-520, 250, 620, 30, 230), 0);
+        Art(root, "Hills", new Vector2(0, -560), ArtKit.Hills(-520, 250, 620, 30, 230, placedAt: -560), 0);
         var cloud = ArtKit.Cloud();
         Art(root, "Cloud1", new Vector2(-880, 300), cloud, 1);
         Art(root, "Cloud2", new Vector2(900, -200), cloud, 1).transform.localScale = new Vector3(0.8f, 0.8f, 1);

@@ -60,7 +60,7 @@ public static class MenuArt
     public static void Backdrop(GameObject canvas, Color32 sky, Vector2? sunAt = null, float sunScale = 0.75f)
     {
         UiKit.Panel(canvas, "Sky", Vector2.Zero, new Vector2(1920, 1080), sky, 0, 0);
-        UiKit.Picture(canvas, "Hills", ArtKit.Hills(-500, 260, 600, 40, 240), new Vector2(0, -560));
+        UiKit.Picture(canvas, "Hills", ArtKit.Hills(-500, 260, 600, 40, 240, placedAt: -560), new Vector2(0, -560));
         UiKit.Picture(canvas, "Cloud1", ArtKit.Cloud(), new Vector2(-640, 330), 1.1f)
             .gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 12; a.period = 5; });
         UiKit.Picture(canvas, "Cloud2", ArtKit.Cloud(), new Vector2(420, 420), 0.8f)

@@ -79,13 +79,14 @@ internal sealed class HeapCompactor
 /// Keeps the young generation small between frames. The runtime lets it grow to an allowance
 /// sized to the CPU's cache (16 MB and more) before collecting, and the process keeps what it
 /// grew to; opening a panel or entering a scene would add that much at once. A frame that ends
-/// with 2 MB or more allocated since the last collection ends with a young
-/// collection instead, which costs well under a millisecond while little survives. Steady frames
-/// allocate nothing, so they never pay it.
+/// with 512 KB or more allocated since the last collection ends with a young collection instead,
+/// which costs well under a millisecond while little survives; the heap then stays within about
+/// a megabyte of what is alive while a page of pictures comes in (at 2 MB the process was a
+/// megabyte larger at its peak). Steady frames allocate nothing, so they never pay it.
 /// </summary>
 internal sealed class YoungGeneration
 {
-    public const long DefaultBytes = 2L << 20;
+    public const long DefaultBytes = 512L << 10;
 
     private readonly long _bytes;
     private long _mark = -1;
