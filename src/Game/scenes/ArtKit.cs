@@ -47,16 +47,17 @@ public static class ArtKit
     public const float ScreenHalfWidth = 960, ScreenHalfHeight = 540;
 
     /// <summary>
-    /// The part of an ellipse above the line y = <paramref name="floor"/> and between x =
-    /// <paramref name="minX"/> and <paramref name="maxX"/>: its top arc as cubics, closed by
-    /// straight lines along the cuts. Empty when nothing of it is left.
+    /// The part of an ellipse above the line y = <paramref name="floor"/> (at or above its centre)
+    /// and between x = <paramref name="minX"/> and <paramref name="maxX"/>: its top arc as cubics,
+    /// closed by straight lines along the cuts. Empty when nothing of it is left.
     /// </summary>
     internal static string EllipseTop(float cx, float cy, float rx, float ry, float floor, float minX, float maxX)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(floor, cy);
         if (floor >= cy + ry) return "";
-        // Where the floor meets the ellipse (or its widest point, when the floor is below the centre).
-        float f = Math.Clamp((floor - cy) / ry, -1, 1);
-        float halfAtFloor = floor <= cy ? rx : rx * MathF.Sqrt(1 - f * f);
+        // Where the floor meets the ellipse.
+        float f = (floor - cy) / ry;
+        float halfAtFloor = rx * MathF.Sqrt(1 - f * f);
         float x0 = MathF.Max(cx - halfAtFloor, minX), x1 = MathF.Min(cx + halfAtFloor, maxX);
         if (x1 <= x0) return "";
         // Angles along the upper half: pi at the far left, 0 at the far right.
