@@ -48,39 +48,21 @@ public static class ArtKit
 
     /// <summary>
     /// The part of an ellipse above the line y = <paramref name="floor"/> (at or above its centre)
-    /// and between x = <paramref name="minX"/> and <paramref name="maxX"/>: its top arc as cubics,
-    /// closed by straight lines along the cuts. Empty when nothing of it is left.
+    /// and between x = <paramref name="minX"/> and <paramref name="maxX"/>: its top arc, closed by
+    /// straight lines along the cuts. Empty when nothing of it is left.
     /// </summary>
     internal static string EllipseTop(float cx, float cy, float rx, float ry, float floor, float minX, float maxX)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(floor, cy);
         if (floor >= cy + ry) return "";
-        // Where the floor meets the ellipse.
         float f = (floor - cy) / ry;
         float halfAtFloor = rx * MathF.Sqrt(1 - f * f);
         float x0 = MathF.Max(cx - halfAtFloor, minX), x1 = MathF.Min(cx + halfAtFloor, maxX);
         if (x1 <= x0) return "";
-        // Angles along the upper half: pi at the far left, 0 at the far right.
-        float a0 = MathF.Acos(Math.Clamp((x0 - cx) / rx, -1, 1));
-        float a1 = MathF.Acos(Math.Clamp((x1 - cx) / rx, -1, 1));
-        Vector2 At(float a) => new(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
-        Vector2 Tangent(float a) => new(-rx * MathF.Sin(a), ry * MathF.Cos(a));
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        string P(Vector2 p) => string.Create(inv, $" {p.X:0.###} {p.Y:0.###}");
-        var sb = new System.Text.StringBuilder(400);
-        sb.Append('M').Append(P(new Vector2(x0, floor)));
-        var start = At(a0);
-        if (start.Y > floor) sb.Append(" L").Append(P(start));
-        int pieces = Math.Max(1, (int)MathF.Ceiling((a0 - a1) / (MathF.PI / 4)));
-        float step = (a1 - a0) / pieces, k = 4f / 3 * MathF.Tan(step / 4);
-        for (int i = 0; i < pieces; i++)
-        {
-            float from = a0 + i * step, to = from + step;
-            sb.Append(" C").Append(P(At(from) + k * Tangent(from))).Append(P(At(to) - k * Tangent(to))).Append(P(At(to)));
-        }
-        if (At(a1).Y > floor) sb.Append(" L").Append(P(new Vector2(x1, floor)));
-        sb.Append(" Z");
-        return sb.ToString();
+        float Top(float x) => cy + ry * MathF.Sqrt(MathF.Max(0, 1 - (x - cx) * (x - cx) / (rx * rx)));
+        // Up the left cut, over the top from left to right (the short way, angles falling), down the right cut.
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"M {x0:0.###} {floor:0.###} L {x0:0.###} {Top(x0):0.###} A {rx:0.###} {ry:0.###} 0 0 0 {x1:0.###} {Top(x1):0.###} L {x1:0.###} {floor:0.###} Z");
     }
 
     /// <summary>
