@@ -27,13 +27,14 @@ public sealed class Ads : Component
     /// <summary>
     /// What a child's Free or x2 asks: a rewarded advert as <see cref="RewardedAd"/> asks for it,
     /// or, when the format whose turn it is has none, the other format's; false when neither has
-    /// one to show, so the button can say so rather than do nothing.
+    /// one to show, so the button can say so rather than do nothing. A video counts when the
+    /// network the slot is on has one, the secondary one after a primary video failed to open.
     /// </summary>
     public bool WatchRewarded()
     {
         var m = Manager;
         if (m is null) return false;
-        bool video = m.IsRewardedAdReady(), interstitial = m.IsRewardedInterstitialAdReady();
+        bool video = m.IsNextRewardedVideoReady(), interstitial = m.IsRewardedInterstitialAdReady();
         if (!video && !interstitial) return false;
         if (m.NextRewardedIsVideo ? video : interstitial) RewardedAd();
         else if (video) m.ShowRewardedVideo(GrantReward);

@@ -82,6 +82,12 @@ public abstract class AdsHandler : Component
         Loading!.SetActive(true);
     }
 
+    /// <summary>
+    /// True when the next <see cref="ShowRewardedVideo"/> would present a video, on whichever
+    /// network the slot is on now; a manager with one network has only its own readiness.
+    /// </summary>
+    public virtual bool IsNextRewardedVideoReady() => IsRewardedAdReady();
+
     /// <summary>True when the next <see cref="ShowRewardedAdsBoth"/> asks for the rewarded video, false for the rewarded interstitial.</summary>
     public bool NextRewardedIsVideo => a == 0;
 

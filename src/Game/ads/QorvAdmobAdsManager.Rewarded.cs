@@ -8,6 +8,10 @@ public partial class QorvAdmobAdsManager
 
     public override bool IsRewardedAdReady() => rewardBasedVideo != null && rewardBasedVideo.CanShowAd();
 
+    // The show goes to the network that is current, so that network's video is the one that counts.
+    public override bool IsNextRewardedVideoReady() =>
+        RewardVideo_High_Ecpm ? IsRewardedAdReady() : ZevoRewarded && AdPlatform.Secondary.IsReady(ADMOB_ID.Zevo_RewardedVideo);
+
     public override void LoadRewardedVideo()
     {
         if (!isAdmobInitialized) return;

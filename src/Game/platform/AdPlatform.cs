@@ -91,6 +91,7 @@ public sealed class SilentSecondaryAdSdk : ISecondaryAdSdk
     public void Initialize(string gameId, bool testMode, ISecondaryInitializationListener listener) { }
     public void Load(string placementId, ISecondaryLoadListener? listener = null) { }
     public void Show(string placementId, ISecondaryShowListener listener) { }
+    public bool IsReady(string placementId) => false;
 }
 
 public sealed class SilentAnalytics : IAnalyticsSdk

@@ -38,4 +38,6 @@ public interface ISecondaryAdSdk
     /// <summary>Loads a placement; with no listener nothing is reported back for this request.</summary>
     void Load(string placementId, ISecondaryLoadListener? listener = null);
     void Show(string placementId, ISecondaryShowListener listener);
+    /// <summary>True when a show of the placement now would present an advert (it has loaded and not been shown since).</summary>
+    bool IsReady(string placementId);
 }

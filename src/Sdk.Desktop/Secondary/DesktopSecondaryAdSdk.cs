@@ -98,6 +98,8 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
         });
     }
 
+    public bool IsReady(string placementId) => _init == InitState.Done && _loaded.Contains(placementId ?? "");
+
     public void Show(string placementId, ISecondaryShowListener listener)
     {
         placementId ??= "";

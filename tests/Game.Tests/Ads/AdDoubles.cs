@@ -124,6 +124,9 @@ public sealed class ScriptedSecondary : ISecondaryAdSdk
     public void Initialize(string gameId, bool testMode, ISecondaryInitializationListener listener) => Init = (gameId, testMode, listener);
     public void Load(string placementId, ISecondaryLoadListener? listener = null) => Loads.Add((placementId, listener));
     public void Show(string placementId, ISecondaryShowListener listener) => Shows.Add((placementId, listener));
+    /// <summary>The placements the test says have loaded.</summary>
+    public readonly HashSet<string> Loaded = new();
+    public bool IsReady(string placementId) => Loaded.Contains(placementId);
 }
 
 public sealed class RecordingAnalytics : IAnalyticsSdk

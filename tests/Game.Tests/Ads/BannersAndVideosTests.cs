@@ -134,6 +134,25 @@ public class BannersAndVideosTests
     }
 
     [Fact]
+    public void After_the_primary_video_fails_to_open_Free_plays_the_secondary_networks_video_and_pays()
+    {
+        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 1 }, "formats": { "rewarded": { "failToShow": true }, "rewardedInterstitial": { "fill": "never" } } }""");
+        rig.Until(() => rig.Host.FindComponent<AdsHandler>()!.IsRewardedAdReady(), "a primary video");
+        int coins = rig.Host.Store.GetInt("Coins");
+        rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
+        rig.Until(() => QorvAdmobAdsManager.ZevoRewarded, "the slot to pass to the secondary network");
+        rig.Until(() => rig.Host.FindComponent<AdsHandler>()!.IsNextRewardedVideoReady(), "the secondary video");
+
+        rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
+        Assert.False(rig.Host.Get("Canvas/FreeCoins/NoVideo").activeInHierarchy);
+        rig.Until(() => rig.Shown("Rewarded") != null, "the secondary video on screen");
+        var close = rig.Shown("Rewarded")!.transform.Find("Close")!.gameObject;
+        rig.Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "its close button");
+        rig.Host.ClickInterface(close);
+        rig.Until(() => rig.Host.Store.GetInt("Coins") == coins + 50, "the reward");
+    }
+
+    [Fact]
     public void The_developers_ad_panel_hides_the_medium_rectangle_it_shows()
     {
         using var rig = new Rig(Fills);

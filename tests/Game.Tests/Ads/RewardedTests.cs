@@ -1,3 +1,5 @@
+using PicturePuzzle.Engine;
+
 namespace PicturePuzzle.Game.Tests.AdPackage;
 
 public class RewardedTests
@@ -108,6 +110,23 @@ public class RewardedTests
         Assert.Contains("Ad_Failed", rig.Host.LogLines);
         Assert.True(QorvAdmobAdsManager.ZevoRewarded);
         Assert.Equal(AdsLoadingStatus.Loaded, AdsHandler.rAdStatus);
+    }
+
+    [Fact]
+    public void After_a_primary_video_failed_to_open_the_secondary_placement_is_what_counts_as_ready()
+    {
+        using var rig = OnSecondary();
+        Assert.False(rig.Manager.IsNextRewardedVideoReady());
+        rig.Secondary.Loaded.Add(AdRig.ZevoRewarded);
+        Assert.True(rig.Manager.IsNextRewardedVideoReady());
+        Assert.False(rig.Manager.IsRewardedAdReady());
+
+        var ads = new GameObject(rig.Host.World, "Ads").AddComponent<Ads>();
+        Assert.True(ads.WatchRewarded());
+        Assert.Equal(AdRig.ZevoRewarded, Assert.Single(rig.Secondary.Shows).Placement);
+
+        rig.Manager.OnShowFailure(AdRig.ZevoRewarded, SecondaryShowError.NotReady, "not ready");
+        Assert.False(rig.Manager.IsNextRewardedVideoReady()); // back on the primary network, with its spent video
     }
 
     [Theory]
