@@ -5,9 +5,9 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// One cross-promotion tile: shows its entry's picture and opens its entry's link. It takes both
-/// from the manager when they have arrived there, and otherwise waits on the entry's one request,
-/// sending it itself when the manager has not come to it yet. Until the
-/// picture is shown the image is not drawn and the button keeps the state the scene gave it.
+/// from the manager when they have arrived there; otherwise it waits on the entry's request still
+/// under way, or sends its own (the manager has not come to the entry yet, or its request brought
+/// nothing). Until the picture is shown the image is not drawn and the button keeps the state the scene gave it.
 /// </summary>
 public sealed class LoadCp : Component
 {
@@ -44,7 +44,7 @@ public sealed class LoadCp : Component
 
     private IEnumerator GetTextureOnline()
     {
-        var request = _entry!.FetchPicture(cpManager.instance is { IsAlive: true } m ? m.PictureSide : 0);
+        var request = _entry!.FetchPictureAgain(cpManager.instance is { IsAlive: true } m ? m.PictureSide : 0);
         yield return request;
         _entry.TakePicture(request);
         if (_entry.CpTexture != null) ShowPicture();
@@ -52,7 +52,7 @@ public sealed class LoadCp : Component
 
     private IEnumerator GetTextOnline()
     {
-        var request = _entry!.FetchLink();
+        var request = _entry!.FetchLinkAgain(World.Log);
         yield return request;
         _entry.TakeLink(request, World.Log);
     }

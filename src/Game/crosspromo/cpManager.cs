@@ -6,7 +6,7 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// The one cross-promotion manager of the process. On its first frame it fetches every entry's
-/// picture and link once (a tile that asked first shares its request), and, when <see cref="isAdBackendCall"/> is on, the remote ads and
+/// picture and link once (sharing a request a tile sent first), and, when <see cref="isAdBackendCall"/> is on, the remote ads and
 /// banner statuses, which it keeps for others to read. It survives scene switches.
 /// </summary>
 public sealed class cpManager : Component
@@ -21,21 +21,47 @@ public sealed class cpManager : Component
         public string Link = "";
         public ImageData? CpTexture;
 
-        // The one request of each kind this entry gets per process, shared by the manager and its
-        // tile: whichever asks first sends it, the other waits on the same one.
+        // The request of each kind the entry has now, shared by the manager and its tiles:
+        // whichever asks first sends it, the other waits on the same one. A tile that finds the
+        // entry's request finished without its picture or link sends a new one.
         internal IWebRequest? PictureRequest, LinkRequest;
 
-        private bool _pictureTaken, _linkTaken;
+        // The request each field was last filled from (or found empty in); each is taken once.
+        private IWebRequest? _pictureTakenFrom, _linkTakenFrom;
 
         internal IWebRequest FetchPicture(int fitWithin) => PictureRequest ??= Web.GetTexture(ImageUrl, fitWithin);
         internal IWebRequest FetchLink() => LinkRequest ??= Web.GetText(TextUrl);
 
-        /// <summary>Fills the picture from its finished request; the first of the two waiting on it does the work.</summary>
+        /// <summary>A tile's picture request: the entry's one while it is under way or once it brought the picture, else a new one.</summary>
+        internal IWebRequest FetchPictureAgain(int fitWithin)
+        {
+            if (PictureRequest is { } r)
+            {
+                if (!r.IsDone) return r;
+                TakePicture(r);
+                if (CpTexture != null) return r;
+            }
+            return PictureRequest = Web.GetTexture(ImageUrl, fitWithin);
+        }
+
+        /// <summary>A tile's link request: the entry's one while it is under way or once it brought the link, else a new one.</summary>
+        internal IWebRequest FetchLinkAgain(EngineLog log)
+        {
+            if (LinkRequest is { } r)
+            {
+                if (!r.IsDone) return r;
+                TakeLink(r, log);
+                if (Link.Length > 0) return r;
+            }
+            return LinkRequest = Web.GetText(TextUrl);
+        }
+
+        /// <summary>Fills the picture from its finished request; the first of those waiting on it does the work.</summary>
         internal void TakePicture(IWebRequest r)
         {
-            if (_pictureTaken) return;
-            _pictureTaken = true;
-            if (!r.isNetworkError) CpTexture = r.texture;
+            if (ReferenceEquals(_pictureTakenFrom, r)) return;
+            _pictureTakenFrom = r;
+            if (!r.isNetworkError && r.texture != null) CpTexture = r.texture;
         }
 
         /// <summary>
@@ -44,8 +70,8 @@ public sealed class cpManager : Component
         /// </summary>
         internal void TakeLink(IWebRequest r, EngineLog log)
         {
-            if (_linkTaken) return;
-            _linkTaken = true;
+            if (ReferenceEquals(_linkTakenFrom, r)) return;
+            _linkTakenFrom = r;
             if (r.isNetworkError) return;
             if (r.responseCode is < 200 or > 299)
             {

@@ -150,10 +150,12 @@ public sealed class CrossPromoTests : IDisposable
         Assert.True(NetKit.RunUntil(_host, () => _host.LogLines.Count(l => l.Contains("connection refused")) == 8));
         Assert.All(manager._links, e => Assert.True(e.CpTexture is null && e.Link == ""));
 
-        // Each entry is asked for once a process: the menu's tiles take the failed replies as they are.
+        // Each menu tile asks once more for its entry's picture and link, on its first frame, and no more.
         _host.LoadScene(GameSetup.MenuScene);
         NetKit.RunFor(_host, 0.5);
-        Assert.Equal(8, _host.LogLines.Count(l => l.Contains("connection refused")));
+        Assert.Equal(8 + 2 * Tiles().Count, _host.LogLines.Count(l => l.Contains("connection refused")));
+        NetKit.RunFor(_host, 1);
+        Assert.Equal(8 + 2 * Tiles().Count, _host.LogLines.Count(l => l.Contains("connection refused")));
         Assert.All(Tiles(), t => Assert.False(t.YourRawImage!.enabled || t.transform.GetChild(0).gameObject.activeSelf));
         Assert.All(Tiles(), t => Assert.False(t.GetComponent<Button>()!.interactable));
         Assert.False(_host.Get("Canvas/Screens/Home/CrossPromoRow/Caption").activeSelf);
@@ -205,6 +207,32 @@ public sealed class CrossPromoTests : IDisposable
             // The link came once, so it is in the log once.
             Assert.Single(_host.LogLines, l => l == "https://example.com/game1");
         }
+    }
+
+    [Theory]
+    [InlineData("both")]
+    [InlineData("picture")]
+    [InlineData("link")]
+    public void A_tile_shown_after_its_entrys_fetch_failed_asks_again_for_what_is_missing(string failed)
+    {
+        if (failed != "link") _server.Bytes("crosspromo/0.png", "not a picture"u8.ToArray(), "image/png");
+        if (failed != "picture") _server.Text("crosspromo/0.txt", "gone", 404);
+        LoadBare([Entry(0)]);
+        var entry = cpManager.instance!._links[0];
+        _host.Step();
+        Assert.True(NetKit.RunUntil(_host, () => _host.World.Scheduler.RunningRoutines == 0));
+        Assert.Equal(failed == "link", entry.CpTexture != null);
+        Assert.Equal(failed == "picture", entry.Link.Length > 0);
+
+        _server.Bytes("crosspromo/0.png", NetKit.Png(8, 8, Colours[0]), "image/png");
+        _server.Text("crosspromo/0.txt", "https://example.com/game0");
+        LoadTilesOnly(0, 0);
+        Assert.True(NetKit.RunUntil(_host, () => Tiles().All(Shown) && entry.Link.Length > 0));
+        NetKit.RunFor(_host, 0.2);
+        // The first tile asked once for what was missing; the second shared its request.
+        Assert.Equal(failed == "link" ? 1 : 2, _server.Hits("crosspromo/0.png"));
+        Assert.Equal(failed == "picture" ? 1 : 2, _server.Hits("crosspromo/0.txt"));
+        Assert.Equal("https://example.com/game0", entry.Link);
     }
 
     [Fact]
