@@ -1,4 +1,7 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using PicturePuzzle.Engine;
 using OpenTelemetry;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Logs;
@@ -16,7 +19,7 @@ internal sealed class OtlpSender : IDisposable
     private readonly ILoggerFactory _factory;
     private readonly ILogger _logger;
     private readonly StoredFields _stored = new();
-    private readonly BatchLogRecordExportProcessor _batch;
+    private readonly LoggerProvider _provider;
     private readonly Watch _watch;
     private readonly int _flushMs;
 
@@ -24,40 +27,60 @@ internal sealed class OtlpSender : IDisposable
     {
         var timeout = (int)Math.Clamp(o.SendTimeout.TotalMilliseconds, 100, 60_000);
         _flushMs = timeout * 2 + 1000;
+        // Only the collector's own answer to the post counts: a redirect is an answer that did not
+        // take the records, never a new place to send them (or a bodiless GET whose 200 counts).
         _watch = new Watch(new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromMilliseconds(timeout),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        });
-        var exporter = new OtlpLogExporter(new OtlpExporterOptions
-        {
-            Endpoint = logsAddress,
-            Protocol = OtlpExportProtocol.HttpProtobuf,
-            TimeoutMilliseconds = timeout,
-            HttpClientFactory = () => new HttpClient(_watch, disposeHandler: false) { Timeout = TimeSpan.FromMilliseconds(timeout) },
+            AllowAutoRedirect = false,
         });
         int batchSize = Math.Clamp(o.BatchSize, 1, 2048);
-        // The batch is sent when Send asks, not on the processor's own timer.
-        _batch = new BatchLogRecordExportProcessor(exporter, maxQueueSize: 2048, scheduledDelayMilliseconds: 3_600_000,
-            exporterTimeoutMilliseconds: timeout, maxExportBatchSize: batchSize);
         // Only what names the program: no host, user, process, network or advertising identifiers,
         // no instance id, and nothing taken from the environment.
         var resource = ResourceBuilder.CreateEmpty()
             .AddService(o.ServiceName, serviceVersion: o.ServiceVersion, autoGenerateServiceInstanceId: false)
             .AddAttributes(new KeyValuePair<string, object>[] { new("os.type", OsType()) });
+        IServiceProvider? services = null;
         _factory = LoggerFactory.Create(b =>
         {
+            // The SDK reads its settings from the configuration it finds here, and by default that
+            // is the environment (OTEL_EXPORTER_OTLP_HEADERS, the experimental retry to a folder, the
+            // limits): an empty one leaves every setting to the lines below.
+            b.Services.AddSingleton<IConfiguration>(new ConfigurationBuilder().Build());
             b.SetMinimumLevel(LogLevel.Information);
             b.AddOpenTelemetry(l =>
             {
                 l.SetResourceBuilder(resource);
                 l.IncludeFormattedMessage = false;
                 l.IncludeScopes = false;
-                l.AddProcessor(_stored);
-                l.AddProcessor(_batch);
+                l.AddProcessor(sp =>
+                {
+                    services = sp;
+                    return _stored;
+                });
+                l.AddOtlpExporter((exporter, processor) =>
+                {
+                    exporter.Endpoint = logsAddress;
+                    exporter.Protocol = OtlpExportProtocol.HttpProtobuf;
+                    exporter.Headers = null;
+                    exporter.TimeoutMilliseconds = timeout;
+                    exporter.HttpClientFactory = () => new HttpClient(_watch, disposeHandler: false) { Timeout = TimeSpan.FromMilliseconds(timeout) };
+                    // The batch is sent when Send asks, not on the processor's own timer.
+                    processor.ExportProcessorType = ExportProcessorType.Batch;
+                    processor.BatchExportProcessorOptions = new BatchExportLogRecordProcessorOptions
+                    {
+                        MaxQueueSize = 2048,
+                        ScheduledDelayMilliseconds = 3_600_000,
+                        ExporterTimeoutMilliseconds = timeout,
+                        MaxExportBatchSize = batchSize,
+                    };
+                });
             });
         });
         _logger = _factory.CreateLogger("PicturePuzzle");
+        _provider = (services ?? throw new InvalidOperationException("the OpenTelemetry logger provider did not start"))
+            .GetRequiredService<LoggerProvider>();
     }
 
     /// <summary>The operating system family, as OpenTelemetry names it.</summary>
@@ -79,7 +102,7 @@ internal sealed class OtlpSender : IDisposable
             _logger.Log(r.Error ? LogLevel.Error : LogLevel.Information, default, new RecordState(r), null, static (s, _) => s.Record.Body);
         }
         _stored.Next = null;
-        bool flushed = _batch.ForceFlush(_flushMs);
+        bool flushed = _provider.ForceFlush(_flushMs);
         if (flushed && _watch.Refused == failed && _watch.Taken > ok) return true;
         problem = !flushed ? "no answer in time" : _watch.Problem ?? "the export failed";
         return false;
@@ -87,7 +110,7 @@ internal sealed class OtlpSender : IDisposable
 
     public void Dispose()
     {
-        _batch.Shutdown(200);
+        _provider.Shutdown(200);
         _factory.Dispose();
         _watch.Dispose();
     }
@@ -167,7 +190,7 @@ internal sealed class OtlpSender : IDisposable
             if (response.IsSuccessStatusCode) Interlocked.Increment(ref _taken);
             else
             {
-                Problem = $"it answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                Problem = $"it answered {(int)response.StatusCode} {LogText.Clean(response.ReasonPhrase, 80)}";
                 Interlocked.Increment(ref _refused);
             }
             return response;
@@ -175,7 +198,8 @@ internal sealed class OtlpSender : IDisposable
 
         private void Fail(Exception e)
         {
-            Problem = e is OperationCanceledException ? "no answer in time" : e.Message;
+            // A reply that is not HTTP comes back in the message as it was sent (NUL bytes and all).
+            Problem = e is OperationCanceledException ? "no answer in time" : LogText.Clean(e.Message, 160);
             Interlocked.Increment(ref _refused);
         }
     }

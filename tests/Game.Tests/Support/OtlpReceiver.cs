@@ -41,7 +41,15 @@ public sealed class OtlpReceiver : IDisposable
     public int Requests => Volatile.Read(ref _requests);
     public int Status { get; set; } = 200;
     public bool Hang { get; set; }
+    /// <summary>Sent with the answer as its Location header (a redirect, with <see cref="Status"/> 3xx).</summary>
+    public string? Location { get; set; }
+    /// <summary>When set, sent in place of an HTTP answer, as it stands, and the connection closed.</summary>
+    public byte[]? Raw { get; set; }
     public int Connections;
+    private readonly ConcurrentQueue<string> _heads = new();
+
+    /// <summary>Each request's line and headers, as they came.</summary>
+    public IReadOnlyList<string> Heads => _heads.ToArray();
 
     public IReadOnlyList<Received> Records => _records.ToArray();
 
@@ -83,6 +91,12 @@ public sealed class OtlpReceiver : IDisposable
                 var body = new byte[length];
                 await stream.ReadExactlyAsync(body, _stop.Token);
                 Interlocked.Increment(ref _requests);
+                _heads.Enqueue(head);
+                if (Raw is { } raw)
+                {
+                    await stream.WriteAsync(raw, _stop.Token);
+                    break;
+                }
                 if (Hang)
                 {
                     lock (_held) _held.Add(client);
@@ -90,7 +104,8 @@ public sealed class OtlpReceiver : IDisposable
                 }
                 if (lines[0].StartsWith("POST /v1/logs ", StringComparison.Ordinal) && Status == 200)
                     foreach (var r in Decode(body)) _records.Enqueue(r);
-                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\nContent-Type: application/x-protobuf\r\nContent-Length: 0\r\n\r\n");
+                var location = Location is { } to ? $"Location: {to}\r\n" : "";
+                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\n{location}Content-Type: application/x-protobuf\r\nContent-Length: 0\r\n\r\n");
                 await stream.WriteAsync(reply, _stop.Token);
             }
             client.Dispose();

@@ -164,6 +164,73 @@ public sealed class OtlpTelemetryTests : IDisposable
         Assert.True(Eventually(() => host.Log.Lines.Any(l => l.Contains("takes the records again", StringComparison.Ordinal))));
     }
 
+    [Theory]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_a_refusal_the_records_stay_queued_and_nothing_goes_where_it_points(int status)
+    {
+        using var elsewhere = new OtlpReceiver();
+        using var collector = new OtlpReceiver { Status = status, Location = elsewhere.Endpoint + "v1/logs" };
+        var (host, _, telemetry) = Start(collector.Endpoint);
+        Answer(host, "Consent");
+        AdPlatform.Analytics.LogEvent("Redirected");
+        telemetry.Flush(TimeSpan.FromSeconds(5));
+
+        Assert.True(collector.Requests >= 1);
+        Assert.Equal(0, elsewhere.Requests);
+        Assert.Contains(File.ReadAllLines(QueueFile), l => l.Contains("Redirected", StringComparison.Ordinal));
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Assert.Single(host.Log.Lines, l => l.Contains("did not take the records", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_http_reaches_the_log_as_clean_text()
+    {
+        using var collector = new OtlpReceiver { Raw = "\0\0SSH-2.0-x\u001b[2J\r\n\0garbage\r\n\r\n"u8.ToArray() };
+        var (host, _, telemetry) = Start(collector.Endpoint);
+        Answer(host, "Consent");
+        AdPlatform.Analytics.LogEvent("To_Nowhere");
+        telemetry.Flush(TimeSpan.FromSeconds(5));
+
+        var line = Assert.Single(host.Log.Lines, l => l.Contains("did not take the records", StringComparison.Ordinal));
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.True(File.Exists(QueueFile));
+    }
+
+    [Fact]
+    public void The_exporter_takes_no_setting_from_the_environment()
+    {
+        var retry = Path.Combine(_folder, "otlp-retry");
+        var set = new Dictionary<string, string>
+        {
+            ["OTEL_EXPORTER_OTLP_HEADERS"] = "x-leak=from-the-environment",
+            ["OTEL_EXPORTER_OTLP_LOGS_HEADERS"] = "x-leak-logs=from-the-environment",
+            ["OTEL_DOTNET_EXPERIMENTAL_OTLP_RETRY"] = "disk",
+            ["OTEL_DOTNET_EXPERIMENTAL_OTLP_DISK_RETRY_DIRECTORY_PATH"] = retry,
+        };
+        foreach (var (k, v) in set) Environment.SetEnvironmentVariable(k, v);
+        try
+        {
+            using var collector = new OtlpReceiver { Status = 503 };
+            var (host, _, telemetry) = Start(collector.Endpoint);
+            Answer(host, "Consent");
+            AdPlatform.Analytics.LogEvent("Refused");
+            telemetry.Flush(TimeSpan.FromSeconds(5));
+            collector.Status = 200;
+            AdPlatform.Analytics.LogEvent("Taken");
+            Assert.True(Eventually(() => collector.Records.Any(r => r.Body == "Taken"), 20));
+
+            Assert.NotEmpty(collector.Heads);
+            Assert.All(collector.Heads, h => Assert.DoesNotContain("x-leak", h, StringComparison.OrdinalIgnoreCase));
+            Assert.False(Directory.Exists(retry) && Directory.EnumerateFileSystemEntries(retry).Any(), "the exporter kept batches in the retry folder");
+        }
+        finally
+        {
+            foreach (var k in set.Keys) Environment.SetEnvironmentVariable(k, null);
+        }
+    }
+
     [Fact]
     public void Saying_no_later_drops_what_waits_at_once_and_nothing_leaves_after_it()
     {
