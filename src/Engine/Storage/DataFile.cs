@@ -3,7 +3,8 @@ namespace PicturePuzzle.Engine;
 /// <summary>
 /// The one way the game reads, replaces and appends to a file in its data folder. Only a regular
 /// file is used, never a device, a FIFO or a socket (reading /dev/zero never ends, opening a FIFO
-/// waits for a writer); a link is followed only while it stays inside the file's own folder; a read
+/// waits for a writer); a link is followed only while it stays inside the file's own folder, with
+/// every link on its way followed too (a folder on the way may be a link out); a read
 /// stops at a size cap. A file that fails these is set aside beside itself (renamed, never
 /// deleted) with one error line, and the caller goes on as if it were missing.
 /// Safe from any thread; nothing here throws for what is on the disk.
@@ -147,23 +148,88 @@ public static class DataFile
         if (kind == FileKindResult.Other) return "it is not a regular file";
         if (link)
         {
-            string? target;
-            try
-            {
-                target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            }
-            catch (IOException)
-            {
-                return "it is a link that cannot be followed";
-            }
-            var folder = Path.GetDirectoryName(path)!;
-            if (target is null || !IsInside(Path.GetFullPath(target), folder))
-                return "it is a link out of its folder";
+            if (LeadsOut(path, out var unfollowable))
+                return unfollowable ? "it is a link that cannot be followed" : "it is a link out of its folder";
             missing = kind == FileKindResult.Missing;
             return null;
         }
         missing = kind == FileKindResult.Missing;
         return null;
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> is a link that, followed all the way (through every
+    /// link on the way, folders included, and whether or not its target exists), ends outside the
+    /// folder the link itself is in, or cannot be followed at all.
+    /// </summary>
+    public static bool LeadsOut(string path) => LeadsOut(Path.GetFullPath(path), out _);
+
+    private static bool LeadsOut(string path, out bool unfollowable)
+    {
+        unfollowable = false;
+        if (!IsLink(path)) return false;
+        try
+        {
+            // Both sides resolved alike: a data folder reached through a link of its own is still itself.
+            return !IsInside(RealPath(path), RealPath(Path.GetDirectoryName(path)!));
+        }
+        catch (Exception e) when (IsDiskFault(e))
+        {
+            unfollowable = true;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The path with every link on it followed, the folders on the way as well as the last part
+    /// (a link to a folder in the middle of a link's target counts); from the first part that does
+    /// not exist on, the rest is taken as written. Throws <see cref="IOException"/> for a loop.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        path = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(path)!;
+        var pending = new Stack<string>();
+        Push(pending, path[root.Length..]);
+        var current = root;
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            var next = Path.Combine(current, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                if (!File.Exists(next) && !Directory.Exists(next))
+                {
+                    // Nothing there: what follows cannot be a link either.
+                    while (pending.Count > 0) current = Path.Combine(current, pending.Pop());
+                    return Path.GetFullPath(current);
+                }
+                continue;
+            }
+            if (++links > 40) throw new IOException("too many links on the way");
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                Push(pending, target[current.Length..]);
+            }
+            else Push(pending, target);
+        }
+        return current;
+    }
+
+    private static void Push(Stack<string> pending, string relative)
+    {
+        var parts = relative.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
     }
 
     private static bool IsInside(string target, string folder)

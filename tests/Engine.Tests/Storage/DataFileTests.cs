@@ -36,6 +36,15 @@ public sealed class DataFileTests : IDisposable
             case "/dev/zero": File.CreateSymbolicLink(Target, "/dev/zero"); break;
             case "link out": File.CreateSymbolicLink(Target, Outside); break;
             case "dangling link out": File.CreateSymbolicLink(Target, Path.Combine(root, "not-there")); break;
+            case "link through a folder link out":
+                // Each link alone looks harmless: the folder one is not the file, the file one names the folder.
+                Directory.CreateSymbolicLink(Path.Combine(Folder, "sub"), root);
+                File.CreateSymbolicLink(Target, "sub/outside.txt");
+                break;
+            case "dangling link through a folder link out":
+                Directory.CreateSymbolicLink(Path.Combine(Folder, "sub"), root);
+                File.CreateSymbolicLink(Target, "sub/not-there");
+                break;
             case "folder": Directory.CreateDirectory(Target); break;
             case "big": File.WriteAllBytes(Target, new byte[70_000]); break;
         }
@@ -47,6 +56,8 @@ public sealed class DataFileTests : IDisposable
     [InlineData("/dev/zero", "not a regular file")]
     [InlineData("link out", "a link out of its folder")]
     [InlineData("dangling link out", "a link out of its folder")]
+    [InlineData("link through a folder link out", "a link out of its folder")]
+    [InlineData("dangling link through a folder link out", "a link out of its folder")]
     [InlineData("folder", "a folder")]
     [InlineData("big", "larger than 65536 bytes")]
     public async Task Reading_anything_but_a_regular_file_of_sensible_size_in_the_folder_sets_it_aside_with_one_line(string what, string fault)
@@ -60,7 +71,7 @@ public sealed class DataFileTests : IDisposable
         var line = Assert.Single(errors);
         Assert.Contains(Target, line);
         Assert.Contains(fault, line);
-        var aside = Assert.Single(Directory.GetFileSystemEntries(Folder));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Folder), e => Path.GetFileName(e) != "sub");
         Assert.StartsWith(Target + DataFile.BrokenMarker, aside);
         Assert.Contains(aside, line);
         Assert.Equal("someone else's file", File.ReadAllText(Outside));
@@ -76,6 +87,8 @@ public sealed class DataFileTests : IDisposable
     [InlineData("/dev/zero")]
     [InlineData("link out")]
     [InlineData("dangling link out")]
+    [InlineData("link through a folder link out")]
+    [InlineData("dangling link through a folder link out")]
     [InlineData("folder")]
     public async Task Appending_to_an_odd_file_starts_a_fresh_one_in_the_folder_and_never_writes_through_a_link(string what)
     {
@@ -111,6 +124,21 @@ public sealed class DataFileTests : IDisposable
 
         Assert.Equal("a\nb\n", File.ReadAllText(real));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_data_folder_reached_through_a_link_still_follows_the_links_that_stay_in_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(Path.Combine(Folder, "real.jsonl"), "a\n");
+        File.CreateSymbolicLink(Target, "real.jsonl");
+        var alias = Path.Combine(root, "alias");
+        Directory.CreateSymbolicLink(alias, Folder);
+
+        Assert.Equal("a\n", Encoding.UTF8.GetString(DataFile.Read(Path.Combine(alias, "window.json"), 100, errors.Add)!));
+        Assert.Empty(errors);
+        Assert.False(DataFile.LeadsOut(Path.Combine(alias, "window.json")));
+        Assert.Equal(Path.Combine(Folder, "real.jsonl"), DataFile.RealPath(Path.Combine(alias, "window.json")));
     }
 
     [Fact]
