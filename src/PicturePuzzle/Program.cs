@@ -79,7 +79,7 @@ internal static class GameProgram
         using var instance = InstanceLock.TryTake(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
         if (instance is null)
         {
-            InstanceLock.AskForward(dataDir);
+            InstanceLock.AskForward(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
             Console.WriteLine($"PicturePuzzle: already running on the data folder \"{dataDir}\"; asked that window to come forward");
             return 0;
         }

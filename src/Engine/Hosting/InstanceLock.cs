@@ -33,7 +33,8 @@ public sealed class InstanceLock : IDisposable
         try
         {
             var kind = FileKind.Of(path);
-            if (kind is not (FileKindResult.Regular or FileKindResult.Missing) && DataFile.SetAside(path) is null)
+            // A link out of the folder (dangling or not) is moved aside too: opening it would make or lock its target there.
+            if ((kind is not (FileKindResult.Regular or FileKindResult.Missing) || DataFile.LeadsOut(path)) && DataFile.SetAside(path) is null)
                 throw new IOException("it is not a regular file and could not be moved aside");
             // FileShare.None takes an exclusive lock the system keeps until the process ends.
             return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), folder);
@@ -53,9 +54,13 @@ public sealed class InstanceLock : IDisposable
     private static bool IsHeldElsewhere(IOException e) =>
         e.HResult == (OperatingSystem.IsMacOS() ? 35 : OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : 11);
 
-    /// <summary>Asks the copy that holds the lock of <paramref name="folder"/> to bring its window forward.</summary>
-    public static void AskForward(string folder) =>
-        DataFile.Write(Path.Combine(Path.GetFullPath(folder), ForwardFileName), "forward\n"u8, _ => { });
+    /// <summary>
+    /// Asks the copy that holds the lock of <paramref name="folder"/> to bring its window forward;
+    /// a request that cannot be left (a folder in its place) is said in one line.
+    /// </summary>
+    public static void AskForward(string folder, Action<string> errorLine) =>
+        DataFile.Write(Path.Combine(Path.GetFullPath(folder), ForwardFileName), "forward\n"u8,
+            line => errorLine(line + "; the running copy was not asked to come forward"));
 
     /// <summary>True once for each request a second start left since the last call.</summary>
     public bool ForwardAsked()

@@ -21,7 +21,7 @@ public sealed class InstanceLockTests : IDisposable
             Assert.NotNull(InstanceLock.TryTake(Directory.CreateDirectory(Path.Combine(folder, "other")).FullName, errors.Add));
 
             Assert.False(first.ForwardAsked());
-            InstanceLock.AskForward(folder);
+            InstanceLock.AskForward(folder, errors.Add);
             Assert.True(first.ForwardAsked());
             Assert.False(first.ForwardAsked());
         }
@@ -67,5 +67,40 @@ public sealed class InstanceLockTests : IDisposable
 
         Assert.NotNull(unlocked);
         Assert.Contains(blocked, Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("to a file")]
+    public void A_lock_file_that_is_a_link_out_of_the_folder_is_moved_aside_and_nothing_outside_is_made_or_locked(string how)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        var outside = Path.Combine(folder, "outside.lock");
+        if (how == "to a file") File.WriteAllText(outside, "theirs");
+        File.CreateSymbolicLink(Path.Combine(data, InstanceLock.FileName), outside);
+
+        using (var held = InstanceLock.TryTake(data, errors.Add))
+        {
+            Assert.NotNull(held);
+            Assert.Null(new FileInfo(Path.Combine(data, InstanceLock.FileName)).LinkTarget);
+            Assert.Equal(how == "to a file", File.Exists(outside));
+            if (how == "to a file")
+            {
+                using var theirs = new FileStream(outside, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                Assert.Equal("theirs", new StreamReader(theirs).ReadToEnd());
+            }
+        }
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_request_to_come_forward_that_cannot_be_left_is_said_in_one_line()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, InstanceLock.ForwardFileName));
+        InstanceLock.AskForward(folder, errors.Add);
+        var line = Assert.Single(errors);
+        Assert.Contains(InstanceLock.ForwardFileName, line);
+        Assert.Contains("not asked to come forward", line);
     }
 }
