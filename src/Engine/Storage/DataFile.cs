@@ -122,7 +122,8 @@ public static class DataFile
             try
             {
                 if (copy) File.Copy(path, target, overwrite: false);
-                else if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, target);
+                // A folder, or a link to one (the link is renamed, never what it leads to).
+                else if (Directory.Exists(path)) Directory.Move(path, target);
                 else File.Move(path, target, overwrite: false);
                 return target;
             }

@@ -22,6 +22,7 @@ public sealed class HouseAdCache
 
     private readonly object _gate = new();
     private readonly Action<string> _error;
+    private bool _folderFailed;
 
     public HouseAdCache(string folder, long capBytes, Action<string> error)
     {
@@ -59,35 +60,68 @@ public sealed class HouseAdCache
         if (fetchedUtc is { } t) Write(FetchedFile, Encoding.ASCII.GetBytes(t.ToString("o", CultureInfo.InvariantCulture)));
     }
 
-    public bool HasPicture(string url) => File.Exists(PicturePath(url));
+    /// <summary>Whether the picture of <paramref name="url"/> is kept: a regular file under its name (a link only while it stays in the folder).</summary>
+    public bool HasPicture(string url)
+    {
+        var path = PicturePath(url);
+        return FolderUsable() && FileKind.Of(path) == FileKindResult.Regular && !DataFile.LeadsOut(path);
+    }
 
-    public byte[]? ReadPicture(string url, int maxBytes) => Read(NameOf(url), maxBytes);
+    /// <summary>
+    /// <see cref="HasPicture"/>, and when something else stands under the picture's name (a
+    /// folder, a FIFO, a device, a link out of the folder) it is set aside with one line, so the
+    /// picture can be fetched and kept there again.
+    /// </summary>
+    public bool KeepsPicture(string url)
+    {
+        if (!FolderUsable()) return false;
+        if (HasPicture(url)) return true;
+        var path = PicturePath(url);
+        var kind = FileKind.Of(path);
+        bool link = new FileInfo(path).LinkTarget != null;
+        if (kind == FileKindResult.Missing && !link) return false;
+        string what = link ? "a link that does not lead to a picture file in the folder" :
+            kind == FileKindResult.Directory ? "a folder" : "not a regular file";
+        var aside = DataFile.SetAside(path);
+        _error(aside is null
+            ? $"house ads: '{path}' is {what} and could not be moved aside; the picture is not kept"
+            : $"house ads: '{path}' is {what}; moved it to '{aside}' and fetching the picture again");
+        return false;
+    }
 
-    /// <summary>Keeps a picture, then drops the oldest pictures until the cache is within its size.</summary>
+    public byte[]? ReadPicture(string url, int maxBytes) => FolderUsable() ? Read(NameOf(url), maxBytes) : null;
+
+    /// <summary>Keeps a picture, then drops the oldest others until the cache is within its size.</summary>
     public void WritePicture(string url, byte[] file)
     {
         if (!Write(NameOf(url), file)) return;
-        Trim();
+        Trim(NameOf(url));
     }
 
     /// <summary>Drops the pictures of addresses not in <paramref name="keep"/>.</summary>
     public void Forget(IReadOnlySet<string> keep)
     {
+        // Only ever in the game's own folder: never through a link to somebody else's.
+        if (!FolderUsable()) return;
         var names = keep.Select(NameOf).ToHashSet(StringComparer.Ordinal);
         foreach (var f in Pictures())
             if (!names.Contains(f.Name)) Delete(f.Name);
     }
 
-    private void Trim()
+    // The picture just kept first, then the others newest first; each that no longer fits goes,
+    // and what went no longer counts against the size.
+    private void Trim(string kept)
     {
         lock (_gate)
         {
-            var files = Pictures().OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+            if (!FolderUsable()) return;
+            var files = Pictures().OrderByDescending(f => f.Name == kept).ThenByDescending(f => f.LastWriteTimeUtc)
+                .ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
             long total = 0;
             foreach (var f in files)
             {
-                total += f.Length;
-                if (total > CapBytes) Delete(f.Name);
+                if (total + f.Length > CapBytes) Delete(f.Name);
+                else total += f.Length;
             }
         }
     }
@@ -104,6 +138,53 @@ public sealed class HouseAdCache
         }
     }
 
+    /// <summary>The folder is the game's own: missing, or a folder that is not a link out of the data folder.</summary>
+    private bool FolderUsable()
+    {
+        var kind = FileKind.Of(Folder);
+        bool link = new FileInfo(Folder).LinkTarget != null;
+        if (kind == FileKindResult.Missing) return !link;
+        return kind == FileKindResult.Directory && !DataFile.LeadsOut(Folder);
+    }
+
+    /// <summary>
+    /// Makes the folder when it is missing; anything else in its place (a file, a link out of the
+    /// data folder) is set aside first. One line when that cannot be done, and no more attempts.
+    /// </summary>
+    private bool EnsureFolder()
+    {
+        lock (_gate)
+        {
+            if (_folderFailed) return false;
+            var kind = FileKind.Of(Folder);
+            bool link = new FileInfo(Folder).LinkTarget != null;
+            if (kind == FileKindResult.Directory && !DataFile.LeadsOut(Folder)) return true;
+            if (kind != FileKindResult.Missing || link)
+            {
+                string what = link ? "a link out of the data folder" : kind == FileKindResult.Directory ? "a folder" : "not a folder";
+                var aside = DataFile.SetAside(Folder);
+                if (aside is null)
+                {
+                    _folderFailed = true;
+                    _error($"house ads: '{Folder}' is {what} and could not be moved aside; no picture is kept");
+                    return false;
+                }
+                _error($"house ads: '{Folder}' is {what}; moved it to '{aside}'");
+            }
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _folderFailed = true;
+                _error($"house ads: cannot make {Folder}: {e.Message}; no picture is kept");
+                return false;
+            }
+        }
+    }
+
     private string PicturePath(string url) => Path.Combine(Folder, NameOf(url));
 
     private static string NameOf(string url) =>
@@ -111,31 +192,24 @@ public sealed class HouseAdCache
 
     // Through the game's one guarded reader and writer of data-folder files: regular files only,
     // size-capped reads, replaced in one rename.
-    private byte[]? Read(string name, int maxBytes) => DataFile.Read(Path.Combine(Folder, name), maxBytes, _error);
+    private byte[]? Read(string name, int maxBytes) =>
+        FolderUsable() ? DataFile.Read(Path.Combine(Folder, name), maxBytes, _error) : null;
 
-    private bool Write(string name, byte[] bytes)
-    {
-        try
-        {
-            Directory.CreateDirectory(Folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _error($"house ads: cannot make {Folder}: {e.Message}");
-            return false;
-        }
-        return DataFile.Write(Path.Combine(Folder, name), bytes, _error);
-    }
+    private bool Write(string name, byte[] bytes) =>
+        EnsureFolder() && DataFile.Write(Path.Combine(Folder, name), bytes, _error);
 
     private void Delete(string name)
     {
+        var path = Path.Combine(Folder, name);
+        // Nothing there (a first start, no folder yet) is nothing to remove, not a fault.
+        if (!FolderUsable() || (FileKind.Of(path) == FileKindResult.Missing && new FileInfo(path).LinkTarget is null)) return;
         try
         {
-            File.Delete(Path.Combine(Folder, name));
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _error($"house ads: cannot remove {Path.Combine(Folder, name)}: {e.Message}");
+            _error($"house ads: cannot remove {path}: {e.Message}");
         }
     }
 }

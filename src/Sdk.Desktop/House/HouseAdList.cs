@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Game;
 
 namespace PicturePuzzle.Sdk.Desktop.House;
 
@@ -121,11 +122,30 @@ public static class HouseAdList
                 }
                 catch (FormatException x)
                 {
-                    line($"house ads: creative {n - 1} is left out: {x.Message}");
+                    line($"house ads: creative {NameOf(e, n - 1)} is left out: {x.Message}");
                 }
             }
             return result;
         }
+    }
+
+    /// <summary>A creative as a line names it: by its id when it has a readable one, else by its place in the list.</summary>
+    private static string NameOf(JsonElement e, int index)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String)
+        {
+            string? text = null;
+            try
+            {
+                text = id.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                // Not readable as text: named by its place.
+            }
+            if (!string.IsNullOrWhiteSpace(text)) return "\"" + LogText.Clean(text, 64) + "\"";
+        }
+        return $"{index} (no usable id)";
     }
 
     private static HouseCreative Creative(JsonElement e, string listUrl)
@@ -165,8 +185,10 @@ public static class HouseAdList
                     break;
                 case "link":
                     link = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                    // The game's link rule: only an absolute http or https address is ever opened.
-                    if (!WebAddress.IsWeb(link)) throw new FormatException("\"link\" must be an absolute http or https address");
+                    // The game's link rule, as opening the link applies it: a creative whose link
+                    // would be refused at the tap is left out now, not shown to do nothing.
+                    if (Links.Refusal(link, out _) is string why)
+                        throw new FormatException($"\"link\" must be an absolute http or https address the game opens ({why})");
                     break;
                 case "weight":
                     if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out weight) || !(weight > 0) || weight > MaxWeight)

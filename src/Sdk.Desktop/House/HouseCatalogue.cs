@@ -208,9 +208,14 @@ public sealed class HouseCatalogue : Component
 
         bool complete = true;
         var wanted = list.SelectMany(c => c.Formats.Select(c.PictureFor)).Distinct(StringComparer.Ordinal).ToList();
+        var kept = new List<string>();
         foreach (var url in wanted)
         {
-            if (_cache.HasPicture(url)) continue;
+            if (_cache.KeepsPicture(url))
+            {
+                kept.Add(url);
+                continue;
+            }
             var pic = Web.GetPictureFile(url);
             yield return pic;
             if (pic.isNetworkError || pic.data is null)
@@ -227,7 +232,11 @@ public sealed class HouseCatalogue : Component
             var check = Task.Run(() => Check(pic.data, shapes, url));
             while (!check.IsCompleted) yield return null;
             if (check.Result is { } problem) World.Log.Line($"house ads: picture {url} is not kept: {problem}");
+            else kept.Add(url);
         }
+        // A picture that was kept and is gone again (the cache's size, a disk that refused it) is
+        // still to come: the list is not complete until it is there.
+        if (kept.Any(u => !_cache.HasPicture(u))) complete = false;
         _list = list;
         _bad.Clear();
         _cache.WriteList(request.text, complete ? now : null);

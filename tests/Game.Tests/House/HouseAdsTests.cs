@@ -13,10 +13,12 @@ public sealed class HouseAdsTests : IDisposable
     private readonly LoopbackServer _server = new();
     private readonly string _data = Directory.CreateTempSubdirectory("pp-house-").FullName;
     private readonly List<string> _opened = new();
+    private readonly List<string> _owned = new();
     private Rig? _rig;
 
     public void Dispose()
     {
+        foreach (var folder in _owned) try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         _rig?.Dispose();
         _server.Dispose();
         Links.AskGrownUp = null;
@@ -202,6 +204,8 @@ public sealed class HouseAdsTests : IDisposable
         }
         var rig = Start();
         rig.Until(() => !rig.House.Refreshing, "the fetch");
+        // A first start: nothing kept, nothing to remove, nothing wrong on the disk.
+        Assert.Empty(rig.Host.Log.Errors);
         Assert.Null(LoadInterstitial(rig).Ad);
         Assert.Equal("No fill.", LoadInterstitial(rig).Error!.Message);
         var noFill = rig.Host.LogLines.Where(l => l.StartsWith("house ads: no fill", StringComparison.Ordinal)).ToList();
@@ -275,25 +279,125 @@ public sealed class HouseAdsTests : IDisposable
         Assert.Empty(errors);
     }
 
-    public static TheoryData<string, string> BadCreatives => new()
+    [Fact]
+    public void The_picture_just_kept_stays_and_what_the_trim_removed_no_longer_counts_against_the_size()
     {
-        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "javascript:alert(1)"), "\"link\" must be an absolute http or https address" },
-        { Creative("x", "\"banner\"", "\"banner\": \"file:///etc/passwd\""), "\"pictures.banner\" must be an http or https address" },
-        { Creative("x", "\"interstitial\"", "\"banner\": \"x.png\""), "\"x\" serves interstitial but has no \"fullScreen\" picture" },
-        { Creative("x", "\"poster\"", "\"banner\": \"x.png\""), "unknown format \"poster\"" },
-        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", weight: 0), "\"weight\" must be a number above 0" },
-        { Creative("x", "\"banner\"", "\"banner\": \"http://example.com/x.png\""), "\"pictures.banner\" must be an https address, as the list is" },
+        var folder = Path.Combine(_data, "cache");
+        var errors = new List<string>();
+        string Url(string n) => $"https://example.com/{n}.png";
+        var roomy = new HouseAdCache(folder, 1_000_000, errors.Add);
+        // The big one is dated in the future, so it counts as the newest of all.
+        foreach (var (name, size, at) in new[] { ("a", 300, Day0), ("b", 300, Day0.AddMinutes(1)), ("big", 800, DateTime.UtcNow.AddDays(1)) })
+        {
+            roomy.WritePicture(Url(name), new byte[size]);
+            File.SetLastWriteTimeUtc(Path.Combine(folder, PictureName(Url(name))), at);
+        }
+
+        new HouseAdCache(folder, 1000, errors.Add).WritePicture(Url("new"), new byte[300]);
+        Assert.Equal([true, false, true, true], new[] { "new", "big", "b", "a" }.Select(n => roomy.HasPicture(Url(n))));
+        Assert.Empty(errors);
+    }
+
+    private static string PictureName(string url) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)).AsSpan(0, 16)) + ".picture";
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    [InlineData("link out")]
+    public void Anything_but_a_picture_file_under_a_wanted_pictures_name_is_set_aside_and_the_picture_fetched_again(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the first fetch");
+        rig.Dispose();
+        _rig = null;
+        var url = _server.Url("house-ads/sky-banner.png");
+        var path = Path.Combine(_data, "house-ads", PictureName(url));
+        var outside = Path.Combine(_data, "outside.png");
+        File.WriteAllBytes(outside, File.ReadAllBytes(path));
+        File.Delete(path);
+        switch (what)
+        {
+            case "fifo": Assert.Equal(0, Mkfifo(path, 0x180)); break;
+            case "/dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link out": File.CreateSymbolicLink(path, outside); break;
+        }
+
+        rig = Start(Day0.AddDays(2));
+        Assert.False(rig.House.Cache.HasPicture(url));
+        rig.Until(() => !rig.House.Refreshing, "the refresh");
+        Assert.Equal(FileKindResult.Regular, FileKind.Of(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+        var line = Assert.Single(rig.Host.Log.Errors);
+        Assert.Contains(path, line);
+        Assert.Contains("moved it to", line);
+        Assert.True(File.Exists(outside));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("link to another folder")]
+    public void Anything_but_the_games_own_folder_where_the_cache_belongs_is_set_aside_with_one_line_and_nothing_outside_is_touched(string what)
+    {
+        var folder = Path.Combine(_data, "house-ads");
+        var other = Directory.CreateTempSubdirectory("pp-someone-elses-").FullName;
+        _owned.Add(other);
+        File.WriteAllText(Path.Combine(other, "holiday.picture"), "theirs");
+        File.WriteAllText(Path.Combine(other, "list.json"), "{ \"creatives\": [] }");
+        if (what == "file") File.WriteAllText(folder, "not a folder");
+        else
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            Directory.CreateSymbolicLink(folder, other);
+        }
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+
+        var line = Assert.Single(rig.Host.Log.Errors);
+        Assert.Contains(folder, line);
+        Assert.True(rig.House.CanFill(AdFormat.Interstitial), string.Join("\n", rig.Host.LogLines));
+        Assert.Equal(FileKindResult.Directory, FileKind.Of(folder));
+        Assert.Null(new FileInfo(folder).LinkTarget);
+        Assert.Equal("theirs", File.ReadAllText(Path.Combine(other, "holiday.picture")));
+        Assert.Equal(["holiday.picture", "list.json"], Directory.GetFiles(other).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> BadCreatives => new()
+    {
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "javascript:alert(1)"), "\"link\" must be an absolute http or https address", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"file:///etc/passwd\""), "\"pictures.banner\" must be an http or https address", "\"x\"" },
+        { Creative("x", "\"interstitial\"", "\"banner\": \"x.png\""), "\"x\" serves interstitial but has no \"fullScreen\" picture", "\"x\"" },
+        { Creative("x", "\"poster\"", "\"banner\": \"x.png\""), "unknown format \"poster\"", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", weight: 0), "\"weight\" must be a number above 0", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"http://example.com/x.png\""), "\"pictures.banner\" must be an https address, as the list is", "\"x\"" },
+        // Links that opening would refuse later are refused as the list is read.
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "https://kid@example.com/"), "\"link\" must be an absolute http or https address the game opens (it holds user information)", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "https://example.com/a\\u0007b"), "\"link\" must be an absolute http or https address the game opens (it holds white space or control characters)", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "https://example.com/" + new string('a', 2100)), "\"link\" must be an absolute http or https address the game opens (it is longer than 2000 characters)", "\"x\"" },
+        // Named by its id wherever the id stands; by its place only when it has none.
+        { """{ "weight": -1, "id": "late-id", "formats": ["banner"] }""", "\"weight\" must be a number above 0", "\"late-id\"" },
+        { """{ "formats": ["banner"], "pictures": { "banner": "x.png" }, "link": "https://example.com/" }""", "it has no \"id\"", "0 (no usable id)" },
+        { Creative("a\\u001b[2Jb", "\"poster\"", "\"banner\": \"x.png\""), "unknown format", "\"a\\u001B[2Jb\"" },
     };
 
     [Theory]
     [MemberData(nameof(BadCreatives))]
-    public void A_creative_with_a_bad_field_is_left_out_with_a_line_and_the_others_stay(string bad, string why)
+    public void A_creative_with_a_bad_field_is_left_out_with_a_line_naming_it_and_the_others_stay(string bad, string why, string name)
     {
         var lines = new List<string>();
         var good = Creative("ok", "\"banner\"", "\"banner\": \"ok.png\"");
         var list = HouseAdList.Parse($$"""{ "creatives": [ {{bad}}, {{good}} ] }""", "https://studio.example/pp/house-ads/list.json", lines.Add);
         Assert.Equal("https://studio.example/pp/house-ads/ok.png", Assert.Single(list).Pictures[HouseShape.Banner]);
-        Assert.StartsWith("house ads: creative 0 is left out: " + why, Assert.Single(lines));
+        Assert.StartsWith($"house ads: creative {name} is left out: " + why, Assert.Single(lines));
     }
 
     [Theory]
