@@ -78,7 +78,8 @@ public sealed class cpManager : Component
                 log.Line($"web request for {LogText.Clean(r.url)} failed: status {r.responseCode}, not a link");
                 return;
             }
-            log.Line(LogText.Clean(r.text));
+            // Named by the game: the server's text never starts a line of the log as it wrote it.
+            log.Line("cross-promotion link: " + LogText.Clean(r.text));
             Link = r.text;
         }
     }
@@ -147,8 +148,8 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(AdsStatusLink);
         yield return request;
-        World.Log.Line(LogText.Clean(request.text));
-        getAdsStatus = request.text;
+        if (StatusText(request, "ads status") is not string text) yield break;
+        getAdsStatus = text;
         if (ReadNumber(getAdsStatus) is float v) AdsVersionID = v;
     }
 
@@ -156,8 +157,29 @@ public sealed class cpManager : Component
     {
         var request = Web.GetText(bannerAdLink);
         yield return request;
-        World.Log.Line(LogText.Clean(request.text));
-        getBannerStatus = request.text;
+        if (StatusText(request, "banner status") is string text) getBannerStatus = text;
+    }
+
+    /// <summary>
+    /// A status's reply text, written to the log as one clean line under the status's name; null
+    /// (with a line saying which status failed; the client's own line says why) when no reply
+    /// came, or when the server answered with an error page, whose body is no status. The value
+    /// then stays as it was.
+    /// </summary>
+    private string? StatusText(IWebRequest r, string name)
+    {
+        if (r.isNetworkError)
+        {
+            World.Log.Line($"{name}: not fetched from {LogText.Clean(r.url)}");
+            return null;
+        }
+        if (r.responseCode is < 200 or > 299)
+        {
+            World.Log.Line($"{name}: {LogText.Clean(r.url)} answered status {r.responseCode}; not a status, kept as it was");
+            return null;
+        }
+        World.Log.Line($"{name}: {LogText.Clean(r.text)}");
+        return r.text;
     }
 
     /// <summary>

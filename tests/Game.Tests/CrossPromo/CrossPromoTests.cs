@@ -109,7 +109,7 @@ public sealed class CrossPromoTests : IDisposable
             Assert.Equal(Colours[i].G, manager._links[i].CpTexture!.Rgba[1]);
         }
         Assert.Equal(("2\n", 2f, "on\n", 1.0f), (manager.getAdsStatus, manager.AdsVersionID, manager.getBannerStatus, manager.versionID));
-        Assert.Contains("https://example.com/game1", _host.LogLines);
+        Assert.Contains("cross-promotion link: https://example.com/game1", _host.LogLines);
 
         _host.LoadScene(GameSetup.MenuScene);
         _host.Step();
@@ -205,7 +205,7 @@ public sealed class CrossPromoTests : IDisposable
             Assert.All(tiles, t => Assert.True(Shown(t)));
             Assert.Equal([2, 2, 2], Enumerable.Range(0, 3).Select(Hits));
             // The link came once, so it is in the log once.
-            Assert.Single(_host.LogLines, l => l == "https://example.com/game1");
+            Assert.Single(_host.LogLines, l => l == "cross-promotion link: https://example.com/game1");
         }
     }
 
@@ -323,9 +323,13 @@ public sealed class CrossPromoTests : IDisposable
         Assert.All(lines, l => Assert.True(l.Length <= 400, $"a log line of {l.Length} characters"));
         Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c == '\u202E'));
         Assert.DoesNotContain(lines, l => l.StartsWith("Unhandled", StringComparison.Ordinal));
-        // The link once (not once by the manager and once by the tile), the two statuses, the tap.
+        // The server's text never starts a line: each says what it is first.
         var fromServer = what == "empty" ? "(empty)" : LogText.Clean(reply);
-        Assert.Equal(3, lines.Count(l => l == fromServer));
+        Assert.DoesNotContain(lines, l => l.StartsWith(fromServer, StringComparison.Ordinal));
+        // The link once (not once by the manager and once by the tile), the two statuses, the tap.
+        Assert.Single(lines, l => l == "cross-promotion link: " + fromServer);
+        Assert.Single(lines, l => l == "ads status: " + fromServer);
+        Assert.Single(lines, l => l == "banner status: " + fromServer);
         Assert.Single(lines, l => l == "link is " + fromServer);
     }
 
@@ -350,6 +354,7 @@ public sealed class CrossPromoTests : IDisposable
         { "Infinity", "Infinity", 7f },
         { "", "", 7f },
         { "refused", "", 7f },
+        { "404", "", 7f },
     };
 
     [Theory]
@@ -358,6 +363,11 @@ public sealed class CrossPromoTests : IDisposable
     {
         string? address = null;
         if (reply == "refused") address = $"http://127.0.0.1:{ClosedPort()}/ads-status.txt";
+        else if (reply == "404")
+        {
+            _server.Text("ads-status.txt", "3\n<html>Not found</html>", 404);
+            _server.Text("banner-status.txt", "<html>Not found</html>", 404);
+        }
         else _server.Text("ads-status.txt", reply);
         LoadBare([], backend: true, adsStatus: address);
         var manager = cpManager.instance!;
@@ -365,7 +375,16 @@ public sealed class CrossPromoTests : IDisposable
         Assert.True(NetKit.RunUntil(_host, () => _host.World.Scheduler.RunningRoutines == 0));
         Assert.Equal(text, manager.getAdsStatus);
         Assert.Equal(number, manager.AdsVersionID);
-        Assert.Equal("on\n", manager.getBannerStatus);
+        Assert.Equal(reply == "404" ? "" : "on\n", manager.getBannerStatus);
+        // A failed fetch says what failed; an error page is named, and its body is neither kept nor logged.
+        if (reply is "refused" or "404") Assert.DoesNotContain(_host.LogLines, l => l.Contains("(empty)", StringComparison.Ordinal));
+        if (reply == "refused") Assert.Single(_host.LogLines, l => l == $"ads status: not fetched from {address}");
+        if (reply == "404")
+        {
+            Assert.Single(_host.LogLines, l => l.StartsWith("ads status: ", StringComparison.Ordinal) && l.EndsWith("answered status 404; not a status, kept as it was", StringComparison.Ordinal));
+            Assert.Single(_host.LogLines, l => l.StartsWith("banner status: ", StringComparison.Ordinal) && l.Contains("status 404", StringComparison.Ordinal));
+            Assert.DoesNotContain(_host.LogLines, l => l.Contains("Not found", StringComparison.Ordinal));
+        }
     }
 
     [Theory]
