@@ -87,13 +87,14 @@ public sealed partial class RaylibBackend
             return;
         }
         int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        var at = Raylib.GetMonitorPosition(monitor);
+        var fitted = p.FitTo(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        int w = fitted.Width, h = fitted.Height;
         Raylib.SetWindowSize(w, h);
         // A window left on a screen that is no longer there comes back onto this one.
-        bool onScreen = (p with { Width = w, Height = h }).IsOnScreen(Screens());
-        if (onScreen) Raylib.SetWindowPosition(p.X, p.Y);
-        _windowed = new WindowPlacement(onScreen ? p.X : (int)Raylib.GetWindowPosition().X, onScreen ? p.Y : (int)Raylib.GetWindowPosition().Y, w, h, false);
+        bool onScreen = fitted.IsOnScreen(Screens());
+        if (onScreen) Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        _windowed = new WindowPlacement(onScreen ? fitted.X : (int)Raylib.GetWindowPosition().X, onScreen ? fitted.Y : (int)Raylib.GetWindowPosition().Y, w, h, false);
         // Not taken as already saved: the file is written once again as this start has made it,
         // so a size an earlier version kept and this one no longer accepts does not stay in it.
         _saved = null;

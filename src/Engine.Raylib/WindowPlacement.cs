@@ -67,6 +67,25 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return Width >= minW && Height >= minH && Width <= 16384 && Height <= 16384 && IsOnScreen(screens);
     }
 
+    /// <summary>
+    /// The window as it opens on <paramref name="screen"/>: no larger than the screen, and in each
+    /// direction where it had to be cut to fit, moved so that it lies within the screen (a size
+    /// the screen could just hold would otherwise hang past its edges from the kept place).
+    /// </summary>
+    public WindowPlacement FitTo(ScreenArea screen)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0) return this;
+        int w = Math.Min(Width, screen.Width), h = Math.Min(Height, screen.Height);
+        int x = w < Width ? screen.X : X, y = h < Height ? screen.Y : Y;
+        // Cut to fit in one direction only: the other keeps its place where it still fits.
+        if (w < Width || h < Height)
+        {
+            x = Math.Clamp(x, screen.X, screen.X + screen.Width - w);
+            y = Math.Clamp(y, screen.Y, screen.Y + screen.Height - h);
+        }
+        return this with { X = x, Y = y, Width = w, Height = h };
+    }
+
     /// <summary>Whether enough of the window to grab it lies on one of the screens (any place counts when none are known).</summary>
     public bool IsOnScreen(IReadOnlyList<ScreenArea> screens)
     {

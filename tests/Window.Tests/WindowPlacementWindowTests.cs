@@ -84,4 +84,20 @@ public class WindowPlacementWindowTests
             Assert.Equal(0, s.Close());
         }
     }
+
+    [SkippableFact]
+    public void A_kept_placement_larger_than_the_screen_opens_the_window_within_the_screen()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        File.WriteAllText(Path.Combine(dir, "window.json"), """{"x": 200, "y": 150, "width": 16384, "height": 16384, "fullscreen": false}""");
+        using var s = WindowSession.Start(dir);
+        s.WaitForState(st => st.Active.Any(), TimeSpan.FromSeconds(60), "the first scene");
+        var (w, h) = WaitForSize(s, z => z.W <= 1600 && z.H <= 900, "a 16384x16384 placement on a 1600x900 screen");
+        var (x, y) = s.WindowPosition();
+        Assert.True(x >= 0 && y >= 0 && x + w <= 1600 && y + h <= 900, $"the window opened at {x},{y} {w}x{h}, past the screen's edges");
+        AssertNoPlacementComplaint(s);
+        Assert.Equal(0, s.Close());
+    }
 }
