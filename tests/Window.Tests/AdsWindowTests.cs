@@ -53,4 +53,36 @@ public class AdsWindowTests
             Assert.Contains(expected, names);
         Assert.True(names.IndexOf("AdmobInitializing") < names.IndexOf("AdmobInitialized"));
     }
+
+    [SkippableFact]
+    public void After_the_primary_video_fails_to_open_Free_plays_the_secondary_networks_video_and_pays()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        var profile = Path.Combine(dir, "ads.json");
+        File.WriteAllText(profile, """{ "defaults": { "latency": 0.3, "closeDelay": 2 }, "formats": { "rewarded": { "failToShow": true }, "rewardedInterstitial": { "fill": "never" } } }""");
+        using var s = WindowSession.Start(dir, "--ad-network", profile);
+        s.MenuPastAppOpenAd();
+        int before = s.StoredInt("Coins") ?? 0;
+
+        // The primary network's video fails to open: the slot passes to the secondary network.
+        s.Click(s.Settled("FreeCoins"));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).Contains("Admob_rAd_NoInventery_H_Ecpm", StringComparison.Ordinal))
+        {
+            Assert.True(sw.Elapsed < Short, "the primary video never failed to open\n" + s.Output);
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(1500);
+
+        // The next press shows the secondary network's video, not the no-video bubble, and it pays.
+        s.Click(s.Settled("FreeCoins"));
+        var ad = s.WaitForState(st => WindowSession.AdOnScreen(st) != null, Short, "the secondary video");
+        Assert.Null(ad.Objects.FirstOrDefault(o => o.Name == "NoVideo" && o.Active));
+        s.Shot("secondary-rewarded");
+        Assert.Equal("Rewarded", s.CloseAd(Short));
+        s.WaitForState(_ => s.StoredInt("Coins") == before + 50, Short, "the 50 coins of the secondary video");
+        Assert.Equal(0, s.Close());
+    }
 }
