@@ -110,6 +110,16 @@ internal static class DebianPackage
         sb.Append("Source: https://qorv.com/picturepuzzle/\n\n");
         sb.Append("Files: *\nCopyright: the PicturePuzzle authors\nLicense: LicenseRef-PicturePuzzle\n").Append(Indent(gameLicence)).Append('\n');
         var program = Lib + "/PicturePuzzle";
+        // Packages that ship the same licence text (Microsoft's share one with all the runtime's
+        // notices) point to one stand-alone licence paragraph at the end.
+        var licences = new List<(string Name, string Text)>();
+        string LicenceName(string preferred, string fallback, string text)
+        {
+            if (licences.FirstOrDefault(l => l.Text == text) is { Name: { } known }) return known;
+            var name = licences.Any(l => l.Name == preferred) ? fallback : preferred;
+            licences.Add((name, text));
+            return name;
+        }
         foreach (var p in packages)
         {
             // A file the package puts beside the program is named; what a single-file build keeps
@@ -117,17 +127,22 @@ internal static class DebianPackage
             var own = p.Files.Select(f => Lib + "/" + f).ToList();
             var files = own.Where(shipped.Contains).ToList();
             if (files.Count < own.Count || own.Count == 0) files.Add(program);
+            var text = string.Join("\n\n", p.Texts.Select(t => t.Trim()));
             sb.Append("\nFiles: ").Append(string.Join("\n ", files)).Append('\n');
             sb.Append("Copyright: ").Append(OneLine(p.Holder)).Append('\n');
             sb.Append("Comment: ").Append(p.Id).Append(' ').Append(p.Version).Append('\n');
-            sb.Append("License: ").Append(p.License).Append('\n').Append(Indent(string.Join("\n\n", p.Texts.Select(t => t.Trim())))).Append('\n');
+            // An SPDX expression's OR and AND are written "or" and "and" here.
+            var name = p.License.Replace(" OR ", " or ", StringComparison.Ordinal).Replace(" AND ", " and ", StringComparison.Ordinal);
+            sb.Append("License: ").Append(LicenceName(name, "LicenseRef-" + p.Id, text)).Append('\n');
         }
         foreach (var f in fonts)
         {
             sb.Append("\nFiles: ").Append(string.Join("\n ", f.Files.Select(n => Lib + "/fonts/" + n))).Append('\n');
             sb.Append("Copyright: ").Append(OneLine(f.Holder.StartsWith("Copyright", StringComparison.OrdinalIgnoreCase) ? f.Holder["Copyright".Length..].Trim() : f.Holder)).Append('\n');
-            sb.Append("License: OFL-1.1\n").Append(Indent(f.Licence.Trim())).Append('\n');
+            sb.Append("License: ").Append(LicenceName("OFL-1.1", "LicenseRef-OFL-1.1-" + f.Family, f.Licence.Trim())).Append('\n');
         }
+        foreach (var (name, text) in licences)
+            sb.Append("\nLicense: ").Append(name).Append('\n').Append(Indent(text)).Append('\n');
         return sb.ToString();
     }
 
