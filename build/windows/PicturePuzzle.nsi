@@ -10,6 +10,9 @@
 ; box that removes them. /S installs or removes silently with the defaults (data kept).
 
 Unicode true
+; A 64-bit installer for a 64-bit game: it starts where only 64-bit Windows programs run (as under
+; a Wine without its 32-bit half).
+Target amd64-unicode
 ManifestDPIAware true
 RequestExecutionLevel user
 SetCompressor /SOLID lzma
