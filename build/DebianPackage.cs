@@ -139,7 +139,8 @@ internal static class DebianPackage
         {
             sb.Append("\nFiles: ").Append(string.Join("\n ", f.Files.Select(n => Lib + "/fonts/" + n))).Append('\n');
             sb.Append("Copyright: ").Append(OneLine(f.Holder.StartsWith("Copyright", StringComparison.OrdinalIgnoreCase) ? f.Holder["Copyright".Length..].Trim() : f.Holder)).Append('\n');
-            sb.Append("License: ").Append(LicenceName("OFL-1.1", "LicenseRef-OFL-1.1-" + f.Family, f.Licence.Trim())).Append('\n');
+            // Each font's licence is the OFL with its own copyright and reserved names: given in place.
+            sb.Append("License: OFL-1.1\n").Append(Indent(f.Licence.Trim())).Append('\n');
         }
         foreach (var (name, text) in licences)
             sb.Append("\nLicense: ").Append(name).Append('\n').Append(Indent(text)).Append('\n');
