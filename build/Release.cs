@@ -57,10 +57,11 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
 }
 
 /// <summary>
-/// Makes the archives a parent downloads: for each platform a self-contained, ReadyToRun build of
-/// the game (no .NET needed on the machine) with its native libraries, fonts, icon, licences and a
-/// short READ-ME, laid out the way that platform expects (a folder with install scripts on Linux,
-/// a folder with PicturePuzzle.exe on Windows, an app bundle on macOS).
+/// Makes what a parent downloads: for each platform a self-contained, ReadyToRun build of the game
+/// (no .NET needed on the machine) with its native libraries, fonts, icon, licences and a short
+/// READ-ME, laid out the way that platform expects (a folder with install scripts on Linux, a
+/// folder with PicturePuzzle.exe on Windows, an app bundle on macOS), and the installers of two of
+/// them: a Debian package of the Linux build and an NSIS installer of the Windows one.
 /// </summary>
 internal sealed class Release(ReleaseOptions options, Action<string> say)
 {
@@ -515,7 +516,11 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process? started;
         try { started = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception) { throw new ReleaseException($"{tool} is not installed (on Debian or Ubuntu it comes with the package named in the README's section on downloads)"); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            var package = tool switch { "makensis" => "nsis", "dpkg-deb" => "dpkg", "strip" => "binutils", _ => null };
+            throw new ReleaseException($"{tool} is not installed" + (package is null ? "" : $" (Debian and Ubuntu: apt-get install {package})"));
+        }
         using var p = started ?? throw new ReleaseException("could not start " + tool);
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
