@@ -6,8 +6,9 @@
 ; For the current user only: into %LOCALAPPDATA%\Programs\PicturePuzzle with no administrator
 ; prompt, a Start-menu entry, a desktop shortcut the player may untick, and an uninstaller in
 ; Apps & features (HKCU). The uninstaller removes exactly the files the installer put in place;
-; the child's progress and settings in %APPDATA%\PicturePuzzle stay unless the player ticks the
-; box that removes them. /S installs or removes silently with the defaults (data kept).
+; installing over an earlier version runs its uninstaller first. The child's progress and settings
+; in %APPDATA%\PicturePuzzle stay unless the player ticks the box that removes them. /S installs
+; or removes silently with the defaults (data kept).
 
 Unicode true
 ; A 64-bit installer for a 64-bit game: it starts where only 64-bit Windows programs run (as under
@@ -100,6 +101,11 @@ FunctionEnd
 Section "${APPNAME}" SecGame
   SectionIn RO
   SetShellVarContext current
+  ; An earlier installation goes first, by its own uninstaller, which knows its files (a newer
+  ; version may have fewer); run silently, it leaves the child's data.
+  IfFileExists "$INSTDIR\uninstall.exe" 0 +3
+    ExecWait '"$INSTDIR\uninstall.exe" /S _?=$INSTDIR'
+    Delete "$INSTDIR\uninstall.exe"
   !include "${FILES}"
   SetOutPath "$INSTDIR"
   WriteUninstaller "$INSTDIR\uninstall.exe"
