@@ -9,6 +9,12 @@ namespace PicturePuzzle.Build;
 
 internal sealed class ReleaseException(string message) : Exception(message);
 
+/// <summary>A package the build ships: the files it puts beside the program, its licence texts, its licence's short name and copyright holder.</summary>
+internal sealed record ShippedPackage(string Id, string Version, IReadOnlyList<string> Files, IReadOnlyList<string> Texts, string License, string Holder);
+
+/// <summary>A font family the game ships: its files in the fonts folder, its licence (SIL OFL 1.1) and the licence's copyright line.</summary>
+internal sealed record ShippedFont(string Family, IReadOnlyList<string> Files, string Licence, string Holder);
+
 internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir, bool Trim, bool SingleFile = true)
 {
     public static readonly string[] KnownRids = { "linux-x64", "win-x64", "osx-arm64", "osx-x64" };
@@ -51,10 +57,11 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
 }
 
 /// <summary>
-/// Makes the archives a parent downloads: for each platform a self-contained, ReadyToRun build of
-/// the game (no .NET needed on the machine) with its native libraries, fonts, icon, licences and a
-/// short READ-ME, laid out the way that platform expects (a folder with install scripts on Linux,
-/// a folder with PicturePuzzle.exe on Windows, an app bundle on macOS).
+/// Makes what a parent downloads: for each platform a self-contained, ReadyToRun build of the game
+/// (no .NET needed on the machine) with its native libraries, fonts, icon, licences and a short
+/// READ-ME, laid out the way that platform expects (a folder with install scripts on Linux, a
+/// folder with PicturePuzzle.exe on Windows, an app bundle on macOS), and the installers of two of
+/// them: a Debian package of the Linux build and an NSIS installer of the Windows one.
 /// </summary>
 internal sealed class Release(ReleaseOptions options, Action<string> say)
 {
@@ -76,18 +83,35 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         foreach (var rid in options.Rids)
         {
             var sw = Stopwatch.StartNew();
-            var publish = Publish(rid, icons);
+            var publish = Publish(rid, icons, options.SingleFile);
             var stage = Path.Combine(Work, rid, "stage");
-            var archive = rid.StartsWith("linux", StringComparison.Ordinal)
-                ? StageLinux(rid, publish, stage, icons)
-                : rid.StartsWith("win", StringComparison.Ordinal)
-                    ? StageWindows(rid, publish, stage)
-                    : StageMac(rid, publish, stage, icons);
-            made.Add(archive);
-            say($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / 1e6:0.0} MB ({sw.Elapsed.TotalSeconds:0} s)");
+            var files = new List<string>();
+            if (rid.StartsWith("linux", StringComparison.Ordinal))
+            {
+                files.Add(StageLinux(rid, publish, stage, icons));
+                if (OperatingSystem.IsWindows()) throw new ReleaseException("the Debian package is made on Linux or macOS (with dpkg-deb)");
+                files.Add(DebianPackage.Build(_root, publish, icons, Path.Combine(Work, rid, "deb"),
+                    Path.Combine(options.OutDir, DebianPackage.FileName(GameInfo.Version)), DebCopyright(rid, publish), Metainfo(), say));
+            }
+            else if (rid.StartsWith("win", StringComparison.Ordinal))
+            {
+                files.Add(StageWindows(rid, publish, stage));
+                // The installer holds the many-file build, which starts where the single file
+                // does not (under Wine); a many-file release has just built it.
+                var manyFiles = options.SingleFile ? Publish(rid, icons, singleFile: false) : publish;
+                files.Add(WindowsSetup.Build(_root, manyFiles, icons, Path.Combine(Work, rid, "setup"),
+                    Path.Combine(options.OutDir, WindowsSetup.FileName(GameInfo.Version)), WriteCommon(rid, null).Where(t => t.Name != "README.txt"), say));
+            }
+            else
+            {
+                files.Add(StageMac(rid, publish, stage, icons));
+            }
+            foreach (var file in files)
+                say($"{Path.GetFileName(file)}: {new FileInfo(file).Length / 1e6:0.0} MB ({sw.Elapsed.TotalSeconds:0} s)");
+            made.AddRange(files);
         }
         Directory.Delete(Work, recursive: true);
-        say($"{made.Count} archive(s) in {options.OutDir} ({started.Elapsed.TotalSeconds:0} s)");
+        say($"{made.Count} file(s) in {options.OutDir} ({started.Elapsed.TotalSeconds:0} s)");
         return 0;
     }
 
@@ -96,9 +120,9 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
 
     // ------------------------------------------------------------------ publishing
 
-    private string Publish(string rid, string icons)
+    private string Publish(string rid, string icons, bool singleFile)
     {
-        var output = Path.Combine(Work, rid, "publish");
+        var output = Path.Combine(Work, rid, singleFile ? "publish" : "publish-files");
         var args = new List<string>
         {
             "publish", Path.Combine(_root, "src", "PicturePuzzle", "PicturePuzzle.csproj"),
@@ -114,7 +138,7 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             // parent can find their way in, and it starts as fast as the many-file layout. The
             // many-file layout of the same build is what CI starts under Wine, which cannot load
             // the runtime out of a single-file bundle.
-            "-p:PublishSingleFile=" + (options.SingleFile ? "true" : "false"),
+            "-p:PublishSingleFile=" + (singleFile ? "true" : "false"),
             "-p:DebugType=none", "-p:DebugSymbols=false",
             "-p:GenerateDocumentationFile=false",
             // A download for players shows the studio's own adverts, never a labelled test one.
@@ -138,6 +162,8 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         if (code != 0) throw new ReleaseException($"dotnet publish for {rid} failed ({code}):\n{Tail(log, 40)}");
         var warnings = log.Split('\n').Where(l => l.Contains(": warning ", StringComparison.Ordinal)).Distinct().ToList();
         foreach (var w in warnings) say("  " + w.Trim());
+        // Debug symbols are for the makers: SkiaSharp's Windows package brings an 84 MB one.
+        foreach (var pdb in Directory.EnumerateFiles(output, "*.pdb", SearchOption.AllDirectories)) File.Delete(pdb);
         return output;
     }
 
@@ -164,6 +190,8 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         var share = Path.Combine(top, "share");
         Directory.CreateDirectory(Path.Combine(share, "icons"));
         File.Copy(Path.Combine(_root, "build", "linux", AppId + ".desktop"), Path.Combine(share, AppId + ".desktop"));
+        Directory.CreateDirectory(Path.Combine(share, "metainfo"));
+        File.WriteAllText(Path.Combine(share, "metainfo", AppId + ".metainfo.xml"), Metainfo(), new UTF8Encoding(false));
         foreach (var size in IconFiles.PngSizes)
             File.Copy(Path.Combine(icons, $"icon-{size}.png"), Path.Combine(share, "icons", $"{size}.png"));
         return WriteTarGz(stage, Path.Combine(options.OutDir, ArchiveName(rid)));
@@ -199,15 +227,46 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
     /// <summary>The READ-ME for parents, the game's licence and the licences of everything shipped with it.</summary>
     private void CopyCommon(string top, string rid, bool crlf)
     {
-        string os = rid.Split('-')[0];
-        var readme = File.ReadAllText(Path.Combine(_root, "build", "text", $"README-{os}.txt"))
-            .Replace("@VERSION@", GameInfo.Version, StringComparison.Ordinal);
-        WriteText(Path.Combine(top, "README.txt"), readme, crlf);
-        WriteText(Path.Combine(top, "LICENSE.txt"), File.ReadAllText(Path.Combine(_root, "build", "text", "LICENSE.txt")), crlf);
-        WriteText(Path.Combine(top, "THIRD-PARTY-NOTICES.txt"), Notices(rid), crlf);
+        foreach (var (name, text) in WriteCommon(rid, null)) WriteText(Path.Combine(top, name), text, crlf);
     }
 
-    private static void WriteText(string path, string text, bool crlf)
+    /// <summary>The READ-ME, the licence and the notices as (file name, text); <paramref name="readme"/> replaces the platform's READ-ME where given.</summary>
+    private IEnumerable<(string Name, string Text)> WriteCommon(string rid, string? readme)
+    {
+        yield return ("README.txt", readme ?? Readme(rid));
+        yield return ("LICENSE.txt", File.ReadAllText(Path.Combine(_root, "build", "text", "LICENSE.txt")));
+        yield return ("THIRD-PARTY-NOTICES.txt", Notices(rid));
+    }
+
+    private string Readme(string rid)
+    {
+        string os = rid.Split('-')[0];
+        return File.ReadAllText(Path.Combine(_root, "build", "text", $"README-{os}.txt"))
+            .Replace("@VERSION@", GameInfo.Version, StringComparison.Ordinal);
+    }
+
+    /// <summary>The software-centre data; its newest release must be the version being built.</summary>
+    internal string Metainfo()
+    {
+        var text = File.ReadAllText(Path.Combine(_root, "build", "linux", AppId + ".metainfo.xml"));
+        var newest = System.Xml.Linq.XDocument.Parse(text).Descendants("release").FirstOrDefault()?.Attribute("version")?.Value;
+        if (newest != GameInfo.Version)
+            throw new ReleaseException($"build/linux/{AppId}.metainfo.xml: the newest <release> is \"{newest}\", not the version being built ({GameInfo.Version}); add a <release> for it");
+        return text;
+    }
+
+    /// <summary>The Debian copyright file of the Linux build; the release fails if a library or font in it is not named.</summary>
+    private string DebCopyright(string rid, string publish)
+    {
+        var shipped = Directory.EnumerateFiles(publish, "*", SearchOption.AllDirectories)
+            .Select(f => DebianPackage.Lib + "/" + Path.GetRelativePath(publish, f).Replace('\\', '/')).ToHashSet(StringComparer.Ordinal);
+        var text = DebianPackage.Copyright(File.ReadAllText(Path.Combine(_root, "build", "text", "LICENSE.txt")), Packages(rid), Fonts(_root), shipped);
+        if (DebianPackage.Unnamed(text, shipped) is { Count: > 0 } unnamed)
+            throw new ReleaseException("the Debian copyright names no licence for " + string.Join(", ", unnamed));
+        return text;
+    }
+
+    internal static void WriteText(string path, string text, bool crlf)
     {
         text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
         File.WriteAllText(path, crlf ? text.Replace("\n", "\r\n", StringComparison.Ordinal) : text, new UTF8Encoding(false));
@@ -220,25 +279,30 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
     /// </summary>
     private string Notices(string rid)
     {
-        // The published program carries its dependency list inside; the build leaves a copy here.
-        var deps = Path.Combine(Work, "artifacts", "bin", "PicturePuzzle", "release_" + rid, "PicturePuzzle.deps.json");
-        if (!File.Exists(deps)) throw new ReleaseException("the build left no dependency list at " + deps);
-        using var doc = JsonDocument.Parse(File.ReadAllText(deps));
-        var packages = new List<(string Id, string Version)>();
-        foreach (var lib in doc.RootElement.GetProperty("libraries").EnumerateObject())
-        {
-            var type = lib.Value.GetProperty("type").GetString();
-            if (type is not ("package" or "runtimepack")) continue;
-            var slash = lib.Name.IndexOf('/');
-            var id = lib.Name[..slash];
-            if (id.StartsWith("runtimepack.", StringComparison.Ordinal)) id = id["runtimepack.".Length..];
-            packages.Add((id, lib.Name[(slash + 1)..]));
-        }
-
         var sb = new StringBuilder();
         sb.Append("PicturePuzzle ").Append(GameInfo.Version).Append(" (").Append(rid).Append(") ships these components.\n");
         sb.Append("Their licences follow. Each font's licence is also beside it in the fonts folder.\n\n");
-        foreach (var (id, version) in packages.OrderBy(p => p.Id, StringComparer.OrdinalIgnoreCase))
+        foreach (var p in Packages(rid))
+        {
+            sb.Append("=".PadRight(78, '=')).Append('\n').Append(p.Id).Append(' ').Append(p.Version).Append('\n').Append("=".PadRight(78, '=')).Append("\n\n");
+            foreach (var t in p.Texts) sb.Append(t.Trim()).Append("\n\n");
+        }
+        foreach (var font in Fonts(_root))
+        {
+            sb.Append("=".PadRight(78, '=')).Append('\n').Append("Font: ").Append(font.Family).Append('\n').Append("=".PadRight(78, '=')).Append("\n\n");
+            sb.Append(font.Licence.Trim()).Append("\n\n");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The packages the build of <paramref name="rid"/> ships, from the dependency list the build leaves, each with its licence texts.</summary>
+    internal IReadOnlyList<ShippedPackage> Packages(string rid)
+    {
+        // The published program carries its dependency list inside; the build leaves a copy here.
+        var deps = Path.Combine(Work, "artifacts", "bin", "PicturePuzzle", "release_" + rid, "PicturePuzzle.deps.json");
+        if (!File.Exists(deps)) throw new ReleaseException("the build left no dependency list at " + deps);
+        var list = new List<ShippedPackage>();
+        foreach (var (id, version, files) in ReadDeps(File.ReadAllText(deps)))
         {
             var texts = new List<string>();
             var local = Path.Combine(_root, "build", "text", "licenses", id + ".txt");
@@ -251,15 +315,74 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             }
             if (texts.Count == 0 && MitFromNuspec(folder, id) is { } mit) texts.Add(mit);
             if (texts.Count == 0) throw new ReleaseException($"no licence text for the package {id} {version}: add build/text/licenses/{id}.txt");
-            sb.Append("=".PadRight(78, '=')).Append('\n').Append(id).Append(' ').Append(version).Append('\n').Append("=".PadRight(78, '=')).Append("\n\n");
-            foreach (var t in texts) sb.Append(t.Trim()).Append("\n\n");
+            var (expression, holder) = NuspecLicence(folder, id);
+            list.Add(new ShippedPackage(id, version, files, texts, expression ?? "LicenseRef-" + id, holder ?? id + " authors"));
         }
-        foreach (var font in Directory.EnumerateFiles(Path.Combine(_root, "src", "PicturePuzzle", "fonts"), "*-OFL.txt").Order(StringComparer.Ordinal))
+        return list.OrderBy(p => p.Id, StringComparer.OrdinalIgnoreCase).ToList();
+    }
+
+    /// <summary>
+    /// The packages a dependency list (PicturePuzzle.deps.json) names, each with the names of the
+    /// files it puts beside the program (assemblies and native libraries; a single-file build
+    /// keeps the assemblies inside the program).
+    /// </summary>
+    internal static List<(string Id, string Version, IReadOnlyList<string> Files)> ReadDeps(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var files = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var target in doc.RootElement.GetProperty("targets").EnumerateObject())
+            foreach (var lib in target.Value.EnumerateObject())
+                foreach (var kind in new[] { "runtime", "native" })
+                    if (lib.Value.TryGetProperty(kind, out var assets))
+                        foreach (var asset in assets.EnumerateObject())
+                        {
+                            if (!files.TryGetValue(lib.Name, out var l)) files[lib.Name] = l = new List<string>();
+                            var name = asset.Name[(asset.Name.LastIndexOf('/') + 1)..];
+                            if (!l.Contains(name)) l.Add(name);
+                        }
+        var packages = new List<(string, string, IReadOnlyList<string>)>();
+        foreach (var lib in doc.RootElement.GetProperty("libraries").EnumerateObject())
         {
-            sb.Append("=".PadRight(78, '=')).Append('\n').Append("Font: ").Append(Path.GetFileName(font)[..^"-OFL.txt".Length]).Append('\n').Append("=".PadRight(78, '=')).Append("\n\n");
-            sb.Append(File.ReadAllText(font).Trim()).Append("\n\n");
+            var type = lib.Value.GetProperty("type").GetString();
+            if (type is not ("package" or "runtimepack")) continue;
+            var slash = lib.Name.IndexOf('/');
+            var id = lib.Name[..slash];
+            if (id.StartsWith("runtimepack.", StringComparison.Ordinal)) id = id["runtimepack.".Length..];
+            packages.Add((id, lib.Name[(slash + 1)..], files.TryGetValue(lib.Name, out var f) ? f : new List<string>()));
         }
-        return sb.ToString();
+        return packages;
+    }
+
+    /// <summary>The fonts shipped in src/PicturePuzzle/fonts: each family with its files, its licence text and the licence's copyright line.</summary>
+    internal static IReadOnlyList<ShippedFont> Fonts(string root)
+    {
+        var folder = Path.Combine(root, "src", "PicturePuzzle", "fonts");
+        var fonts = new List<ShippedFont>();
+        foreach (var licence in Directory.EnumerateFiles(folder, "*-OFL.txt").Order(StringComparer.Ordinal))
+        {
+            var family = Path.GetFileName(licence)[..^"-OFL.txt".Length];
+            var text = File.ReadAllText(licence);
+            var holder = text.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("Copyright", StringComparison.OrdinalIgnoreCase))
+                ?? throw new ReleaseException($"{Path.GetFileName(licence)} names no copyright holder (a line starting \"Copyright\")");
+            var files = Directory.EnumerateFiles(folder, family + "-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            fonts.Add(new ShippedFont(family, files!, text, holder));
+        }
+        var unlicensed = Directory.EnumerateFiles(folder).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Select(Path.GetFileName).Where(f => !fonts.Any(x => x.Files.Contains(f))).ToList();
+        if (unlicensed.Count > 0) throw new ReleaseException("no NAME-OFL.txt beside the font(s) " + string.Join(", ", unlicensed));
+        return fonts;
+    }
+
+    /// <summary>The manifest's licence expression (MIT, Apache-2.0...) and copyright line (or authors), where it has them.</summary>
+    private static (string? Expression, string? Holder) NuspecLicence(string folder, string id)
+    {
+        var nuspec = Path.Combine(folder, id.ToLowerInvariant() + ".nuspec");
+        if (!File.Exists(nuspec)) return (null, null);
+        var doc = System.Xml.Linq.XDocument.Load(nuspec);
+        string? Field(string name) => doc.Descendants().FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim() is { Length: > 0 } v ? v : null;
+        var license = doc.Descendants().FirstOrDefault(e => e.Name.LocalName == "license");
+        var expression = license is not null && (string?)license.Attribute("type") == "expression" ? license.Value.Trim() : null;
+        return (expression, Field("copyright") ?? (Field("authors") is { } a ? "Copyright (c) " + a : null));
     }
 
     /// <summary>
@@ -353,11 +476,15 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
             yield return (p, Path.GetRelativePath(stage, p.TrimEnd('/')).Replace('\\', '/') + (p.EndsWith('/') ? "/" : ""));
     }
 
+    /// <summary>rwxr-xr-x: a folder, or a file anyone may run.</summary>
+    internal const UnixFileMode DirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
     private static UnixFileMode Mode(string path, bool dir)
     {
         const UnixFileMode plain = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
         const UnixFileMode exec = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
-        if (dir) return plain | exec;
+        if (dir) return DirMode;
         bool executable = !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
         return executable ? plain | exec : plain;
     }
@@ -383,11 +510,18 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
         File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
     }
 
-    private static (int Code, string Log) RunTool(string tool, IEnumerable<string> args)
+    internal static (int Code, string Log) RunTool(string tool, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new ReleaseException("could not start " + tool);
+        Process? started;
+        try { started = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            var package = tool switch { "makensis" => "nsis", "dpkg-deb" => "dpkg", "strip" => "binutils", _ => null };
+            throw new ReleaseException($"{tool} is not installed" + (package is null ? "" : $" (Debian and Ubuntu: apt-get install {package})"));
+        }
+        using var p = started ?? throw new ReleaseException("could not start " + tool);
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
