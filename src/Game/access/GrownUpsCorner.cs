@@ -18,13 +18,16 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>
     /// The keys of the child's progress: coins, the category, every category's level, the level
-    /// loader's level, the pending reward and the mode. Everything else (sound, ads, access) stays on a reset.
+    /// loader's level, the pending reward, the mode, the album, the size the cut pictures grew to
+    /// and the clock's extra time. Everything else (sound, ads, access, the clock switch, a
+    /// grown-up's fixed piece count) stays on a reset.
     /// </summary>
     public static readonly string[] ProgressKeys =
     [
         PrefKeys.Coins, PrefKeys.Category,
         .. PictureCategories.All.Select(c => c.LevelKey),
         PrefKeys.CurrentLevel, PrefKeys.RewardTag, PrefKeys.RewardCoins, PrefKeys.Mode,
+        Album.Key, PuzzleGrowth.SizeKey, PuzzleGrowth.RunKey, ClockHelp.Key,
     ];
 
     public GameObject? panel;

@@ -48,6 +48,7 @@ public sealed class GameTimer : Component
             if (play is null) return;
             play.levelFailedPanel?.SetActive(true);
             LevelEvents.Failed(play.BuiltLevel);
+            PlayRecord.RanOut(play.BuiltLevel);
             play.particleCamera?.SetActive(true);
             play.gamePlayPanel?.SetActive(false);
         }
