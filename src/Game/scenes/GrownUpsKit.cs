@@ -108,11 +108,11 @@ public static class GrownUpsKit
             return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 42, new Vector2(width - 20, 72));
         }
         UiKit.Text(card, "PlayHeader", Texts.Get("SoundAndPlay"), new Vector2(-420, 280), 50, new Vector2(700, 80), Calm, outline: false);
-        // Rows 85 apart: six of them and the words on scanning above the card's lower edge.
+        // The pieces of a cut picture, named with the card that plays them. Rows 85 apart: six of them and the words on scanning above the card's lower edge.
         var sound = Row("Sound", Texts.Get("SoundEffects"), 195, c => c.ToggleSound());
         var music = Row("Music", Texts.Get("Music"), 110, c => c.ToggleMusic());
         var clock = Row("Clock", PlayTexts.Clock, 25, c => c.ToggleClock());
-        var pieces = Row("Pieces", Texts.Get("Pieces"), -60, c => c.NextPieceCount(), width: 380);
+        var pieces = Row("Pieces", Texts.Get("Pieces") + " (" + Texts.Get("ModeFun") + ")", -60, c => c.NextPieceCount(), width: 380);
         var scan = Row("Scanning", Texts.Get("SwitchScanning"), -145, c => c.ToggleScanning());
         var pace = Row("Pace", Texts.Get("ScanningPace"), -230, c => c.NextPace(), width: 380);
         UiKit.Text(card, "ScanHelp", Texts.Get("ScanHelp"),

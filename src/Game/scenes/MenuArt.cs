@@ -38,7 +38,7 @@ public static class MenuArt
         var parts = level.Pieces.Select(p => p.Art.Translated(p.Center)).ToList();
         var whole = new VectorArt(parts.SelectMany(a => a.Layers).ToArray()).Bounds;
         var centre = new Vector2(whole.X + whole.Width / 2, whole.Y + whole.Height / 2);
-        float k = (cut ? 124 : 104) / MathF.Max(1, MathF.Max(whole.Width, whole.Height));
+        float k = (cut ? 124 : 88) / MathF.Max(1, MathF.Max(whole.Width, whole.Height));
         var c = level.Background;
         var board = new Color32((byte)((c.R + 255) / 2), (byte)((c.G + 255) / 2), (byte)((c.B + 255) / 2));
         float s = ModeBoard;
@@ -50,25 +50,43 @@ public static class MenuArt
         {
             var b = part.Bounds;
             // Each part moved out from the middle: the few big parts stand apart.
-            var away = cut ? Vector2.Zero : (new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) - centre) * 0.22f;
+            var away = cut ? Vector2.Zero : (new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) - centre) * 0.42f;
             layers.AddRange(part.Transformed(Matrix3x2.CreateTranslation(-centre + away) * Matrix3x2.CreateScale(k)).Layers);
         }
         if (cut)
         {
-            // Gentle cuts across the whole board in its own colour: twelve pieces, as the picture is played.
-            float inner = s - 4;
-            for (int i = 1; i < 4; i++)
+            // Jigsaw cuts across the whole board, a knob on every edge: twelve pieces, a pale
+            // gap with a dark line along it, as the picture is played.
+            var cuts = new System.Text.StringBuilder();
+            const int cols = 4, rows = 3;
+            float w = 2 * s / cols, h = 2 * s / rows, knob = 7;
+            for (int i = 1; i < cols; i++)
             {
-                float x = -s + 2 * s * i / 4;
-                layers.Add(new VectorLayer(FormattableString.Invariant(
-                    $"M {x} {-inner} C {x + 9} {-inner / 3} {x - 9} {inner / 3} {x} {inner}"), Clear, board, 6));
+                float x = -s + w * i;
+                cuts.Append(FormattableString.Invariant($"M {x} {-s + 3} "));
+                for (int j = 0; j < rows; j++)
+                {
+                    float y0 = -s + h * j, mid = y0 + h / 2, side = (i + j) % 2 == 0 ? 1 : -1;
+                    cuts.Append(FormattableString.Invariant(
+                        $"L {x} {mid - knob} C {x + side * 2.2f * knob} {mid - 1.6f * knob} {x + side * 2.2f * knob} {mid + 1.6f * knob} {x} {mid + knob} "));
+                }
+                cuts.Append(FormattableString.Invariant($"L {x} {s - 3} "));
             }
-            for (int j = 1; j < 3; j++)
+            for (int j = 1; j < rows; j++)
             {
-                float y = -s + 2 * s * j / 3;
-                layers.Add(new VectorLayer(FormattableString.Invariant(
-                    $"M {-inner} {y} C {-inner / 3} {y + 9} {inner / 3} {y - 9} {inner} {y}"), Clear, board, 6));
+                float y = -s + h * j;
+                cuts.Append(FormattableString.Invariant($"M {-s + 3} {y} "));
+                for (int i = 0; i < cols; i++)
+                {
+                    float x0 = -s + w * i, mid = x0 + w / 2, side = (i + j) % 2 == 0 ? -1 : 1;
+                    cuts.Append(FormattableString.Invariant(
+                        $"L {mid - knob} {y} C {mid - 1.6f * knob} {y + side * 2.2f * knob} {mid + 1.6f * knob} {y + side * 2.2f * knob} {mid + knob} {y} "));
+                }
+                cuts.Append(FormattableString.Invariant($"L {s - 3} {y} "));
             }
+            var path = cuts.ToString();
+            layers.Add(new VectorLayer(path, Clear, board, 5));
+            layers.Add(new VectorLayer(path, Clear, new Color32(59, 42, 32, 200), 1.6f));
         }
         return new VectorArt(layers);
     }

@@ -280,7 +280,7 @@ public static class MenuSceneBuilder
             pages[c] = page;
         }
         UiKit.IconButton(screen, "PreviousPage", Icons.Back, new Vector2(-860, -35), 130, Palette.Orange, () => { click(); book?.PreviousPage(); });
-        UiKit.IconButton(screen, "NextPage", Icons.Next, new Vector2(860, -35), 130, Palette.Orange, () => { click(); book?.NextPage(); });
+        UiKit.IconButton(screen, "NextPage", Icons.Back.Transformed(Matrix3x2.CreateScale(-1, 1)), new Vector2(860, -35), 130, Palette.Orange, () => { click(); book?.NextPage(); });
         BackButton(screen, back);
         book = screen.AddComponent<AlbumBook>(a => a.pages = pages);
         book.Show(PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } now ? now.Index : 0);
