@@ -251,9 +251,7 @@ public static class MenuSceneBuilder
     private static GameObject AlbumPages(GameObject screens, Album.Pages album, Action back, Action click)
     {
         var screen = ArtKit.Screen(screens, "Album", active: false);
-        var pages = new GameObject[PictureCategories.Count];
-        AlbumBook? book = null;
-        for (int c = 0; c < pages.Length; c++)
+        GameObject Page(int c)
         {
             var category = PictureCategories.All[c];
             var page = UiKit.Node(screen, "Page" + category.Name, Vector2.Zero, new Vector2(1920, 1080), active: false);
@@ -277,13 +275,18 @@ public static class MenuSceneBuilder
                 UiKit.Picture(cell, "Picture", art, Vector2.Zero, MathF.Min(210 / MathF.Max(1, b.Width), 210 / MathF.Max(1, b.Height)));
                 if (done) UiKit.Picture(cell, "Star", MenuArt.StickerStar, new Vector2(95, 95), 0.5f);
             }
-            pages[c] = page;
+            return page;
         }
+        AlbumBook? book = null;
         UiKit.IconButton(screen, "PreviousPage", Icons.Back, new Vector2(-860, -35), 130, Palette.Orange, () => { click(); book?.PreviousPage(); });
         UiKit.IconButton(screen, "NextPage", Icons.Back.Transformed(Matrix3x2.CreateScale(-1, 1)), new Vector2(860, -35), 130, Palette.Orange, () => { click(); book?.NextPage(); });
         BackButton(screen, back);
-        book = screen.AddComponent<AlbumBook>(a => a.pages = pages);
-        book.Show(PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } now ? now.Index : 0);
+        book = screen.AddComponent<AlbumBook>(a =>
+        {
+            a.makePage = Page;
+            a.pageCount = PictureCategories.Count;
+            a.shown = PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } now ? now.Index : 0;
+        });
         ArtKit.Entrance(screen, screen, [], [], []);
         return screen;
     }

@@ -99,7 +99,8 @@ public class AlbumTests
         host.ClickInterface(host.Get("Canvas/Screens/Home/AlbumButton"));
         host.RunFor(1);
         var book = host.FindComponent<AlbumBook>()!;
-        Assert.Equal([false, false, true, false, false, false], book.pages.Select(p => p.activeSelf));
+        // Only the page shown is made.
+        Assert.Equal([null, null, true, null, null, null], book.pages.Select(p => p?.activeSelf));
         var food = Children(host, "Canvas/Screens/Album/PageFood/Card").ToList();
         Assert.Equal(10, food.Count);
         Assert.Equal(["Finished Cupcake"], food.Where(n => n.StartsWith("Finished", StringComparison.Ordinal)));
