@@ -175,4 +175,26 @@ public class GrowthAndClockTests
         Assert.Equal((6, 0), (host.Store.GetInt(PuzzleGrowth.SizeKey), host.Store.GetInt(PuzzleGrowth.RunKey)));
         Assert.Equal(6, PuzzleGrowth.PieceCount());
     }
+
+    [Theory]
+    // misses before the two-piece picture is finished, the run it leaves (few: none; many: two)
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(2, -1)]
+    public void A_finished_cut_picture_counts_its_misses_from_the_play(int misses, int run)
+    {
+        using var host = Start(load: false);
+        host.Store.SetInt(PrefKeys.Mode, 1);
+        host.LoadScene(GameSetup.GameplayScene);
+        host.RunFrames(3);
+        // Let go over the other piece's outline: no snap, a miss.
+        for (int i = 0; i < misses; i++)
+            host.Drag(Xy(host.Piece("Sun").transform.position), Xy(host.Area("Moon").transform.position) + new System.Numerics.Vector2(0, 40));
+        host.RunFor(1.5f);
+        Assert.Equal(misses, PlayHelp.Instance!.TotalMisses);
+        host.Place("Sun");
+        host.Place("Moon");
+        Assert.True(host.Play().levelCompletePanel.activeSelf);
+        Assert.Equal(run, host.Store.GetInt(PuzzleGrowth.RunKey));
+    }
 }
