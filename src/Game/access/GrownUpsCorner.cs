@@ -4,7 +4,7 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// The grown-ups' corner, reached from the main menu through the grown-ups' gate: sound and
-/// music, switch scanning and its pace, no ads, privacy choices and a reset of the child's
+/// music, switch scanning and its pace, the pieces of a cut picture, no ads, privacy choices and a reset of the child's
 /// progress (after a second question), and the level clock (off for the youngest). Every choice is stored at once; the labels read the
 /// stored settings, so they always say what is in force.
 /// </summary>
@@ -18,13 +18,16 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>
     /// The keys of the child's progress: coins, the category, every category's level, the level
-    /// loader's level, the pending reward and the mode. Everything else (sound, ads, access) stays on a reset.
+    /// loader's level, the pending reward, the mode, the album, the size the cut pictures grew to
+    /// and the clock's extra time. Everything else (sound, ads, access, the clock switch, a
+    /// grown-up's fixed piece count) stays on a reset.
     /// </summary>
     public static readonly string[] ProgressKeys =
     [
         PrefKeys.Coins, PrefKeys.Category,
         .. PictureCategories.All.Select(c => c.LevelKey),
         PrefKeys.CurrentLevel, PrefKeys.RewardTag, PrefKeys.RewardCoins, PrefKeys.Mode,
+        Album.Key, PuzzleGrowth.SizeKey, PuzzleGrowth.RunKey, ClockHelp.Key,
     ];
 
     public GameObject? panel;
@@ -34,7 +37,7 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>Set while the scene is built again in a newly chosen language: the corner opens again.</summary>
     private static bool _reopen;
-    public Label? soundState, musicState, clockState, scanState, paceState, adsState;
+    public Label? soundState, musicState, clockState, piecesState, scanState, paceState, adsState;
 
     public bool IsOpen => panel is { activeSelf: true };
     public bool IsConfirming => confirmPanel is { activeSelf: true };
@@ -95,6 +98,21 @@ public sealed class GrownUpsCorner : Component
         Prefs.SetInt(AccessSettings.LevelClockKey, AccessSettings.LevelClock ? 0 : 1);
         Refresh();
     }
+
+    /// <summary>
+    /// Steps the pieces of a cut picture through the choices: grows by itself (absent), then 6,
+    /// 9 and 12 fixed, then back to growing by itself (from the size it had grown to).
+    /// </summary>
+    public void NextPieceCount()
+    {
+        if (PuzzleGrowth.NextChoice(PuzzleGrowth.Fixed) is int n) Prefs.SetInt(PuzzleGrowth.FixedKey, n);
+        else Prefs.DeleteKey(PuzzleGrowth.FixedKey);
+        Refresh();
+    }
+
+    /// <summary>What the pieces button says: the size in force, and whether it grows by itself or is fixed.</summary>
+    public static string PiecesText() =>
+        Texts.Format(PuzzleGrowth.Fixed is null ? "PiecesGrow" : "PiecesFixed", PuzzleGrowth.Size.ToString(Languages.Current.Culture));
 
     public void ToggleScanning()
     {
@@ -189,6 +207,7 @@ public sealed class GrownUpsCorner : Component
         OnOff(musicState, Prefs.GetInt(PrefKeys.MusicValue, PrefKeys.SwitchOn) != 0);
         OnOff(clockState, AccessSettings.LevelClock);
         OnOff(scanState, AccessSettings.SwitchScanning);
+        if (piecesState != null) piecesState.text = PiecesText();
         if (paceState != null)
         {
             float s = AccessSettings.ScanSeconds;

@@ -52,6 +52,9 @@ public sealed class PlayHelp : Component
         _ghost = level.transform.Find(LevelBuilder.GhostName)?.gameObject;
     }
 
+    /// <summary>Misses with every piece of the picture, placed or not, since it was built.</summary>
+    public int TotalMisses { get; private set; }
+
     /// <summary>Misses with a piece since it was last placed.</summary>
     public int Misses(cccc piece) => Array.IndexOf(_pieces, piece) is var i and >= 0 ? _misses[i] : 0;
 
@@ -80,6 +83,7 @@ public sealed class PlayHelp : Component
                 else if (!GameplayLayout.Tray.Contains(new Vector2(_heldAt[i].X, _heldAt[i].Y)))
                 {
                     _misses[i]++;
+                    TotalMisses++;
                     missSound?.Play();
                 }
             }

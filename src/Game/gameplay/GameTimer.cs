@@ -21,6 +21,8 @@ public sealed class GameTimer : Component
     private int _shownSeconds = int.MinValue;
     private string _shownText = "";
 
+    private bool _ranOutRecorded;
+
     public bool IsRunning => isRunning;
 
     protected override void OnCreate()
@@ -48,6 +50,9 @@ public sealed class GameTimer : Component
             if (play is null) return;
             play.levelFailedPanel?.SetActive(true);
             LevelEvents.Failed(play.BuiltLevel);
+            // Once a scene: Retry starts this clock again, spent, while the loader brings the next one.
+            if (!_ranOutRecorded) PlayRecord.RanOut(play.BuiltLevel);
+            _ranOutRecorded = true;
             play.particleCamera?.SetActive(true);
             play.gamePlayPanel?.SetActive(false);
         }

@@ -7,7 +7,7 @@ namespace PicturePuzzle.Game;
 
 /// <summary>
 /// Shows what the built level is (its category, its place, its name) and starts the clock at the
-/// level's own time; when no level could be built, says so and offers the way home.
+/// level's own time (longer after time's-ups in a row on it, <see cref="ClockHelp"/>); when no level could be built, says so and offers the way home.
 /// </summary>
 public sealed class GameplayHud : Component
 {
@@ -47,7 +47,8 @@ public sealed class GameplayHud : Component
         if (chipPanel != null && PictureCategories.Named(f.Category) is { } category) chipPanel.color = category.Colour;
         if (GameTimer.Instance is { IsAlive: true } timer)
         {
-            timer.elapsedTime = f.Time;
+            // The picture's own time, longer after time's-ups in a row on it.
+            timer.elapsedTime = ClockHelp.TimeFor(f);
             timer.UpdateTimerText();
         }
     }

@@ -49,6 +49,7 @@ public sealed class LevelHandler : Component
         if (_completionReported) return;
         _completionReported = true;
         LevelEvents.Completed(GamePlay.Instance?.BuiltLevel);
+        PlayRecord.Finished(GamePlay.Instance?.BuiltLevel);
     }
 
     public void showerParticle()

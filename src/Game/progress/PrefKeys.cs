@@ -55,7 +55,7 @@ public static class PrefKeys
         new("CurrentLevel", PrefType.Int, "1", "level number of the scene-per-level loader levelMAnager"),
         new("RewardTag", PrefType.String, "\"\"", "what the next rewarded advertisement pays: \"Free\", \"Double\", \"Time\""),
         new("RewardCoins", PrefType.Int, "not read", "written as 0 together with the tag \"Time\""),
-        new("Mode", PrefType.Int, "0", "the mode chosen in the main menu"),
+        new("Mode", PrefType.Int, "0", "the way to play chosen in the main menu: 0 each picture in its own drawn parts, 1 the picture cut into 6, 9 or 12 pieces"),
         new("MusicValue", PrefType.Int, "set to 1 when the sound switches are created", "1 music plays, 0 muted"),
         new("SoundValue", PrefType.Int, "set to 1 when the sound switches are created", "1 sound effects play, 0 muted"),
         new("removeads", PrefType.Int, "0", "1: the game-facing ad calls and cross-promotion tiles are off"),
@@ -64,6 +64,11 @@ public static class PrefKeys
         new("ScanPace", PrefType.Int, "2500", "milliseconds per step of switch scanning, 1000 to 4000 (grown-ups' corner)"),
         new("GameLanguage", PrefType.String, "absent: the system's language, else English", "the language chosen in the grown-ups' corner, as its code (\"de\", \"pt-BR\")"),
         new("HandShown", PrefType.Int, "0", "1: the helping hand has shown a first picture how a piece goes"),
+        new("Album", PrefType.String, "\"\": nothing finished", "the finished pictures: per category, in play order and separated by commas, 1 finished and 0 not yet (\"11,,1\")"),
+        new("PieceCount", PrefType.Int, "absent: grows by itself", "6, 9 or 12: the pieces of a cut picture, fixed in the grown-ups' corner; any other value grows by itself"),
+        new("GrowSize", PrefType.Int, "6", "the pieces a cut picture has grown to: 6, 9 or 12"),
+        new("GrowRun", PrefType.Int, "0", "n > 0: n cut pictures in a row finished easily; n < 0: n struggles in a row"),
+        new("TimesUp", PrefType.String, "\"\": none", "\"Category/index/count\": the picture whose clock ran out count times in a row (its next try has more time)"),
     };
 
     public static PrefKey? Find(string key)

@@ -108,13 +108,15 @@ public static class GrownUpsKit
             return UiKit.Text(b.gameObject, "State", "", new Vector2(0, 2), 42, new Vector2(width - 20, 72));
         }
         UiKit.Text(card, "PlayHeader", Texts.Get("SoundAndPlay"), new Vector2(-420, 280), 50, new Vector2(700, 80), Calm, outline: false);
-        var sound = Row("Sound", Texts.Get("SoundEffects"), 190, c => c.ToggleSound());
-        var music = Row("Music", Texts.Get("Music"), 100, c => c.ToggleMusic());
-        var clock = Row("Clock", PlayTexts.Clock, 10, c => c.ToggleClock());
-        var scan = Row("Scanning", Texts.Get("SwitchScanning"), -80, c => c.ToggleScanning());
-        var pace = Row("Pace", Texts.Get("ScanningPace"), -170, c => c.NextPace(), width: 380);
+        // The pieces of a cut picture, named with the card that plays them. Rows 85 apart: six of them and the words on scanning above the card's lower edge.
+        var sound = Row("Sound", Texts.Get("SoundEffects"), 195, c => c.ToggleSound());
+        var music = Row("Music", Texts.Get("Music"), 110, c => c.ToggleMusic());
+        var clock = Row("Clock", PlayTexts.Clock, 25, c => c.ToggleClock());
+        var pieces = Row("Pieces", Texts.Get("Pieces") + " (" + Texts.Get("ModeFun") + ")", -60, c => c.NextPieceCount(), width: 380);
+        var scan = Row("Scanning", Texts.Get("SwitchScanning"), -145, c => c.ToggleScanning());
+        var pace = Row("Pace", Texts.Get("ScanningPace"), -230, c => c.NextPace(), width: 380);
         UiKit.Text(card, "ScanHelp", Texts.Get("ScanHelp"),
-            new Vector2(-420, -270), 32, new Vector2(760, 90), Calm, outline: false);
+            new Vector2(-420, -312), 32, new Vector2(760, 80), Calm, outline: false);
 
         // ---- right: ads, privacy, progress ----
         UiKit.Text(card, "AdsHeader", Texts.Get("NoAds"), new Vector2(400, 280), 50, new Vector2(700, 80), Calm, outline: false);
@@ -164,6 +166,7 @@ public static class GrownUpsKit
             c.soundState = sound;
             c.musicState = music;
             c.clockState = clock;
+            c.piecesState = pieces;
             c.scanState = scan;
             c.paceState = pace;
             c.adsState = adsState;

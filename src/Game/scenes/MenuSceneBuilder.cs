@@ -16,6 +16,9 @@ public static class MenuSceneBuilder
 
     public static readonly string[] ModeNames = ["Easy", "Fun"];
 
+    /// <summary>The album's place among the menu's screens.</summary>
+    public const int AlbumScreen = 3;
+
     public static readonly Vector2 SunAt = new(858, 250);
     public const float SunScale = 0.6f;
 
@@ -57,6 +60,10 @@ public static class MenuSceneBuilder
         GrownUpsGate? gate = null;
         void Grown(Action a) => Do(() => gate?.Ask(a));
         CrossPromoRow(home, Grown);
+        // The album of finished pictures: left of Play, below the floating piece.
+        UiKit.Button(home, "AlbumButton", Texts.Get("Album"), new Vector2(-600, -250), new Vector2(400, 150), Palette.Purple,
+            () => Do(() => menu!.activeScreen(AlbumScreen)), MenuArt.AlbumIcon, 56);
+        var album = Album.Read();
 
         var modesScreen = ArtKit.Screen(screens, "Modes", active: false);
         UiKit.Text(modesScreen, "Header", Texts.Get("ModesHeader"), new Vector2(0, 330), 80, new Vector2(1400, 120));
@@ -89,12 +96,14 @@ public static class MenuSceneBuilder
         {
             int index = i;
             var pos = new Vector2(-520 + 520 * (i % 3), 190 - 380 * (i / 3));
-            var b = CategoryButton(categoryPanel, i, pos, () => Do(() => menu!.categoryBtnClicked(index)));
+            var b = CategoryButton(categoryPanel, i, pos, album, () => Do(() => menu!.categoryBtnClicked(index)));
             categoryButtons.Add(b);
         }
         // One step back, to the modes.
         BackButton(categoriesScreen, () => Do(() => menu!.activeScreen(1)));
         ArtKit.Entrance(categoriesScreen, categoriesScreen, categoryButtons, [], []);
+
+        var albumScreen = AlbumPages(screens, album, () => Do(() => menu!.activeScreen(0)), click.Play);
 
         // ---- the bar along the top ----
         var coinBox = UiKit.Panel(canvas, "CoinBox", new Vector2(-700, 455), new Vector2(380, 110), new Color32(255, 255, 255, 220), 55, 6);
@@ -134,12 +143,13 @@ public static class MenuSceneBuilder
                 else if (corner.IsOpen) corner.Back();
                 else if (modesScreen.activeSelf) menu?.activeScreen(0);
                 else if (categoriesScreen.activeSelf) menu?.activeScreen(1);
+                else if (albumScreen.activeSelf) menu?.activeScreen(0);
             };
         });
 
         menu = menuObj.AddComponent<mainMenue>(m =>
         {
-            m.screens = [home, modesScreen, categoriesScreen];
+            m.screens = [home, modesScreen, categoriesScreen, albumScreen];
             m.modes = modeMarks;
             m.categoryPanel = categoryPanel;
         });
@@ -197,8 +207,11 @@ public static class MenuSceneBuilder
     private static void BackButton(GameObject screen, Action onClick) =>
         UiKit.IconButton(screen, "BackButton", Icons.Back, new Vector2(-820, -420), 150, Palette.Orange, onClick);
 
-    /// <summary>A big card with the category's first picture and its name.</summary>
-    private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Action onClick)
+    /// <summary>
+    /// A big card with the category's first picture and its name, and under the picture a row of
+    /// small stars, one per picture of the category: gold for each one finished, grey for the rest.
+    /// </summary>
+    private static GameObject CategoryButton(GameObject panel, int category, Vector2 pos, Album.Pages album, Action onClick)
     {
         var c = PictureCategories.All[category];
         var name = c.Name;
@@ -207,9 +220,74 @@ public static class MenuSceneBuilder
         window.GetComponent<UIImage>()!.raycastTarget = false;
         var art = MenuArt.CategoryPicture(category) ?? Icons.Star;
         var bounds = art.Bounds;
-        float scale = MathF.Min(360 / MathF.Max(1, bounds.Width), 190 / MathF.Max(1, bounds.Height));
-        UiKit.Picture(window, "Picture", art, Vector2.Zero, scale);
+        float scale = MathF.Min(360 / MathF.Max(1, bounds.Width), 146 / MathF.Max(1, bounds.Height));
+        UiKit.Picture(window, "Picture", art, new Vector2(0, 26), scale);
+        Stars(window, category, album);
         UiKit.Text(b.gameObject, "Label", Texts.Category(name), new Vector2(0, -118), 72, new Vector2(440, 100));
         return b.gameObject;
+    }
+
+    /// <summary>Star size on a category's card, in design units.</summary>
+    public const float StarSize = 34;
+
+    private static void Stars(GameObject window, int category, Album.Pages album)
+    {
+        int count = LevelLibrary.Shared[category].Count;
+        if (count == 0) return;
+        var row = UiKit.Node(window, "Stars", new Vector2(0, -80), new Vector2(380, StarSize + 4));
+        float step = MathF.Min(StarSize + 4, 380f / count);
+        for (int i = 0; i < count; i++)
+        {
+            bool done = album.IsFinished(category, i);
+            UiKit.Picture(row, done ? "Finished" + i : "Open" + i, done ? MenuArt.StickerStar : MenuArt.EmptyStar,
+                new Vector2((i - (count - 1) / 2f) * step, 0), StarSize / 100f);
+        }
+    }
+
+    /// <summary>
+    /// The album: a page per category with its pictures, finished ones in colour and the others
+    /// as grey outlines, turned by two arrows; it opens on the category being played.
+    /// </summary>
+    private static GameObject AlbumPages(GameObject screens, Album.Pages album, Action back, Action click)
+    {
+        var screen = ArtKit.Screen(screens, "Album", active: false);
+        GameObject Page(int c)
+        {
+            var category = PictureCategories.All[c];
+            var page = UiKit.Node(screen, "Page" + category.Name, Vector2.Zero, new Vector2(1920, 1080), active: false);
+            var chip = UiKit.Panel(page, "Title", new Vector2(0, 335), new Vector2(520, 110), category.Colour, 55, 7);
+            UiKit.Text(chip, "Label", Texts.Category(category.Name), new Vector2(0, 2), 72, new Vector2(500, 100));
+            var card = UiKit.Panel(page, "Card", new Vector2(0, -35), new Vector2(1480, 640), Palette.Cream, 48, 8);
+            card.GetComponent<UIImage>()!.outlineColor = category.Colour;
+            var levels = LevelLibrary.Shared[c];
+            const int perRow = 5;
+            for (int i = 0; i < levels.Count; i++)
+            {
+                bool done = album.IsFinished(c, i);
+                int rowCount = Math.Min(perRow, levels.Count - i / perRow * perRow);
+                var at = new Vector2((i % perRow - (rowCount - 1) / 2f) * 280, 150 - 300 * (i / perRow));
+                var cell = UiKit.Panel(card, (done ? "Finished " : "Open ") + levels[i].Name, at, new Vector2(250, 250),
+                    done ? Palette.White : new Color32(246, 243, 236), 30, done ? 6 : 4);
+                cell.GetComponent<UIImage>()!.raycastTarget = false;
+                if (!done) cell.GetComponent<UIImage>()!.outlineColor = new Color32(200, 196, 186);
+                var art = done ? MenuArt.WholePicture(levels[i]) : MenuArt.GreyPicture(levels[i]);
+                var b = art.Bounds;
+                UiKit.Picture(cell, "Picture", art, Vector2.Zero, MathF.Min(210 / MathF.Max(1, b.Width), 210 / MathF.Max(1, b.Height)));
+                if (done) UiKit.Picture(cell, "Star", MenuArt.StickerStar, new Vector2(95, 95), 0.5f);
+            }
+            return page;
+        }
+        AlbumBook? book = null;
+        UiKit.IconButton(screen, "PreviousPage", Icons.Back, new Vector2(-860, -35), 130, Palette.Orange, () => { click(); book?.PreviousPage(); });
+        UiKit.IconButton(screen, "NextPage", Icons.Back.Transformed(Matrix3x2.CreateScale(-1, 1)), new Vector2(860, -35), 130, Palette.Orange, () => { click(); book?.NextPage(); });
+        BackButton(screen, back);
+        book = screen.AddComponent<AlbumBook>(a =>
+        {
+            a.makePage = Page;
+            a.pageCount = PictureCategories.Count;
+            a.shown = PictureCategories.At(Prefs.GetInt(PrefKeys.Category)) is { } now ? now.Index : 0;
+        });
+        ArtKit.Entrance(screen, screen, [], [], []);
+        return screen;
     }
 }

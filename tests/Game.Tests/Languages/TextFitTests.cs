@@ -92,6 +92,8 @@ public class TextFitTests
                 ["GrownUpsCorner/Card/ScanningButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
                 ["GrownUpsCorner/Card/ClockButton/State"] = [Texts.Get("On"), Texts.Get("Off")],
                 ["GrownUpsCorner/Card/PaceButton/State"] = paces,
+                ["GrownUpsCorner/Card/PiecesButton/State"] = PuzzleGrowth.Sizes.SelectMany(n => new[] { "PiecesGrow", "PiecesFixed" }
+                    .Select(k => Texts.Format(k, n.ToString(language.Culture)))),
                 ["GrownUpsCorner/Card/AdsButton/State"] = [Texts.Get("AdsAreOff"), Texts.Get("TurnAdsOff")],
             });
         }

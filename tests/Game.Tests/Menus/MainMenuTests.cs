@@ -30,14 +30,14 @@ public class MainMenuTests
     public void Play_a_mode_and_a_category_lead_from_the_home_screen_into_the_gameplay_scene()
     {
         using var host = Menu();
-        Assert.Equal([true, false, false], Shown(host));
+        Assert.Equal([true, false, false, false], Shown(host));
 
         Tap(host, Screens + "/Home/PlayButton");
-        Assert.Equal([false, true, false], Shown(host));
+        Assert.Equal([false, true, false, false], Shown(host));
 
         Tap(host, Screens + "/Modes/ModeFun");
         Assert.Equal(1, host.Store.GetInt("Mode", -1));
-        Assert.Equal([false, false, true], Shown(host));
+        Assert.Equal([false, false, true, false], Shown(host));
         var marks = host.FindComponent<mainMenue>()!.modes;
         Assert.Equal([false, true], marks.Select(m => m.activeSelf));
 
@@ -54,9 +54,13 @@ public class MainMenuTests
         var menu = host.FindComponent<mainMenue>()!;
         menu.activeScreen(2);
         Tap(host, Screens + "/Categories/BackButton");
-        Assert.Equal([false, true, false], Shown(host));
+        Assert.Equal([false, true, false, false], Shown(host));
         Tap(host, Screens + "/Modes/BackButton");
-        Assert.Equal([true, false, false], Shown(host));
+        Assert.Equal([true, false, false, false], Shown(host));
+        Tap(host, Screens + "/Home/AlbumButton");
+        Assert.Equal([false, false, false, true], Shown(host));
+        Tap(host, Screens + "/Album/BackButton");
+        Assert.Equal([true, false, false, false], Shown(host));
     }
 
     /// <summary>A controller with three screens and three mode objects, in a scene with a loader.</summary>

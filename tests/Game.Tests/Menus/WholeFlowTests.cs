@@ -76,7 +76,7 @@ public class WholeFlowTests
         Tap(host, "PauseButton");
         Tap(host, "HomeButton");
         ThroughTheLoader(host, GameSetup.MenuScene);
-        Assert.Equal([true, false, false], host.FindComponent<mainMenue>()!.screens.Select(s => s.activeSelf));
+        Assert.Equal([true, false, false, false], host.FindComponent<mainMenue>()!.screens.Select(s => s.activeSelf));
         Assert.True(Source(host, "MenuMusic").mute);
         Assert.Empty(host.Log.Errors);
     }
