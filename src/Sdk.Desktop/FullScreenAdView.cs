@@ -14,12 +14,19 @@ internal sealed record FullScreenAdLook(
     float CloseDelay,
     float? SkipDelay,
     bool Rewarded,
-    House.HouseAd? Creative = null);
+    House.HouseAd? Creative = null,
+    bool Sound = false)
+{
+    /// <summary>Whether the ad plays sound of its own: the studio's pictures never do.</summary>
+    public bool Audible => Sound && Creative is null;
+}
 
 /// <summary>
 /// A full-screen test ad: the network's own view over the whole window, drawn above every canvas
-/// of the game. It takes every pointer press while it is up and silences the game's sound and
-/// music, which are heard again as they were when it closes. A countdown runs on real time (the
+/// of the game. It takes every pointer press while it is up. Only an ad with sound of its own
+/// silences the game's sound and music (heard again as they were when it closes); a silent one (the
+/// studio's picture, the test card) leaves them alone, so a win sound already playing is heard to
+/// its end. A countdown runs on real time (the
 /// game may have stopped its own clock); then Close appears. The object is tagged "Ad" and named
 /// after its format, with its buttons "Close" and "Skip" as children.
 /// </summary>
@@ -71,7 +78,7 @@ internal sealed class FullScreenAdView : Component
             view.Build(root, look, onCountdownDone, onClicked, onClose, onSkip);
         });
         world.DontDestroyOnLoad(root);
-        world.MuteAll = true;
+        if (look.Audible) world.MuteAll = true;
         return view;
     }
 
@@ -224,13 +231,13 @@ internal sealed class FullScreenAdView : Component
         // Only once: a later ad may have silenced the game again by now.
         if (_gone || !IsAlive) return;
         _gone = true;
-        World.MuteAll = false;
+        if (_look?.Audible == true) World.MuteAll = false;
         GameObject.Destroy(gameObject);
     }
 
     protected override void OnDestroyed()
     {
-        if (!_gone) World.MuteAll = false;
+        if (!_gone && _look?.Audible == true) World.MuteAll = false;
         _gone = _closed = true;
     }
 

@@ -110,6 +110,8 @@ public sealed class HouseAdsTests : IDisposable
         rig.Until(() => rig.Host.World.Find("Interstitial/Creative") != null, "the interstitial on screen");
         var shown = rig.Host.World.Find("Interstitial/Creative")!.GetComponent<RawImage>()!.texture!;
         Assert.Equal(800, shown.Width);
+        // The studio's picture is silent: the game's own sound goes on beneath it.
+        Assert.False(rig.Host.World.MuteAll);
         Assert.Contains(Near(shown.Rgba[..3]), new[] { Near([Blue.R, Blue.G, Blue.B]), Near([Green.R, Green.G, Green.B]) });
 
         // A child's tap only asks a grown-up.
