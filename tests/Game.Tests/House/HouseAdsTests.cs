@@ -141,6 +141,32 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_adverts_words_follow_a_change_of_language_at_once_the_mark_the_banner_s_mark_and_the_reward_line()
+    {
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Banner), "the list and its pictures");
+        var banner = rig.Networks.Primary.CreateBannerView("house-banner", AdSize.Banner, BannerPosition.Bottom);
+        banner.LoadAd(new AdRequest());
+        IRewardedAd? rewarded = null;
+        rig.Networks.Primary.LoadRewarded("house-rewarded", new AdRequest(), (a, _) => rewarded = a);
+        rig.Until(() => rewarded != null && rig.Host.World.Find("Banner/Creative") is { activeSelf: true }, "the banner and the rewarded ad");
+        rewarded!.Show(_ => { });
+        rig.Until(() => rig.Host.World.Find("Rewarded/HintBox/Hint") != null, "the rewarded ad on screen");
+        string Said(string path) => rig.Host.World.Find(path)!.GetComponent<Label>()!.text;
+        Assert.Equal(("Ad", "Ad", "Watch to the end for your reward"), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/Badge/Text"), Said("Rewarded/HintBox/Hint")));
+
+        Game.Languages.Choose(Game.Languages.WithCode("de")!);
+        rig.Host.Step();
+        Assert.Equal(("Werbung", "Werbung", Texts.Get("HouseWatchForReward")), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/Badge/Text"), Said("Rewarded/HintBox/Hint")));
+        rig.Host.RunFor(5.5f);
+        Assert.Equal("Belohnung verdient!", Said("Rewarded/HintBox/Hint"));
+        Game.Languages.Choose(Game.Languages.WithCode("uk")!);
+        rig.Host.Step();
+        Assert.Equal(("Реклама", "Нагороду отримано!"), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/HintBox/Hint")));
+    }
+
+    [Fact]
     public void A_request_made_while_the_first_list_is_on_its_way_is_answered_when_it_has_come()
     {
         ServeTwo();
