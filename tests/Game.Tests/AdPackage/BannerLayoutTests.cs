@@ -59,6 +59,25 @@ public class BannerLayoutTests
     }
 
     [Theory]
+    [InlineData("always", 110)]
+    [InlineData("never", 0)]
+    public void The_banner_s_tray_is_switched_on_with_it_but_seen_only_while_an_advert_fills_it(string fill, int alpha)
+    {
+        GameState.Reset();
+        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 });
+        GameSetup.Install(host.World);
+        ConsentPlatform.Sdk = null;
+        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse($$"""{ "defaults": { "latency": 0.05, "fill": "{{fill}}" } }"""), null);
+        host.LoadScene(GameSetup.StartScene);
+        host.RunFor(1f);
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(3f);
+        var tray = host.World.AllObjects().First(o => o.name == "BannerBg");
+        Assert.True(tray.activeInHierarchy);
+        Assert.Equal(alpha, tray.GetComponent<UIImage>()!.color.A);
+    }
+
+    [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1280, 1024)]
     [InlineData(2560, 1080)]
