@@ -271,6 +271,27 @@ public class GrownUpsTests
     }
 
     [Fact]
+    public void No_ads_takes_the_More_games_tiles_away_at_once_and_ads_on_again_brings_them_back_with_the_next_menu()
+    {
+        using var host = Menu();
+        GameObject[] Tiles() => host.World.AllObjects().Where(o => o.name.StartsWith("Tile", StringComparison.Ordinal) && o.GetComponent<LoadCp>() != null).ToArray();
+        Assert.Equal(3, Tiles().Count(t => t.activeInHierarchy));
+        OpenCorner(host);
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/AdsButton"));
+        host.Step();
+        Assert.All(Tiles(), t => Assert.False(t.activeSelf));
+
+        // On again: not while this menu stands (the corner just closes over it), but with the next one.
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/AdsButton"));
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/DoneButton"));
+        host.Step();
+        Assert.All(Tiles(), t => Assert.False(t.activeSelf));
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(1);
+        Assert.Equal(3, Tiles().Count(t => t.activeInHierarchy));
+    }
+
+    [Fact]
     public void Reset_progress_asks_first_then_clears_coins_and_levels_and_keeps_the_grown_up_choices()
     {
         using var host = Menu(s =>
