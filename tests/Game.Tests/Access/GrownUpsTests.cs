@@ -367,6 +367,34 @@ public class GrownUpsTests
         Assert.True(menu.screens[0].activeSelf);
     }
 
+    [Fact]
+    public void The_ring_starts_on_and_goes_first_through_the_screen_s_own_choices_and_the_corner_goes_down_one_column_then_the_other()
+    {
+        using var host = Menu();
+        var focus = host.FindComponent<ButtonFocus>()!;
+        var menu = host.FindComponent<mainMenue>()!;
+        string[] Ring() => focus.ReachableButtons().Select(b => b.name).ToArray();
+        string[] bar = ["FreeCoins", "SoundButton", "MusicButton", "RateUs", "MoreGames", "Privacy", "GrownUpsButton"];
+
+        Assert.Equal(["PlayButton", .. bar], Ring());
+        menu.activeScreen(1);
+        host.RunFor(1);
+        Assert.Equal(["ModeEasy", "ModeFun", "BackButton", .. bar], Ring());
+        host.Key(KeyCode.Tab);
+        Assert.Equal("ModeEasy", focus.Focused?.name);
+        menu.activeScreen(2);
+        host.RunFor(1);
+        Assert.Equal([.. PictureCategories.All.Select(c => c.Name + "Button"), "BackButton", .. bar], Ring());
+        Assert.Equal(PictureCategories.All[0].Name + "Button", focus.Focused?.name);
+
+        menu.activeScreen(0);
+        host.RunFor(1);
+        OpenCorner(host);
+        host.RunFor(1);
+        Assert.Equal(["LanguageButton", "SoundButton", "MusicButton", "ClockButton", "ScanningButton", "PaceButton",
+            "DoneButton", "AdsButton", "PrivacyButton", "ResetButton"], Ring());
+    }
+
     [Theory]
     [InlineData(1000, 8)]
     [InlineData(4000, 2)]
