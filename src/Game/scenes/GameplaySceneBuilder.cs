@@ -236,7 +236,8 @@ public static class GameplaySceneBuilder
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -275), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.TwoCoins, 66);
-        NoVideoSign.Attach(doubleBtn.gameObject, new Vector2(0, 150));
+        // Over the reward it would have doubled, between the stars and Next: clear of every button and the title.
+        NoVideoSign.Attach(doubleBtn.gameObject, completeCard, Vector2.Zero, new Vector2(560, 128));
         var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -275), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -275), 110, Palette.Orange, Do(p => p.retry_btnClicked()));

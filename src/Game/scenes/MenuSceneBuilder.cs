@@ -17,6 +17,9 @@ public static class MenuSceneBuilder
     public static readonly string[] ModeNames = ["Easy", "Fun"];
 
     public static readonly Vector2 SunAt = new(858, 250);
+
+    /// <summary>Where the bubble saying there is no video just now shows on the menu, and its size.</summary>
+    public static readonly Vector2 NoVideoAt = new(-735, 464), NoVideoSize = new(450, 116);
     public const float SunScale = 0.6f;
 
     public static void Build(Scene scene)
@@ -106,7 +109,8 @@ public static class MenuSceneBuilder
         var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-290, 455), new Vector2(420, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
-        NoVideoSign.Attach(free.gameObject, new Vector2(110, -140));
+        // Over the coins, left of Free: clear of every button and of each screen's title below the bar.
+        NoVideoSign.Attach(free.gameObject, canvas, NoVideoAt, NoVideoSize, fontSize: 34);
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
