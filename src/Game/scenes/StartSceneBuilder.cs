@@ -34,6 +34,8 @@ public static class StartSceneBuilder
         var notice = UiKit.Panel(canvas, "ConsentNotice", new Vector2(0, -430), new Vector2(1100, 110), Palette.Cream, 30, 5);
         UiKit.Text(notice, "Text", Texts.Get("PrivacyNotice"), Vector2.Zero, 38, new Vector2(1040, 80),
             Palette.Ink, outline: false);
+        // Said again on the consent form itself; under it, only its lower edge would show, as a grey bar.
+        canvas.AddComponent<HiddenUnderForm>(h => h.target = notice);
 
         var timer = new GameObject("GDPR");
         timer.AddComponent<GDPRLoad>();
