@@ -139,6 +139,15 @@ public class HouseAdsWindowTests
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
             var png = Path.Combine(dir, "shots", "house-no-server.png");
             s.Screenshot(png);
+            // The banner's tray is switched on with it, but with nothing to show it is no dark box:
+            // just inside its edge the screen looks as just outside it.
+            var tray = st.Active.Single(o => o.Name == "BannerBg").ScreenRect!;
+            var shot = Png.Load(png);
+            int y = (int)(tray[1] + tray[3] / 2);
+            var inside = Png.Mean(shot, (int)tray[0] + 12, y, 8, 8);
+            var outside = Png.Mean(shot, (int)tray[0] - 20, y, 8, 8);
+            Assert.True(Math.Abs(inside.R - outside.R) + Math.Abs(inside.G - outside.G) + Math.Abs(inside.B - outside.B) < 30,
+                $"the empty tray shows {inside} beside {outside}; see {png}");
             Assert.Contains("ads: house mode", s.Output);
             Assert.Contains("house ads: no fill for every format", s.Output);
         }

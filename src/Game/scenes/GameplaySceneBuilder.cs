@@ -216,8 +216,12 @@ public static class GameplaySceneBuilder
         // The card stands over the emptied tray, so the finished picture stays in view.
         var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        // As large as the tray, so its frame is the tray's one frame.
-        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height), Palette.Cream);
+        // Over the emptied tray, a little larger and with its corners drawn round the same centres,
+        // so the card's frame covers the tray's whole: one edge, no second one showing at the
+        // corners. The tray's shadow still shows beneath it; no lip, which read as a strip here.
+        const float cover = 5;
+        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height) + new Vector2(2 * cover),
+            Palette.Cream, radius: 60 + cover, lip: false);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
         UiKit.Text(ribbon, "Title", Texts.Get("WellDone"), new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>

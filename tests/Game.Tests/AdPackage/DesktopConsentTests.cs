@@ -44,8 +44,10 @@ public sealed class DesktopConsentTests : IDisposable
             Assert.NotNull(host.Find("ConsentForm/Card/DoNotConsent")?.GetComponent<Button>());
             // The screen beneath the form waits, still, from the start; answering lets it move.
             Assert.True(host.World.Pacer.Calm);
-            // The start screen's privacy notice would peek out under the card: it waits too.
-            Assert.False(host.Get("Canvas/ConsentNotice").activeSelf);
+            // The start screen's privacy notice lies wholly behind the card: no edge of it peeks out.
+            var notice = host.Get("Canvas/ConsentNotice").GetComponent<RectTransform>()!.DesignRect;
+            var card = host.Get("ConsentForm/Card").GetComponent<RectTransform>()!.DesignRect;
+            Assert.True(card.X <= notice.X && notice.XMax <= card.XMax && card.Y <= notice.Y && notice.YMax <= card.YMax, $"{notice} is not within {card}");
 
             // A tap asks a grown-up first: nothing is answered while the gate is up, nor when it is shut.
             host.ClickInterface(host.Get("ConsentForm/Card/" + button));
@@ -108,7 +110,7 @@ public sealed class DesktopConsentTests : IDisposable
         host.RunFor(1);
         Assert.Null(Form(host));
         Assert.Equal(sceneAfterASecond, Active(host));
-        if (sceneAfterASecond == GameSetup.StartScene) Assert.True(host.Get("Canvas/ConsentNotice").activeSelf);
+
         Assert.Empty(host.Log.Errors);
     }
 
