@@ -95,6 +95,17 @@ public class HouseAdsWindowTests
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists(opened)) Thread.Sleep(100);
             Assert.True(File.Exists(opened), "the opener was not called\n" + s.Output);
             Assert.Equal(link + "\n", File.ReadAllText(opened));
+
+            // Another language chosen in the grown-ups' corner: the banner, which outlives the
+            // screen built anew, says "Ad" in it at once.
+            static string? Mark(GameState x) => x.Objects.FirstOrDefault(o => o.Active && o.Path == "Banner/Creative/Badge/Text")?.Text;
+            Assert.Equal("Ad", Mark(s.FreshState()));
+            s.Click(s.Settled("GrownUpsButton"));
+            KeyboardAndGateWindowTests.PassGate(s);
+            s.Click(s.Settled("LanguageButton"));
+            s.Click(s.Settled("Language_de"));
+            s.WaitForState(x => x.Named("GrownUpsCorner") != null && Mark(x) == "Werbung", Long, "the banner's mark in German");
+            s.Shot("house-banner-german");
         }
 
         // The server gone, the cache warm: the adverts still show.
