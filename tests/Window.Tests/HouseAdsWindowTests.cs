@@ -145,7 +145,8 @@ public class HouseAdsWindowTests
             // Once every format has been refused there is nothing left that could show.
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!s.Output.Contains("house ads: no fill for every format") && sw.Elapsed < Long) Thread.Sleep(100);
-            var st = s.FreshState();
+            // The menu switches the banner's tray on with the banner, a moment after it starts.
+            var st = s.WaitForState(x => x.Named("BannerBg")?.ScreenRect != null, Long, "the banner's tray switched on");
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
             var png = Path.Combine(dir, "shots", "house-no-server.png");
