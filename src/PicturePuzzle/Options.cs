@@ -24,6 +24,7 @@ public sealed class Options
         "  --at SECONDS          the moment for --screenshot, in seconds since start\n" +
         "  --state-file FILE     about every half second, write the live object tree to FILE as JSON\n" +
         "  --ad-network FILE     make the desktop test ad networks behave as the JSON profile FILE says\n" +
+        "                        (always test mode: labelled test adverts, never the studio's own)\n" +
         "  --ad-test-panel       add a developers' panel of ad test buttons in the bottom-left corner\n" +
         "  --remote-base URL     fetch the cross-promotion tiles and remote statuses from under URL (http or https)\n" +
         "  --telemetry URL       send events and crash reports, with a grown-up's consent, to the OpenTelemetry\n" +

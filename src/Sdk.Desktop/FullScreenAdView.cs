@@ -14,12 +14,19 @@ internal sealed record FullScreenAdLook(
     float CloseDelay,
     float? SkipDelay,
     bool Rewarded,
-    House.HouseAd? Creative = null);
+    House.HouseAd? Creative = null,
+    bool Sound = false)
+{
+    /// <summary>Whether the ad plays sound of its own: the studio's pictures never do.</summary>
+    public bool Audible => Sound && Creative is null;
+}
 
 /// <summary>
 /// A full-screen test ad: the network's own view over the whole window, drawn above every canvas
-/// of the game. It takes every pointer press while it is up and silences the game's sound and
-/// music, which are heard again as they were when it closes. A countdown runs on real time (the
+/// of the game. It takes every pointer press while it is up. Only an ad with sound of its own
+/// silences the game's sound and music (heard again as they were when it closes); a silent one (the
+/// studio's picture, the test card) leaves them alone, so a win sound already playing is heard to
+/// its end. A countdown runs on real time (the
 /// game may have stopped its own clock); then Close appears. The object is tagged "Ad" and named
 /// after its format, with its buttons "Close" and "Skip" as children.
 /// </summary>
@@ -49,6 +56,7 @@ internal sealed class FullScreenAdView : Component
     private bool _gone;
     private Label _countdown = null!;
     private Label _hint = null!;
+    private TextInLanguage? _houseHint;
     private GameObject _timerBubble = null!;
     private Button _close = null!;
     private Button? _skip;
@@ -71,7 +79,7 @@ internal sealed class FullScreenAdView : Component
             view.Build(root, look, onCountdownDone, onClicked, onClose, onSkip);
         });
         world.DontDestroyOnLoad(root);
-        world.MuteAll = true;
+        if (look.Audible) world.MuteAll = true;
         return view;
     }
 
@@ -142,11 +150,12 @@ internal sealed class FullScreenAdView : Component
         var corner = design / 2 - new Vector2(100, 100);
         var badge = Rect(root, "Badge", new Vector2(-design.X / 2 + 150, design.Y / 2 - 50), new Vector2(240, 64));
         badge.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 32; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
-        Text(badge, "Text", AdMark, Vector2.Zero, new Vector2(230, 60), 40, Ink);
+        TextInLanguage.Attach(Text(badge, "Text", "", Vector2.Zero, new Vector2(230, 60), 40, Ink), () => AdMark);
 
         var hintBox = Rect(root, "HintBox", new Vector2(0, -design.Y / 2 + 60), new Vector2(1000, 80), active: rewarded);
         hintBox.AddComponent<UIImage>(i => { i.color = Card; i.cornerRadius = 40; i.outlineColor = Ink; i.outlineWidth = 4; i.raycastTarget = false; });
-        _hint = Text(hintBox, "Hint", Texts.Get("HouseWatchForReward"), Vector2.Zero, new Vector2(980, 70), 40, Ink);
+        _hint = Text(hintBox, "Hint", "", Vector2.Zero, new Vector2(980, 70), 40, Ink);
+        _houseHint = TextInLanguage.Attach(_hint, () => Texts.Get(_counting ? "HouseWatchForReward" : "HouseRewardEarned"));
 
         _timerBubble = Rect(root, "Countdown", corner, new Vector2(130, 130));
         _timerBubble.AddComponent<UIImage>(i => { i.color = TitleColour; i.cornerRadius = 65; i.outlineColor = Ink; i.outlineWidth = 6; i.raycastTarget = false; });
@@ -160,7 +169,7 @@ internal sealed class FullScreenAdView : Component
         skip.AddComponent<UIImage>(i => { i.color = SkipColour; i.cornerRadius = 50; i.outlineColor = Ink; i.outlineWidth = 6; });
         _skip = skip.AddComponent<Button>(b => b.interactable = false);
         _skip.onClick.AddListener(() => Finish(skip: true));
-        Text(skip, "Text", Texts.Get("HouseSkip"), new Vector2(0, 2), new Vector2(360, 84), 48, Timer);
+        TextInLanguage.Attach(Text(skip, "Text", "", new Vector2(0, 2), new Vector2(360, 84), 48, Timer), () => Texts.Get("HouseSkip"));
     }
 
     /// <summary>The mark on every house advert, so a grown-up can tell an advert from the game.</summary>
@@ -196,7 +205,9 @@ internal sealed class FullScreenAdView : Component
             _skip.interactable = false;
             _skip.gameObject.SetActive(false);
         }
-        if (_look.Rewarded) _hint.text = "Reward earned!";
+        // The studio's advert says it in the game's language; the test card, as a network's, in English.
+        if (_houseHint != null) _houseHint.Write();
+        else if (_look.Rewarded) _hint.text = "Reward earned!";
         _onCountdownDone?.Invoke();
     }
 
@@ -224,13 +235,13 @@ internal sealed class FullScreenAdView : Component
         // Only once: a later ad may have silenced the game again by now.
         if (_gone || !IsAlive) return;
         _gone = true;
-        World.MuteAll = false;
+        if (_look?.Audible == true) World.MuteAll = false;
         GameObject.Destroy(gameObject);
     }
 
     protected override void OnDestroyed()
     {
-        if (!_gone) World.MuteAll = false;
+        if (!_gone && _look?.Audible == true) World.MuteAll = false;
         _gone = _closed = true;
     }
 

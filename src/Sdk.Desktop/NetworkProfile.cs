@@ -32,6 +32,8 @@ public sealed record AdRule
     /// <summary>What an impression earns, in micros of <see cref="Currency"/>.</summary>
     public long? PaidValue { get; init; }
     public string? Currency { get; init; }
+    /// <summary>A full-screen test ad that plays sound of its own, and so silences the game while it is up.</summary>
+    public bool? Sound { get; init; }
 
     public AdRule Over(AdRule below) => new()
     {
@@ -42,6 +44,7 @@ public sealed record AdRule
         SkipDelay = SkipDelay ?? below.SkipDelay,
         PaidValue = PaidValue ?? below.PaidValue,
         Currency = Currency ?? below.Currency,
+        Sound = Sound ?? below.Sound,
     };
 
     public static readonly AdRule BuiltIn = new()
@@ -53,6 +56,7 @@ public sealed record AdRule
         SkipDelay = 2,
         PaidValue = 1000,
         Currency = "USD",
+        Sound = false,
     };
 }
 
@@ -254,6 +258,7 @@ public sealed class NetworkProfile
                 "fill" => rule with { Fill = Fill(v, where) },
                 "latency" => rule with { Latency = Seconds(v, where + ".latency") },
                 "failToShow" => rule with { FailToShow = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new FormatException($"\"{where}.failToShow\" must be true or false") },
+                "sound" => rule with { Sound = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new FormatException($"\"{where}.sound\" must be true or false") },
                 "closeDelay" => rule with { CloseDelay = Seconds(v, where + ".closeDelay") },
                 "skipDelay" => rule with { SkipDelay = Seconds(v, where + ".skipDelay") },
                 "paidValue" => rule with { PaidValue = v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var micros) && micros >= 0 ? micros : throw new FormatException($"\"{where}.paidValue\" must be a whole number of micros, 0 or more") },

@@ -1,8 +1,8 @@
 namespace PicturePuzzle.Window.Tests;
 
 /// <summary>
-/// The first start of the game in the real window: the consent form for a grown-up, the splash
-/// as soon as it is answered, the app-open ad at the splash's sixth second, closed by a real
+/// The first start of the game in the real window: the consent form for a grown-up, answered
+/// only past the grown-ups' gate, the splash as soon as it is answered, the app-open ad at the splash's sixth second, closed by a real
 /// click, and the menu with its banner covering nothing; then a second start that goes straight on.
 /// </summary>
 public class ConsentAndAdsWindowTests
@@ -37,7 +37,12 @@ public class ConsentAndAdsWindowTests
             s.Screenshot(png);
             Assert.True(Png.DistinctColours(Png.Load(png)) > 20, "the consent form is blank");
 
+            // A tap on the big green answer only opens the grown-ups' gate; a grown-up passes it.
             s.Click(asked.Named("Consent")!);
+            var gate = s.WaitForState(st => st.Named("GrownUpsGate") != null, Long, "the grown-ups' gate over the form");
+            Assert.Equal(0, gate.Scene);
+            Assert.False(File.Exists(Path.Combine(dir, "consent.json")), "the tap alone answered the form");
+            KeyboardAndGateWindowTests.PassGate(s);
             var splash = s.WaitForState(st => st.Scene == 1, Long, "the splash");
             Assert.True(splash.Time < 10, $"the splash came at {splash.Time:0.0} s, not before the start timer's 10 s");
             Assert.DoesNotContain(splash.Objects, o => o.Active && o.Tag == "Consent");

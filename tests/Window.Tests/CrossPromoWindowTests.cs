@@ -19,7 +19,7 @@ public class CrossPromoWindowTests
     }
 
     [SkippableFact]
-    public void The_tiles_show_the_served_pictures_and_a_click_hands_the_served_link_to_the_opener()
+    public void The_tiles_show_the_served_pictures_a_click_hands_the_served_link_to_the_opener_and_ads_off_takes_them_away_at_once()
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
@@ -77,6 +77,16 @@ public class CrossPromoWindowTests
         Assert.True(File.Exists(opened), "the opener was not called\n" + s.Output);
         Assert.Equal(link + "\n", File.ReadAllText(opened));
         Assert.Contains("link is " + link, s.Output);
+
+        // Ads off in the grown-ups' corner: the tiles are outside links too, and go at once,
+        // from the screen and from what the keys and the switch can reach.
+        s.Click(s.Settled("GrownUpsButton"));
+        KeyboardAndGateWindowTests.PassGate(s);
+        s.Click(s.Settled("AdsButton"));
+        s.Click(s.Settled("DoneButton"));
+        var off = s.WaitForState(st => st.Named("GrownUpsCorner") == null && st.Named("PlayButton") != null, TimeSpan.FromSeconds(15), "the menu after ads off");
+        Assert.DoesNotContain(off.Active, o => o.Path.Contains("CrossPromoRow/", StringComparison.Ordinal));
+        s.Shot("more-games-ads-off");
         Assert.Equal(0, s.Close());
     }
 }

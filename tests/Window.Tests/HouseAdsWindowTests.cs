@@ -95,6 +95,17 @@ public class HouseAdsWindowTests
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists(opened)) Thread.Sleep(100);
             Assert.True(File.Exists(opened), "the opener was not called\n" + s.Output);
             Assert.Equal(link + "\n", File.ReadAllText(opened));
+
+            // Another language chosen in the grown-ups' corner: the banner, which outlives the
+            // screen built anew, says "Ad" in it at once.
+            static string? Mark(GameState x) => x.Objects.FirstOrDefault(o => o.Active && o.Path == "Banner/Creative/Badge/Text")?.Text;
+            Assert.Equal("Ad", Mark(s.FreshState()));
+            s.Click(s.Settled("GrownUpsButton"));
+            KeyboardAndGateWindowTests.PassGate(s);
+            s.Click(s.Settled("LanguageButton"));
+            s.Click(s.Settled("Language_de"));
+            s.WaitForState(x => x.Named("GrownUpsCorner") != null && Mark(x) == "Werbung", Long, "the banner's mark in German");
+            s.Shot("house-banner-german");
         }
 
         // The server gone, the cache warm: the adverts still show.
@@ -134,11 +145,21 @@ public class HouseAdsWindowTests
             // Once every format has been refused there is nothing left that could show.
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!s.Output.Contains("house ads: no fill for every format") && sw.Elapsed < Long) Thread.Sleep(100);
-            var st = s.FreshState();
+            // The menu switches the banner's tray on with the banner, a moment after it starts.
+            var st = s.WaitForState(x => x.Named("BannerBg")?.ScreenRect != null, Long, "the banner's tray switched on");
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Tag == "Ad" && o.Name is not ("Banner" or "MediumRectangle"));
             Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal) && o.Path.Split('/')[0] is "Banner" or "MediumRectangle");
             var png = Path.Combine(dir, "shots", "house-no-server.png");
             s.Screenshot(png);
+            // The banner's tray is switched on with it, but with nothing to show it is no dark box:
+            // just inside its edge the screen looks as just outside it.
+            var tray = st.Active.Single(o => o.Name == "BannerBg").ScreenRect!;
+            var shot = Png.Load(png);
+            int y = (int)(tray[1] + tray[3] / 2);
+            var inside = Png.Mean(shot, (int)tray[0] + 12, y, 8, 8);
+            var outside = Png.Mean(shot, (int)tray[0] - 20, y, 8, 8);
+            Assert.True(Math.Abs(inside.R - outside.R) + Math.Abs(inside.G - outside.G) + Math.Abs(inside.B - outside.B) < 30,
+                $"the empty tray shows {inside} beside {outside}; see {png}");
             Assert.Contains("ads: house mode", s.Output);
             Assert.Contains("house ads: no fill for every format", s.Output);
         }

@@ -49,6 +49,14 @@ public class KeyboardAndGateWindowTests
         throw new Xunit.Sdk.XunitException($"the focus ring never reached {what}\n{s.Output}");
     }
 
+    /// <summary>Waits, pressing nothing, until the ring is round <paramref name="name"/> once that has come in.</summary>
+    private static void RingComesTo(WindowSession s, string name)
+    {
+        s.Settled(name);
+        s.WaitForState(st => Ring(st) is { } ring && st.Active.Where(o => o.Interactable != null && o.Center != null)
+            .OrderBy(o => Distance(o.Center!.Value, ring)).FirstOrDefault()?.Name == name, Short, "the ring on " + name);
+    }
+
     private static void PressButtonByKeys(WindowSession s, string name)
     {
         s.Settled(name);
@@ -75,8 +83,12 @@ public class KeyboardAndGateWindowTests
         s.Key("Tab");
         PressButtonByKeys(s, "PlayButton");
         s.Shot("keys-menu-ring");
-        PressButtonByKeys(s, "ModeEasy");
-        PressButtonByKeys(s, "AnimalsButton");
+        // Each screen's ring starts on its own first choice, not on the bar along the top.
+        RingComesTo(s, "ModeEasy");
+        s.Shot("keys-modes-ring");
+        s.Key("Return");
+        RingComesTo(s, "AnimalsButton");
+        s.Key("Return");
 
         var game = s.WaitForPicture();
         int coinsBefore = s.StoredInt("Coins") ?? -1;

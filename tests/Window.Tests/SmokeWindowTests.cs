@@ -88,6 +88,7 @@ public class OptionsTests
         var (code, stdout, _) = RunGame("--help");
         Assert.Equal(0, code);
         foreach (var o in new[] { "--data-dir", "--screenshot", "--at", "--state-file", "--remote-base", "--ad-network", "--ad-test-panel", "--telemetry", "--help", "--version" }) Assert.Contains(o, stdout);
+        Assert.Contains("always test mode", stdout);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public class WineWindowTests
         // The icon the game gives its window through Windows' own calls, as Wine hands it to X.
         Assert.Contains("Icon (32 x 32)", s.WindowProperty("_NET_WM_ICON"));
         s.Click(asked.Named("Consent")!);
+        KeyboardAndGateWindowTests.PassGate(s);
         s.WaitForState(st => st.Scene == 1, Short, "the splash after the answer");
         Assert.True(File.Exists(Path.Combine(GameData, "consent.json")), "the answer was not kept in " + GameData);
         Assert.Equal("AppOpen", s.CloseAd(Short));

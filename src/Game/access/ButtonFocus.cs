@@ -20,6 +20,7 @@ public sealed class ButtonFocus : Component
     private bool _shown;
     private bool _owned;
     private float _scanClock;
+    private float _placing;
 
     /// <summary>The button in the ring, if the ring is showing.</summary>
     public Button? Focused => _shown ? _focus : null;
@@ -72,8 +73,14 @@ public sealed class ButtonFocus : Component
                 Move(1);
             }
         }
-        // A panel came or went: the focus goes to the new main button.
+        // A panel came or went: the focus goes to the new main button. While the new screen's
+        // choices are still coming in (an entrance), the ring follows to the one it invites.
         if (_shown && (_focus is null || !Reachable(_focus))) Move(0);
+        else if (_shown && _placing > 0)
+        {
+            _placing -= Time.unscaledDeltaTime;
+            if (Invited(ReachableButtons()) is { } invited && invited != _focus) _focus = invited;
+        }
         if (ring is null) return;
         ring.KeysInUse = Focused != null;
         if (_shown && _focus is { } f && f.GetComponent<RectTransform>() is { } rt)
@@ -100,17 +107,33 @@ public sealed class ButtonFocus : Component
         int at = _focus is null ? -1 : list.IndexOf(_focus);
         if (at < 0)
         {
-            // The button that pulses is the one the screen invites: start there.
-            _focus = list.FirstOrDefault(b => b.GetComponent<Animator>() is { } a && a.animation == LoopAnimation.Pulse) ?? list[0];
+            _focus = Invited(list);
+            _placing = SettleSeconds;
             return;
         }
+        if (direction != 0) _placing = 0;
         _focus = list[((at + direction) % list.Count + list.Count) % list.Count];
     }
 
-    /// <summary>The buttons a pointer could press now, in reading order (rows from the top, then left to right).</summary>
+    /// <summary>How long after the ring found a new screen it keeps to the button that screen invites.</summary>
+    private const float SettleSeconds = 1.5f;
+
+    // The button that pulses is the one the screen invites, else its first choice: start there.
+    private static Button? Invited(List<Button> list) =>
+        list.FirstOrDefault(b => b.GetComponent<Animator>() is { } a && a.animation == LoopAnimation.Pulse) ?? list.FirstOrDefault();
+
+    /// <summary>
+    /// The buttons a pointer could press now: by their part's <see cref="FocusOrder"/> (the screen's
+    /// own choices before the bar along the top), then in reading order (rows from the top, then
+    /// left to right), or column by column where the part says so.
+    /// </summary>
     public List<Button> ReachableButtons() =>
         World.FindObjectsOfType<Button>().Where(Reachable)
-            .OrderBy(b => -MathF.Round(Centre(b).Y / 90)).ThenBy(b => Centre(b).X).ToList();
+            .Select(b => (Button: b, Order: FocusOrder.Of(b.transform), At: Centre(b)))
+            .OrderBy(x => x.Order?.rank ?? 0)
+            .ThenBy(x => x.Order?.ColumnOf(x.At.X) ?? 0)
+            .ThenBy(x => -MathF.Round(x.At.Y / 90)).ThenBy(x => x.At.X)
+            .Select(x => x.Button).ToList();
 
     private bool Reachable(Button b)
     {

@@ -131,8 +131,9 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>
     /// Turns the adverts off (both keys: the game's ad calls read one, the ad manager the other),
-    /// or on again. Off, every banner and the medium rectangle go at once and no app-open advert
-    /// shows any more; on, the ad manager loads its banners again, to show at the next screen.
+    /// or on again. Off, every banner, the medium rectangle and the "More games" tiles go at once and
+    /// no app-open advert shows any more; on, the ad manager loads its banners again, to show at the
+    /// next screen, and the tiles are back with the next menu.
     /// </summary>
     public void ToggleAds()
     {
@@ -147,6 +148,10 @@ public sealed class GrownUpsCorner : Component
         }
         Prefs.SetInt(PrefKeys.removeads, value);
         Prefs.SetInt(PrefKeys.RemoveAds, value);
+        // The "More games" tiles are outside links the corner now says are off: they go at once (and
+        // out of the keys' ring with them); on again, the next menu built shows them as before.
+        if (value == 1)
+            foreach (var tile in World.FindObjectsOfType<LoadCp>()) tile.gameObject.SetActive(false);
         if (value == 0 && manager != null)
         {
             manager.Load_SmallBanner1();

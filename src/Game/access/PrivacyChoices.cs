@@ -41,7 +41,8 @@ public static class PrivacyChoices
                     Done();
                     return;
                 }
-                form.Show(showError =>
+                // The corner stands behind the gate: the grown-up is not asked a second time.
+                form.ShowToGrownUp(showError =>
                 {
                     if (showError != null) world.Log.Error(showError.ToString());
                     else world.Log.Line("grown-ups corner: privacy choices answered");

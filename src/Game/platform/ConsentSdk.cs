@@ -50,6 +50,12 @@ public interface IConsentForm
 {
     /// <summary>Shows the form; the callback comes once the player dismissed it (null) or it could not be shown.</summary>
     void Show(Action<ConsentError?> onDismissed);
+
+    /// <summary>
+    /// Shows the form to a grown-up who has just passed the grown-ups' gate (the corner's privacy
+    /// choices): a form that asks the gate before it takes an answer does not ask it again.
+    /// </summary>
+    void ShowToGrownUp(Action<ConsentError?> onDismissed) => Show(onDismissed);
 }
 
 /// <summary>

@@ -25,7 +25,8 @@ public static class AdsKit
         overlay.SetActive(false);
         UiKit.Shade(overlay, "Shade");
         var card = UiKit.Panel(overlay, "Card", Vector2.Zero, new Vector2(620, 240), Palette.Cream, 50, 7);
-        UiKit.Text(card, "Text", Texts.Get("JustAMoment"), new Vector2(0, 2), 70, new Vector2(580, 120), Palette.SkyDeep);
+        // The manager outlives every scene: its words follow a change of language by themselves.
+        TextInLanguage.Attach(UiKit.Text(card, "Text", "", new Vector2(0, 2), 70, new Vector2(580, 120), Palette.SkyDeep), () => Texts.Get("JustAMoment"));
 
         manager = go.AddComponent<QorvAdmobAdsManager>(m =>
         {

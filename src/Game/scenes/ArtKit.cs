@@ -86,12 +86,13 @@ public static class ArtKit
         return s;
     }
 
-    /// <summary>A rounded card with a darker lip under it, as on a chunky toy.</summary>
-    public static GameObject Card(GameObject panel, Vector2 size, Color32 colour)
+    /// <summary>A rounded card with a darker lip under it, as on a chunky toy (<paramref name="lip"/>).</summary>
+    public static GameObject Card(GameObject panel, Vector2 size, Color32 colour, float radius = 60, bool lip = true)
     {
-        var card = UiKit.Panel(panel, "Card", Vector2.Zero, size, colour, 60, 10);
-        var lip = UiKit.Node(card, "Lip", new Vector2(0, -size.Y / 2 + 22), new Vector2(size.X - 60, 16));
-        lip.AddComponent<UIImage>(i => { i.color = new Color32(240, 222, 186); i.cornerRadius = 8; i.raycastTarget = false; });
+        var card = UiKit.Panel(panel, "Card", Vector2.Zero, size, colour, radius, 10);
+        if (!lip) return card;
+        var strip = UiKit.Node(card, "Lip", new Vector2(0, -size.Y / 2 + 22), new Vector2(size.X - 60, 16));
+        strip.AddComponent<UIImage>(i => { i.color = new Color32(240, 222, 186); i.cornerRadius = 8; i.raycastTarget = false; });
         return card;
     }
 

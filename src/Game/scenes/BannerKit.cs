@@ -31,6 +31,9 @@ public static class BannerKit
         manager.banner2 = BannerPosition.Bottom;
         manager.BannerBg = Background(canvas, "BannerBg", Strip, TrayColour, 36);
         manager.BannerGameplayBg = Background(canvas, "BannerGameplayBg", Strip, TrayColour, 36);
+        // Switched on with its banner, but seen only behind an advert: an empty tray is part of the scene.
+        manager.BannerBg.AddComponent<TrayWhileFilled>(t => t.filled = manager.IsSmallFirstBannerReady);
+        manager.BannerGameplayBg.AddComponent<TrayWhileFilled>(t => t.filled = manager.IsSecondBannerReady);
         manager.BannerMediumBg = Background(canvas, "BannerMediumBg", RectF.FromCenter(Vector2.Zero, new Vector2(1920, 1080)), DimColour, 0);
     }
 
@@ -40,5 +43,33 @@ public static class BannerKit
         // Behind the banner only: it takes no pointer, so it can never swallow a press meant for the game.
         go.AddComponent<UIImage>(i => { i.color = colour; i.cornerRadius = radius; i.raycastTarget = false; });
         return go;
+    }
+
+    /// <summary>
+    /// The banner's tray is drawn only while an advert fills its slot; switched on and empty (no
+    /// fill, nothing to show) it is clear, so no dark box sits at the bottom of the screen.
+    /// </summary>
+    public sealed class TrayWhileFilled : Component
+    {
+        public Func<bool>? filled;
+        private UIImage? _image;
+        private Color32 _colour;
+
+        protected override void OnCreate()
+        {
+            _image = GetComponent<UIImage>();
+            _colour = _image?.color ?? default;
+        }
+
+        protected override void OnEnable() => Apply();
+
+        protected override void OnUpdate() => Apply();
+
+        private void Apply()
+        {
+            if (_image is null) return;
+            var want = filled?.Invoke() == true ? _colour : new Color32(_colour.R, _colour.G, _colour.B, 0);
+            if (!_image.color.Equals(want)) _image.color = want;
+        }
     }
 }

@@ -216,8 +216,12 @@ public static class GameplaySceneBuilder
         // The card stands over the emptied tray, so the finished picture stays in view.
         var complete = ArtKit.Overlay(canvas, "LevelCompletePanel", shade: false);
         var side = UiKit.Node(complete, "Side", GameplayLayout.Tray.Center, new Vector2(10, 10));
-        // As large as the tray, so its frame is the tray's one frame.
-        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height), Palette.Cream);
+        // Over the emptied tray, a little larger and with its corners drawn round the same centres,
+        // so the card's frame covers the tray's whole: one edge, no second one showing at the
+        // corners. The tray's shadow still shows beneath it; no lip, which read as a strip here.
+        const float cover = 5;
+        var completeCard = ArtKit.Card(side, new Vector2(GameplayLayout.Tray.Width, GameplayLayout.Tray.Height) + new Vector2(2 * cover),
+            Palette.Cream, radius: 60 + cover, lip: false);
         var ribbon = UiKit.Panel(completeCard, "Ribbon", new Vector2(0, 305), new Vector2(590, 130), Palette.Pink, 60, 8);
         UiKit.Text(ribbon, "Title", Texts.Get("WellDone"), new Vector2(0, 4), 96, new Vector2(570, 120), Palette.White);
         var stars = new List<GameObject>
@@ -236,7 +240,8 @@ public static class GameplaySceneBuilder
         // Home, double and retry share the bottom row, so the card ends above the banner strip.
         var doubleBtn = UiKit.Button(completeCard, "DoubleButton", Texts.Get("Double"), new Vector2(0, -275), new Vector2(260, 120), Palette.Purple,
             Do(p => p.DoubleReward()), Icons.TwoCoins, 66);
-        NoVideoSign.Attach(doubleBtn.gameObject, new Vector2(0, 150));
+        // Over the reward it would have doubled, between the stars and Next: clear of every button and the title.
+        NoVideoSign.Attach(doubleBtn.gameObject, completeCard, Vector2.Zero, new Vector2(560, 128));
         var nextPulse = ArtKit.Pulse(next.gameObject);
         UiKit.IconButton(completeCard, "HomeButton", Icons.Home, new Vector2(-215, -275), 110, Palette.SkyDeep, Do(p => p.HomeBtnClicked()));
         UiKit.IconButton(completeCard, "RetryButton", Icons.Retry, new Vector2(215, -275), 110, Palette.Orange, Do(p => p.retry_btnClicked()));

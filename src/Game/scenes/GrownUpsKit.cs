@@ -96,6 +96,8 @@ public static class GrownUpsKit
         var panel = Overlay(canvas, "GrownUpsCorner");
         // Raised and shorter than the screen: the bottom strip is the banner's, as on every panel.
         var card = UiKit.Panel(panel, "Card", new Vector2(0, 85), new Vector2(1700, 900), Paper, 48, 8);
+        // The keys go down the left column (the language, sound and ways to play), then the right.
+        card.AddComponent<FocusOrder>(o => o.columns = 2);
         UiKit.Text(card, "Title", Texts.Get("CornerTitle"), new Vector2(0, 380), 72, new Vector2(720, 100), Calm, outline: false); // between the language and Done
         GrownUpsCorner? corner = null;
         void Do(Action<GrownUpsCorner> a) { click(); if (corner != null) a(corner); }

@@ -20,6 +20,9 @@ public static class MenuSceneBuilder
     public const int AlbumScreen = 3;
 
     public static readonly Vector2 SunAt = new(858, 250);
+
+    /// <summary>Where the bubble saying there is no video just now shows on the menu, and its size.</summary>
+    public static readonly Vector2 NoVideoAt = new(-735, 464), NoVideoSize = new(450, 116);
     public const float SunScale = 0.6f;
 
     public static void Build(Scene scene)
@@ -115,18 +118,23 @@ public static class MenuSceneBuilder
         var free = UiKit.Button(canvas, "FreeCoins", Texts.Get("Free"), new Vector2(-290, 455), new Vector2(420, 110), Palette.Pink,
             () => Do(() => menu!.FreeCoins()), Icons.Gift, 52);
         free.gameObject.AddComponent<Animator>(a => { a.animation = LoopAnimation.Wiggle; a.amplitude = 4; a.period = 1.5f; });
-        NoVideoSign.Attach(free.gameObject, new Vector2(110, -140));
+        // Over the coins, left of Free: clear of every button and of each screen's title below the bar.
+        NoVideoSign.Attach(free.gameObject, canvas, NoVideoAt, NoVideoSize, fontSize: 34);
 
         var soundBtn = UiKit.Switch(canvas, "SoundButton", Icons.Sound, new Vector2(330, 455), 110, Palette.Orange, () => Do(() => SoundMusic.Instance?.Set_Sound()));
         var musicBtn = UiKit.Switch(canvas, "MusicButton", Icons.Music, new Vector2(460, 455), 110, Palette.Purple, () => Do(() => SoundMusic.Instance?.Set_Music()));
-        UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
-        UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
-        UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
+        var rateUs = UiKit.IconButton(canvas, "RateUs", Icons.Star, new Vector2(590, 455), 110, Palette.Sun, () => Grown(() => menu!.RateUs()));
+        var moreGames = UiKit.IconButton(canvas, "MoreGames", Icons.Link, new Vector2(720, 455), 110, Palette.SkyDeep, () => Grown(() => menu!.customLink(MoreGamesLink)));
+        var privacy = UiKit.IconButton(canvas, "Privacy", Icons.Heart, new Vector2(850, 455), 110, Palette.Cream, () => Grown(() => menu!.customLink(PrivacyLink)));
 
         // ---- the grown-ups' corner, behind the gate ----
         GrownUpsCorner? corner = null;
         var grownUps = UiKit.Button(canvas, "GrownUpsButton", Texts.Get("GrownUps"), new Vector2(760, -470), new Vector2(350, 96),
             new Color32(84, 110, 140), () => Grown(() => corner?.Open()), GrownUpsKit.Padlock, 40);
+        // The keys and the switch start on the screen's own choices (Play, the modes, the pictures);
+        // the bar along the top and the way to the grown-ups come after them.
+        foreach (var barButton in new[] { free.gameObject, soundBtn, musicBtn, rateUs.gameObject, moreGames.gameObject, privacy.gameObject, grownUps.gameObject })
+            barButton.AddComponent<FocusOrder>(o => o.rank = 1);
         corner = GrownUpsKit.Corner(canvas, click.Play);
         gate = GrownUpsKit.Gate(canvas, click.Play);
 

@@ -9,6 +9,9 @@ namespace PicturePuzzle.Game.Scenes;
 /// </summary>
 public static class StartSceneBuilder
 {
+    /// <summary>Where the small privacy notice sits: low on the screen, within the consent card's footprint.</summary>
+    public static readonly Vector2 NoticeAt = new(0, -385);
+
     public static void Build(Scene scene)
     {
         UiKit.MainCamera(Palette.BehindBackdrop);
@@ -31,7 +34,8 @@ public static class StartSceneBuilder
             dot.AddComponent<Animator>(a => { a.animation = LoopAnimation.Bob; a.amplitude = 18; a.period = 0.9f + 0.15f * i; });
         }
 
-        var notice = UiKit.Panel(canvas, "ConsentNotice", new Vector2(0, -430), new Vector2(1100, 110), Palette.Cream, 30, 5);
+        // Wholly behind the consent form's card when the form is up: no edge of it peeks out below.
+        var notice = UiKit.Panel(canvas, "ConsentNotice", NoticeAt, new Vector2(1100, 110), Palette.Cream, 30, 5);
         UiKit.Text(notice, "Text", Texts.Get("PrivacyNotice"), Vector2.Zero, 38, new Vector2(1040, 80),
             Palette.Ink, outline: false);
 

@@ -23,14 +23,21 @@ public sealed class NoVideoSign : Component
 
     public bool Showing => bubble is { activeSelf: true };
 
-    /// <summary>A hidden bubble on <paramref name="button"/>, <paramref name="offset"/> from its centre.</summary>
-    public static NoVideoSign Attach(GameObject button, Vector2 offset)
+    /// <summary>
+    /// A hidden bubble for <paramref name="button"/>, of <paramref name="size"/> at
+    /// <paramref name="position"/> on <paramref name="parent"/>: a place the caller keeps clear of
+    /// every button and title of the screen, and on a parent that does not wiggle with the button.
+    /// </summary>
+    public static NoVideoSign Attach(GameObject button, GameObject parent, Vector2 position, Vector2 size, float fontSize = 40)
     {
-        var bubble = UiKit.Panel(button, "NoVideo", offset, new Vector2(560, 140), Palette.White, 40, 6, active: false);
+        var bubble = UiKit.Panel(parent, "NoVideo", position, size, Palette.White, 40, 6, active: false);
         bubble.GetComponent<UIImage>()!.raycastTarget = false;
         // A little clock, for a child who cannot read yet: wait a moment.
-        UiKit.Picture(bubble, "Wait", Wait, new Vector2(-210, 0), 0.9f);
-        UiKit.Text(bubble, "Text", PlayTexts.NoVideo, new Vector2(50, 2), 40, new Vector2(430, 130), Palette.Ink, outline: false);
+        float clock = 0.9f * MathF.Min(1, size.Y / 140);
+        UiKit.Picture(bubble, "Wait", Wait, new Vector2(-size.X / 2 + 20 + 50 * clock / 0.9f, 0), clock);
+        float left = -size.X / 2 + 30 + 100 * clock / 0.9f;
+        UiKit.Text(bubble, "Text", PlayTexts.NoVideo, new Vector2((left + size.X / 2 - 12) / 2, 2), fontSize,
+            new Vector2(size.X / 2 - 12 - left, size.Y - 10), Palette.Ink, outline: false);
         return button.AddComponent<NoVideoSign>(s => s.bubble = bubble);
     }
 

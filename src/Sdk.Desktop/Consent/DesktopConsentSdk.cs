@@ -90,7 +90,11 @@ public sealed class DesktopConsentSdk : IConsentSdk
 
         public Form(DesktopConsentSdk sdk) => _sdk = sdk;
 
-        public void Show(Action<ConsentError?> onDismissed)
+        public void Show(Action<ConsentError?> onDismissed) => Show(onDismissed, askGate: true);
+
+        public void ShowToGrownUp(Action<ConsentError?> onDismissed) => Show(onDismissed, askGate: false);
+
+        private void Show(Action<ConsentError?> onDismissed, bool askGate)
         {
             if (_sdk._profile.Fail == ConsentFailure.Show)
             {
@@ -103,7 +107,7 @@ public sealed class DesktopConsentSdk : IConsentSdk
                 return;
             }
             // Built on the main thread, over whatever scene asked; it goes with that scene.
-            _sdk.Answer(() => ConsentFormView.Build(_sdk._world, answer =>
+            _sdk.Answer(() => ConsentFormView.Build(_sdk._world, askGate, answer =>
             {
                 _sdk.Settle(answer);
                 _sdk.Answer(() => onDismissed(null));

@@ -222,7 +222,7 @@ internal sealed class DesktopBannerView : IBannerView
                 creative.AddComponent<Button>(b => b.takesFocus = false).onClick.AddListener(ClickHouse);
                 var mark = Rect(creative, "Badge", new Vector2(-size.X / 2 + 80, size.Y / 2 - 24), new Vector2(150, 40));
                 mark.AddComponent<UIImage>(i => { i.color = Badge; i.cornerRadius = 20; i.outlineColor = Ink; i.outlineWidth = 3; i.raycastTarget = false; });
-                Text(mark, "Text", FullScreenAdView.AdMark, Vector2.Zero, new Vector2(144, 36), 26, Ink);
+                TextInLanguage.Attach(Text(mark, "Text", "", Vector2.Zero, new Vector2(144, 36), 26, Ink), () => FullScreenAdView.AdMark);
             }
             else
             {
@@ -275,6 +275,6 @@ internal sealed class DesktopBannerView : IBannerView
         return go;
     }
 
-    private static void Text(GameObject parent, string name, string text, Vector2 pos, Vector2 box, float size, Color32 colour) =>
+    private static Label Text(GameObject parent, string name, string text, Vector2 pos, Vector2 box, float size, Color32 colour) =>
         Rect(parent, name, pos, box).AddComponent<Label>(l => { l.text = text; l.fontSize = size; l.color = colour; });
 }

@@ -72,7 +72,7 @@ internal abstract class DesktopFullScreenAd : IFullScreenAd
             return;
         }
         var look = new FullScreenAdLook(Format.ToString(), Title, "Desktop primary network", UnitId,
-            (float)(_rule.CloseDelay ?? 5), null, onReward != null, Creative);
+            (float)(_rule.CloseDelay ?? 5), null, onReward != null, Creative, _rule.Sound == true);
         var creative = Creative;
         var paid = new AdValue(_rule.PaidValue ?? 0, _rule.Currency ?? "USD");
         _view = FullScreenAdView.Open(_host.World, look,

@@ -134,7 +134,7 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
         }
         bool rewarded = format == AdFormat.SecondaryRewarded;
         var look = new FullScreenAdLook(rewarded ? "Rewarded" : "Interstitial", rewarded ? "Rewarded video" : "Interstitial",
-            TestMode ? "Desktop secondary network, test mode" : "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded, creative);
+            TestMode ? "Desktop secondary network, test mode" : "Desktop secondary network", placementId, (float)(rule.CloseDelay ?? 5), rewarded ? null : (float)(rule.SkipDelay ?? 2), rewarded, creative, rule.Sound == true);
         Host.Showing = FullScreenAdView.Open(Host.World, look,
             onCountdownDone: () => { },
             onClicked: creative is null

@@ -271,6 +271,27 @@ public class GrownUpsTests
     }
 
     [Fact]
+    public void No_ads_takes_the_More_games_tiles_away_at_once_and_ads_on_again_brings_them_back_with_the_next_menu()
+    {
+        using var host = Menu();
+        GameObject[] Tiles() => host.World.AllObjects().Where(o => o.name.StartsWith("Tile", StringComparison.Ordinal) && o.GetComponent<LoadCp>() != null).ToArray();
+        Assert.Equal(3, Tiles().Count(t => t.activeInHierarchy));
+        OpenCorner(host);
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/AdsButton"));
+        host.Step();
+        Assert.All(Tiles(), t => Assert.False(t.activeSelf));
+
+        // On again: not while this menu stands (the corner just closes over it), but with the next one.
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/AdsButton"));
+        host.ClickInterface(host.Get("Canvas/GrownUpsCorner/Card/DoneButton"));
+        host.Step();
+        Assert.All(Tiles(), t => Assert.False(t.activeSelf));
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(1);
+        Assert.Equal(3, Tiles().Count(t => t.activeInHierarchy));
+    }
+
+    [Fact]
     public void Reset_progress_asks_first_then_clears_coins_and_levels_and_keeps_the_grown_up_choices()
     {
         using var host = Menu(s =>
@@ -344,6 +365,34 @@ public class GrownUpsTests
         host.RunFor(1);
         host.Key(KeyCode.Escape);
         Assert.True(menu.screens[0].activeSelf);
+    }
+
+    [Fact]
+    public void The_ring_starts_on_and_goes_first_through_the_screen_s_own_choices_and_the_corner_goes_down_one_column_then_the_other()
+    {
+        using var host = Menu();
+        var focus = host.FindComponent<ButtonFocus>()!;
+        var menu = host.FindComponent<mainMenue>()!;
+        string[] Ring() => focus.ReachableButtons().Select(b => b.name).ToArray();
+        string[] bar = ["FreeCoins", "SoundButton", "MusicButton", "RateUs", "MoreGames", "Privacy", "GrownUpsButton"];
+
+        Assert.Equal(["PlayButton", .. bar], Ring());
+        menu.activeScreen(1);
+        host.RunFor(1);
+        Assert.Equal(["ModeEasy", "ModeFun", "BackButton", .. bar], Ring());
+        host.Key(KeyCode.Tab);
+        Assert.Equal("ModeEasy", focus.Focused?.name);
+        menu.activeScreen(2);
+        host.RunFor(1);
+        Assert.Equal([.. PictureCategories.All.Select(c => c.Name + "Button"), "BackButton", .. bar], Ring());
+        Assert.Equal(PictureCategories.All[0].Name + "Button", focus.Focused?.name);
+
+        menu.activeScreen(0);
+        host.RunFor(1);
+        OpenCorner(host);
+        host.RunFor(1);
+        Assert.Equal(["LanguageButton", "SoundButton", "MusicButton", "ClockButton", "ScanningButton", "PaceButton",
+            "DoneButton", "AdsButton", "PrivacyButton", "ResetButton"], Ring());
     }
 
     [Theory]

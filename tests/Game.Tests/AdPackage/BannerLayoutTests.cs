@@ -62,6 +62,64 @@ public class BannerLayoutTests
     [InlineData(1920, 1080)]
     [InlineData(1280, 1024)]
     [InlineData(2560, 1080)]
+    public void The_consent_form_stands_above_the_banner_and_takes_a_tap_on_Consent_where_the_banner_lies_beneath(int width, int height)
+    {
+        GameState.Reset();
+        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
+        GameSetup.Install(host.World);
+        ConsentPlatform.Sdk = null;
+        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
+        host.LoadScene(GameSetup.StartScene);
+        Assert.True(host.RunUntil(() => QorvAdmobAdsManager.isSmallBannerLoadedFirst, 2000));
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(1.5f);
+        var banner = host.World.AllObjects().Single(o => o.name == "Banner" && o.activeInHierarchy).GetComponent<RectTransform>()!.DesignRect;
+
+        // Privacy choices, as the grown-ups' corner shows them.
+        var sdk = new PicturePuzzle.Sdk.Desktop.Consent.DesktopConsentSdk(host.World, host.DataFolder);
+        ConsentPlatform.Sdk = sdk;
+        try
+        {
+            PrivacyChoices.Show(host.World);
+            Assert.True(host.RunUntil(() => host.Find("ConsentForm/Card/Consent") != null, 200));
+            host.RunFrames(2);
+            var consent = host.Get("ConsentForm/Card/Consent").GetComponent<RectTransform>()!.DesignRect;
+            var at = new System.Numerics.Vector2(consent.X + consent.Width / 2, consent.Y + 4);
+            Assert.True(banner.Contains(at), $"the banner {banner} is not under Consent's lower edge {at}");
+            host.PointerToDesign(at);
+            host.PointerDown(); host.Step(); host.PointerUp(); host.Step();
+            host.RunFrames(3);
+            Assert.Equal(PicturePuzzle.Sdk.Desktop.Consent.ConsentAnswer.Consent, sdk.StoredAnswer);
+        }
+        finally
+        {
+            ConsentPlatform.Sdk = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("always", 110)]
+    [InlineData("never", 0)]
+    public void The_banner_s_tray_is_switched_on_with_it_but_seen_only_while_an_advert_fills_it(string fill, int alpha)
+    {
+        GameState.Reset();
+        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 });
+        GameSetup.Install(host.World);
+        ConsentPlatform.Sdk = null;
+        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse($$"""{ "defaults": { "latency": 0.05, "fill": "{{fill}}" } }"""), null);
+        host.LoadScene(GameSetup.StartScene);
+        host.RunFor(1f);
+        host.LoadScene(GameSetup.MenuScene);
+        host.RunFor(3f);
+        var tray = host.World.AllObjects().First(o => o.name == "BannerBg");
+        Assert.True(tray.activeInHierarchy);
+        Assert.Equal(alpha, tray.GetComponent<UIImage>()!.color.A);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
     public void A_shown_banner_covers_no_button_piece_outline_clock_or_coins_on_any_screen(int width, int height)
     {
         GameState.Reset();

@@ -44,10 +44,27 @@ public sealed class DesktopConsentTests : IDisposable
             Assert.NotNull(host.Find("ConsentForm/Card/DoNotConsent")?.GetComponent<Button>());
             // The screen beneath the form waits, still, from the start; answering lets it move.
             Assert.True(host.World.Pacer.Calm);
+            // The start screen's privacy notice lies wholly behind the card: no edge of it peeks out.
+            var notice = host.Get("Canvas/ConsentNotice").GetComponent<RectTransform>()!.DesignRect;
+            var card = host.Get("ConsentForm/Card").GetComponent<RectTransform>()!.DesignRect;
+            Assert.True(card.X <= notice.X && notice.XMax <= card.XMax && card.Y <= notice.Y && notice.YMax <= card.YMax, $"{notice} is not within {card}");
+
+            // A tap asks a grown-up first: nothing is answered while the gate is up, nor when it is shut.
+            host.ClickInterface(host.Get("ConsentForm/Card/" + button));
+            host.RunFrames(3);
+            Assert.True(GrownUpsGate.Instance is { IsOpen: true });
+            Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk.ConsentStatus);
+            Access.GrownUpsTests.HoldAnswer(host, number: GrownUpsGate.Instance.Answer % 9 + 1);
+            Assert.False(GrownUpsGate.Instance.IsOpen);
+            Assert.NotNull(Form(host));
+            Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk.ConsentStatus);
+            Assert.False(File.Exists(Path.Combine(_folder, ConsentRecord.FileName)));
 
             host.ClickInterface(host.Get("ConsentForm/Card/" + button));
+            host.RunFrames(3);
+            Access.GrownUpsTests.HoldAnswer(host);
             Assert.True(host.RunUntil(() => Active(host) == GameSetup.SplashScene, 10));
-            Assert.True(host.World.Time.time < 2);
+            Assert.True(host.World.Time.time < 9);
             Assert.Null(Form(host));
             Assert.False(host.World.Pacer.Calm);
             Assert.Equal(ConsentStatus.Obtained, ConsentPlatform.Sdk.ConsentStatus);
@@ -64,17 +81,21 @@ public sealed class DesktopConsentTests : IDisposable
     }
 
     [Fact]
-    public void The_form_covers_the_whole_screen_and_goes_unanswered_with_its_scene_when_the_timer_moves_on()
+    public void The_form_covers_the_whole_screen_and_goes_unanswered_with_its_scene_and_its_gate_when_the_timer_moves_on()
     {
         using var host = Start();
         var form = Form(host)!;
         var shade = host.Get("ConsentForm/Shade").GetComponent<UIImage>()!;
         Assert.True(shade.raycastTarget);
         Assert.True(shade.rectTransform.DesignRect.Width >= 1920 && shade.rectTransform.DesignRect.Height >= 1080);
+        host.ClickInterface(host.Get("ConsentForm/Card/Consent"));
+        host.RunFrames(3);
+        Assert.True(GrownUpsGate.Instance is { IsOpen: true });
 
         host.RunFor(10.1f);
         Assert.Equal(GameSetup.SplashScene, Active(host));
         Assert.False(form.IsAlive);
+        Assert.False(GrownUpsGate.Instance is { IsAlive: true, IsOpen: true });
         Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk!.ConsentStatus);
         Assert.False(File.Exists(Path.Combine(_folder, ConsentRecord.FileName)));
     }
@@ -89,6 +110,7 @@ public sealed class DesktopConsentTests : IDisposable
         host.RunFor(1);
         Assert.Null(Form(host));
         Assert.Equal(sceneAfterASecond, Active(host));
+
         Assert.Empty(host.Log.Errors);
     }
 

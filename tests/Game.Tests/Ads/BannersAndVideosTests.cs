@@ -98,7 +98,7 @@ public class BannersAndVideosTests
         using var rig = new Rig("""{ "defaults": { "latency": 0.1 }, "formats": { "rewarded": { "fill": "never" }, "rewardedInterstitial": { "fill": "never" } } }""");
         rig.Host.RunFor(2f);
         int coins = rig.Host.Store.GetInt("Coins");
-        var bubble = rig.Host.Get("Canvas/FreeCoins/NoVideo");
+        var bubble = rig.Host.Get("Canvas/NoVideo");
         Assert.False(bubble.activeInHierarchy);
 
         rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
@@ -120,7 +120,7 @@ public class BannersAndVideosTests
             rig.Until(() => rig.Host.FindComponent<AdsHandler>()!.IsRewardedInterstitialAdReady(), "a rewarded interstitial");
             rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
             rig.Until(() => rig.Shown("RewardedInterstitial") != null, "the video of press " + press);
-            Assert.False(rig.Host.Get("Canvas/FreeCoins/NoVideo").activeInHierarchy);
+            Assert.False(rig.Host.Get("Canvas/NoVideo").activeInHierarchy);
             var close = rig.Shown("RewardedInterstitial")!.transform.Find("Close")!.gameObject;
             rig.Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "its close button");
             int coins = rig.Host.Store.GetInt("Coins");

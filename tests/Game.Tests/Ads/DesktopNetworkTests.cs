@@ -98,9 +98,9 @@ public class DesktopNetworkTests
     }
 
     [Fact]
-    public void A_shown_interstitial_covers_the_window_takes_the_pointer_mutes_the_game_and_raises_its_events_in_order()
+    public void A_shown_interstitial_with_sound_of_its_own_covers_the_window_takes_the_pointer_mutes_the_game_and_raises_its_events_in_order()
     {
-        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 2, "paidValue": 1200, "currency": "EUR" } }""", AnswerDelivery.WorkerThreads);
+        using var rig = new Rig("""{ "defaults": { "latency": 0.1, "closeDelay": 2, "paidValue": 1200, "currency": "EUR", "sound": true } }""", AnswerDelivery.WorkerThreads);
         var canvasGo = new GameObject(rig.Host.World, "GameUI");
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<RectTransform>(r => r.sizeDelta = new System.Numerics.Vector2(1920, 1080));
@@ -147,6 +147,43 @@ public class DesktopNetworkTests
         Assert.False(rig.Host.World.MuteAll);
         rig.Host.ClickInterface(gameButton);
         Assert.Equal(1, gameClicks);
+    }
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("secondaryInterstitial")]
+    public void A_silent_full_screen_ad_leaves_the_game_s_sound_alone_so_a_sound_already_playing_plays_on(string format)
+    {
+        using var rig = new Rig("""{ "defaults": { "latency": 0, "closeDelay": 1 } }""");
+        var win = new GameObject(rig.Host.World, "WinSound").AddComponent<AudioSource>(a => a.clip = new SoundClip("win", new float[44100 * 3]));
+        win.Play();
+        bool loaded = false;
+        Action show = () => { };
+        switch (format)
+        {
+            case "interstitial":
+                AdPlatform.Primary.LoadInterstitial("unit-i", new AdRequest(), (a, _) => { loaded = true; show = () => a!.Show(); });
+                break;
+            case "rewarded":
+                AdPlatform.Primary.LoadRewarded("unit-r", new AdRequest(), (a, _) => { loaded = true; show = () => a!.Show(_ => { }); });
+                break;
+            default:
+                var listener = new SecondaryListener();
+                AdPlatform.Secondary.Initialize("game", true, listener);
+                rig.Until(() => listener.Calls.Contains("init"), "initialisation");
+                AdPlatform.Secondary.Load("Interstitial_Android", listener);
+                rig.Until(() => listener.Calls.Contains("loaded Interstitial_Android"), "the secondary load");
+                loaded = true;
+                show = () => AdPlatform.Secondary.Show("Interstitial_Android", listener);
+                break;
+        }
+        rig.Until(() => loaded, "the load");
+        show();
+        rig.Until(() => rig.Ad != null, "the ad on screen");
+        Assert.False(rig.Host.World.MuteAll);
+        Assert.False(win.mute);
+        Assert.True(win.isPlaying);
     }
 
     [Fact]

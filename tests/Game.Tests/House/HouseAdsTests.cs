@@ -112,6 +112,8 @@ public sealed class HouseAdsTests : IDisposable
         rig.Until(() => rig.Host.World.Find("Interstitial/Creative") != null, "the interstitial on screen");
         var shown = rig.Host.World.Find("Interstitial/Creative")!.GetComponent<RawImage>()!.texture!;
         Assert.Equal(800, shown.Width);
+        // The studio's picture is silent: the game's own sound goes on beneath it.
+        Assert.False(rig.Host.World.MuteAll);
         Assert.Contains(Near(shown.Rgba[..3]), new[] { Near([Blue.R, Blue.G, Blue.B]), Near([Green.R, Green.G, Green.B]) });
 
         // A child's tap only asks a grown-up.
@@ -138,6 +140,32 @@ public sealed class HouseAdsTests : IDisposable
         rig.Until(() => { lock (events) return events.Contains("closed"); }, "closed");
         lock (events) Assert.Equal(["opened", "impression", "paid 0 USD", "clicked", "closed"], events);
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+    }
+
+    [Fact]
+    public void The_adverts_words_follow_a_change_of_language_at_once_the_mark_the_banner_s_mark_and_the_reward_line()
+    {
+        ServeTwo();
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Banner), "the list and its pictures");
+        var banner = rig.Networks.Primary.CreateBannerView("house-banner", AdSize.Banner, BannerPosition.Bottom);
+        banner.LoadAd(new AdRequest());
+        IRewardedAd? rewarded = null;
+        rig.Networks.Primary.LoadRewarded("house-rewarded", new AdRequest(), (a, _) => rewarded = a);
+        rig.Until(() => rewarded != null && rig.Host.World.Find("Banner/Creative") is { activeSelf: true }, "the banner and the rewarded ad");
+        rewarded!.Show(_ => { });
+        rig.Until(() => rig.Host.World.Find("Rewarded/HintBox/Hint") != null, "the rewarded ad on screen");
+        string Said(string path) => rig.Host.World.Find(path)!.GetComponent<Label>()!.text;
+        Assert.Equal(("Ad", "Ad", "Watch to the end for your reward"), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/Badge/Text"), Said("Rewarded/HintBox/Hint")));
+
+        Game.Languages.Choose(Game.Languages.WithCode("de")!);
+        rig.Host.Step();
+        Assert.Equal(("Werbung", "Werbung", Texts.Get("HouseWatchForReward")), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/Badge/Text"), Said("Rewarded/HintBox/Hint")));
+        rig.Host.RunFor(5.5f);
+        Assert.Equal("Belohnung verdient!", Said("Rewarded/HintBox/Hint"));
+        Game.Languages.Choose(Game.Languages.WithCode("uk")!);
+        rig.Host.Step();
+        Assert.Equal(("Реклама", "Нагороду отримано!"), (Said("Banner/Creative/Badge/Text"), Said("Rewarded/HintBox/Hint")));
     }
 
     [Fact]

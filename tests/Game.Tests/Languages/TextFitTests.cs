@@ -72,7 +72,7 @@ public class TextFitTests
         {
             host.LoadScene(GameSetup.StartScene);
             host.RunFrames(3);
-            PicturePuzzle.Sdk.Desktop.Consent.ConsentFormView.Build(host.World, _ => { });
+            PicturePuzzle.Sdk.Desktop.Consent.ConsentFormView.Build(host.World, true, _ => { });
             host.RunFrames(2);
             Assert.NotNull(host.Find("ConsentForm"));
             CheckScene(host, new());

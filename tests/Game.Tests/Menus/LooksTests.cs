@@ -40,7 +40,13 @@ public class LooksTests
         const string card = "GameplayUI/LevelCompletePanel/Side/Card";
         var c = Rect(host, card);
         var tray = GameplayLayout.Tray;
-        Assert.Equal((tray.X, tray.Y, tray.Width, tray.Height), (c.X, c.Y, c.Width, c.Height));
+        // Half its frame wider than the tray's each way, its corners round the tray's corners'
+        // centres: its frame covers the tray's whole, so only one edge shows; and no lip strip.
+        float m = (c.Width - tray.Width) / 2;
+        Assert.InRange(m, 4.01f, 10f);
+        Assert.Equal((tray.X - m, tray.Y - m, tray.Width + 2 * m, tray.Height + 2 * m), (c.X, c.Y, c.Width, c.Height));
+        Assert.Equal(60 + m, host.Get(card).GetComponent<UIImage>()!.cornerRadius);
+        Assert.Null(host.Find(card + "/Lip"));
         Assert.True(c.Y >= BannerKit.StripTop);
         var ribbon = Rect(host, card + "/Ribbon");
         foreach (var star in new[] { "Star1", "Star2", "Star3" })

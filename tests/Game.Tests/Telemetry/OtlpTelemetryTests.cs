@@ -56,6 +56,9 @@ public sealed class OtlpTelemetryTests : IDisposable
     {
         host.ClickInterface(host.Get("ConsentForm/Card/" + button));
         host.RunFrames(3);
+        // The answer is a grown-up's: the gate first.
+        Access.GrownUpsTests.HoldAnswer(host);
+        host.RunFrames(3);
     }
 
     /// <summary>Waits in real time (the export has its own thread) until <paramref name="condition"/> holds.</summary>
