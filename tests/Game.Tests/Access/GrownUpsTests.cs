@@ -376,7 +376,7 @@ public class GrownUpsTests
         string[] Ring() => focus.ReachableButtons().Select(b => b.name).ToArray();
         string[] bar = ["FreeCoins", "SoundButton", "MusicButton", "RateUs", "MoreGames", "Privacy", "GrownUpsButton"];
 
-        Assert.Equal(["PlayButton", .. bar], Ring());
+        Assert.Equal(["PlayButton", "AlbumButton", .. bar], Ring());
         menu.activeScreen(1);
         host.RunFor(1);
         Assert.Equal(["ModeEasy", "ModeFun", "BackButton", .. bar], Ring());
@@ -391,7 +391,7 @@ public class GrownUpsTests
         host.RunFor(1);
         OpenCorner(host);
         host.RunFor(1);
-        Assert.Equal(["LanguageButton", "SoundButton", "MusicButton", "ClockButton", "ScanningButton", "PaceButton",
+        Assert.Equal(["LanguageButton", "SoundButton", "MusicButton", "ClockButton", "PiecesButton", "ScanningButton", "PaceButton",
             "DoneButton", "AdsButton", "PrivacyButton", "ResetButton"], Ring());
     }
 

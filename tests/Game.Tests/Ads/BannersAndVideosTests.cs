@@ -144,7 +144,7 @@ public class BannersAndVideosTests
         rig.Until(() => rig.Host.FindComponent<AdsHandler>()!.IsNextRewardedVideoReady(), "the secondary video");
 
         rig.Host.ClickInterface(rig.Host.Get("Canvas/FreeCoins"));
-        Assert.False(rig.Host.Get("Canvas/FreeCoins/NoVideo").activeInHierarchy);
+        Assert.False(rig.Host.Get("Canvas/NoVideo").activeInHierarchy);
         rig.Until(() => rig.Shown("Rewarded") != null, "the secondary video on screen");
         var close = rig.Shown("Rewarded")!.transform.Find("Close")!.gameObject;
         rig.Until(() => close.activeInHierarchy && close.GetComponent<Button>()!.interactable, "its close button");
