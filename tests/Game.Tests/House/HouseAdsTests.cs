@@ -227,6 +227,30 @@ public sealed class HouseAdsTests : IDisposable
         public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message) => answer(error.ToString());
     }
 
+    [Theory]
+    [InlineData("zlib-32k", "picture data inflates past the 800x450 pixels its header names")]
+    [InlineData("cgbi", "picture's first chunk is not its header")]
+    public void A_picture_whose_data_inflates_past_its_header_is_never_kept(string wrap, string why)
+    {
+        _server.Text("house-ads/list.json", $$"""
+            { "creatives": [
+              {{Creative("strip", "\"banner\"", "\"banner\": \"strip.png\"")}},
+              {{Creative("bomb", "\"interstitial\"", "\"fullScreen\": \"bomb.png\"")}}
+            ] }
+            """);
+        _server.Bytes("house-ads/strip.png", NetKit.Png(640, 100, Blue), "image/png");
+        // 16 MB of rows where the header names 1.4 MB: decoded as the file says, it succeeds.
+        _server.Bytes("house-ads/bomb.png", NetKit.PngInflating(800, 450, 16 << 20, wrap, finished: true), "image/png");
+
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+
+        Assert.Contains($"house ads: picture {_server.Url("house-ads/bomb.png")} is not kept: {why}", rig.Host.LogLines);
+        Assert.Single(Directory.GetFiles(Path.Combine(_data, "house-ads"), "*.picture"));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+        Assert.False(rig.House.CanFill(AdFormat.Interstitial));
+    }
+
     [Fact]
     public void A_list_the_server_withdraws_is_no_longer_shown_from_the_cache()
     {
