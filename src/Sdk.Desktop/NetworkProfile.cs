@@ -111,6 +111,19 @@ public sealed class NetworkProfile
 
     public static NetworkProfile Parse(string json)
     {
+        try
+        {
+            return ParseJson(json);
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser lets a lone surrogate through in a string; reading that string throws.
+            throw new FormatException("a string in it is not valid text");
+        }
+    }
+
+    private static NetworkProfile ParseJson(string json)
+    {
         JsonDocument doc;
         try
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop.Consent;
 
@@ -73,7 +74,7 @@ public sealed record ConsentProfile
     }
 
     private static string Text(JsonProperty prop) =>
-        prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString()! : throw new FormatException($"consent \"{prop.Name}\" must be a text");
+        JsonText.Read(prop.Value) ?? throw new FormatException($"consent \"{prop.Name}\" must be a text");
 }
 
 public enum ConsentStatusChoice

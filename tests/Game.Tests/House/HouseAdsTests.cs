@@ -227,6 +227,30 @@ public sealed class HouseAdsTests : IDisposable
         public void OnAdFailedToLoad(string placementId, SecondaryLoadError error, string message) => answer(error.ToString());
     }
 
+    [Fact]
+    public void A_creative_whose_id_is_no_text_is_left_out_of_the_served_list_and_of_the_kept_one()
+    {
+        _server.Text("house-ads/list.json", $$"""
+            { "creatives": [
+              {{Creative("\\ud800", "\"banner\"", "\"banner\": \"odd.png\"")}},
+              {{Creative("strip", "\"banner\"", "\"banner\": \"strip.png\"")}}
+            ] }
+            """);
+        _server.Bytes("house-ads/strip.png", NetKit.Png(640, 100, Blue), "image/png");
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+        Assert.Single(rig.Host.LogLines, l => l.StartsWith("house ads: creative 0 is left out: \"id\"", StringComparison.Ordinal));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+
+        // The list as served is kept, and read again at the next start, with the server gone.
+        _server.Dispose();
+        rig = Start(Day0.AddHours(1));
+        rig.Host.RunFrames(30);
+        Assert.False(rig.House.Refreshing);
+        Assert.Single(rig.Host.LogLines, l => l.StartsWith("house ads: creative 0 is left out: \"id\"", StringComparison.Ordinal));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+    }
+
     [Theory]
     [InlineData("zlib-32k", "picture data inflates past the 800x450 pixels its header names")]
     [InlineData("cgbi", "picture's first chunk is not its header")]
@@ -307,6 +331,11 @@ public sealed class HouseAdsTests : IDisposable
         { Creative("x", "\"poster\"", "\"banner\": \"x.png\""), "unknown format \"poster\"" },
         { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", weight: 0), "\"weight\" must be a number above 0" },
         { Creative("x", "\"banner\"", "\"banner\": \"http://example.com/x.png\""), "\"pictures.banner\" must be an https address, as the list is" },
+        // Lone surrogates: valid JSON, but no text.
+        { Creative("\\ud800", "\"banner\"", "\"banner\": \"x.png\""), "\"id\" must be a text of 1 to 64 characters" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "https://example.com/\\udc00"), "\"link\" must be an absolute http or https address" },
+        { Creative("x", "\"\\ud800\"", "\"banner\": \"x.png\""), "unknown format \"\\ud800\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x\\ud800.png\""), "\"pictures.banner\" must be an http or https address" },
     };
 
     [Theory]
