@@ -5,6 +5,8 @@ using PicturePuzzle.Engine.RaylibBackend;
 using PicturePuzzle.Game;
 using PicturePuzzle.Sdk.Desktop.Consent;
 
+// Before anything reads a culture: a locale variable the runtime cannot make one of ends the process.
+RuntimeCulture.Settle(Environment.GetEnvironmentVariable);
 var options = Options.Parse(args, out var error);
 if (options is null)
 {
