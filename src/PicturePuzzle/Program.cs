@@ -77,8 +77,9 @@ internal static class GameProgram
         }
 
         // One running copy per data folder: a second one would write back its own stale coins and
-        // progress over the first one's, and move its log aside. It asks the first to come forward.
-        using var instance = InstanceLock.TryTake(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
+        // progress over the first one's, and move its log aside. It asks the first to come forward,
+        // once it has given a copy that is still quitting the time to let the folder go.
+        using var instance = InstanceLock.Take(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line), TimeSpan.FromSeconds(2));
         if (instance is null)
         {
             InstanceLock.AskForward(dataDir);
