@@ -64,10 +64,26 @@ public class DataFolderWindowTests
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
         var dir = WindowSession.NewDataDir(new Dictionary<string, object> { ["Coins"] = 57 });
+
+        // A copy still quitting holds the lock a moment longer than the next start takes to look:
+        // flock(1) holds it here for a second, the same kind of lock on the same file.
+        var script = $"exec 9>>'{Path.Combine(dir, "game.lock")}' && flock -x 9 && exec sleep 1";
+        using (var quitting = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!)
+        {
+            var lockFile = Path.Combine(dir, "game.lock");
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists(lockFile) && sw.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+            Thread.Sleep(100);
+            using var waiting = WindowSession.Start(dir);
+            waiting.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the copy that waited");
+            Assert.DoesNotContain("already running", waiting.Output);
+            Assert.True(quitting.HasExited);
+            Assert.Equal(0, waiting.Close());
+        }
+
+        // The real thing: closed, and started again at once.
         using var first = WindowSession.Start(dir);
         first.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the first copy's first scene");
-
-        // Closed, and started again at once: the new copy finds the folder still locked.
         first.AskToQuit();
         using var next = WindowSession.Start(dir);
 

@@ -17,9 +17,12 @@ public class LanguageAndHandWindowTests
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        var environment = new Dictionary<string, string> { ["LANG"] = "", ["LC_ALL"] = "", ["LANGUAGE"] = "" };
-        environment[variable] = value;
-        using var s = WindowSession.Start(null, environment);
+        // Only this one variable: one set but empty would be read in its place.
+        using var s = WindowSession.Launch(null, passDataDir: true, [], psi =>
+        {
+            foreach (var name in new[] { "LANG", "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(name);
+            psi.Environment[variable] = value;
+        });
 
         s.MenuPastAppOpenAd(timeout: ToMenu);
         s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("PlayButton/Label", StringComparison.Ordinal) && o.Text == "Play"), Short, "the English Play button");
