@@ -276,6 +276,24 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_picture_whose_data_inflates_past_its_header_is_not_shown_and_not_kept_on()
+    {
+        _server.Text("house-ads/list.json", $$"""{ "creatives": [ {{Creative("full", "\"interstitial\"", "\"fullScreen\": \"full.png\"")}} ] }""");
+        _server.Bytes("house-ads/full.png", NetKit.Png(800, 450, Green), "image/png");
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the first fetch");
+        // As an earlier version would have kept it.
+        var folder = Path.Combine(_data, "house-ads");
+        new HouseAdCache(folder, HouseAdCache.DefaultCapBytes, _ => { }).WritePicture(_server.Url("house-ads/full.png"), NetKit.PngInflating(800, 450, 16 << 20, "zlib-32k", finished: true));
+
+        rig = Start(Day0.AddHours(1));
+        Assert.Null(LoadInterstitial(rig).Ad);
+
+        Assert.Contains("house ads: creative \"full\" is not shown: picture data inflates past the 800x450 pixels its header names", rig.Host.LogLines);
+        Assert.Empty(Directory.GetFiles(folder, "*.picture"));
+    }
+
+    [Fact]
     public void A_list_the_server_withdraws_is_no_longer_shown_from_the_cache()
     {
         ServeTwo();
