@@ -109,6 +109,7 @@ public sealed class NetworkProfile
         }
     }
 
+    /// <summary>Reads a profile; throws <see cref="FormatException"/> saying what is wrong with it.</summary>
     public static NetworkProfile Parse(string json)
     {
         try

@@ -33,7 +33,8 @@ public sealed record ConsentProfile
         var p = new ConsentProfile();
         foreach (var prop in consent.EnumerateObject())
         {
-            switch (prop.Name)
+            // A name that is not text (a lone surrogate) is no field this profile knows.
+            switch (JsonText.Name(prop) ?? throw new FormatException("a consent field's name is not valid text"))
             {
                 case "status":
                     p = p with

@@ -166,6 +166,7 @@ public sealed class DesktopConsentTests : IDisposable
     [InlineData("""{ "fail": 3 }""", "fail")]
     [InlineData("""{ "colour": "red" }""", "colour")]
     [InlineData("""{ "status": "\ud800" }""", "status")]
+    [InlineData("""{ "\ud800": "auto" }""", "consent field")]
     [InlineData("""[]""", "consent")]
     public void A_malformed_consent_profile_is_refused_naming_the_field(string json, string field)
     {
