@@ -70,10 +70,11 @@ public class DataFolderWindowTests
         var script = $"exec 9>>'{Path.Combine(dir, "game.lock")}' && flock -x 9 && exec sleep 1";
         using (var quitting = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!)
         {
-            var lockFile = Path.Combine(dir, "game.lock");
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(lockFile) && sw.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
-            Thread.Sleep(100);
+            for (int i = 0; i < 100 && PicturePuzzle.Engine.InstanceLock.TryTake(dir, _ => { }) is { } early; i++)
+            {
+                early.Dispose();
+                Thread.Sleep(10);
+            }
             using var waiting = WindowSession.Start(dir);
             waiting.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the copy that waited");
             Assert.DoesNotContain("already running", waiting.Output);
