@@ -5,6 +5,8 @@ using PicturePuzzle.Engine.RaylibBackend;
 using PicturePuzzle.Game;
 using PicturePuzzle.Sdk.Desktop.Consent;
 
+// Before anything reads a culture: a locale variable the runtime cannot make one of ends the process.
+RuntimeCulture.Settle(Environment.GetEnvironmentVariable);
 var options = Options.Parse(args, out var error);
 if (options is null)
 {
@@ -75,8 +77,9 @@ internal static class GameProgram
         }
 
         // One running copy per data folder: a second one would write back its own stale coins and
-        // progress over the first one's, and move its log aside. It asks the first to come forward.
-        using var instance = InstanceLock.TryTake(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));
+        // progress over the first one's, and move its log aside. It asks the first to come forward,
+        // once it has given a copy that is still quitting the time to let the folder go.
+        using var instance = InstanceLock.Take(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line), TimeSpan.FromSeconds(2));
         if (instance is null)
         {
             InstanceLock.AskForward(dataDir, line => Console.Error.WriteLine("PicturePuzzle: " + line));

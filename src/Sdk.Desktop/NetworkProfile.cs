@@ -113,7 +113,21 @@ public sealed class NetworkProfile
         }
     }
 
+    /// <summary>Reads a profile; throws <see cref="FormatException"/> saying what is wrong with it.</summary>
     public static NetworkProfile Parse(string json)
+    {
+        try
+        {
+            return ParseJson(json);
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser lets a lone surrogate through in a string; reading that string throws.
+            throw new FormatException("a string in it is not valid text");
+        }
+    }
+
+    private static NetworkProfile ParseJson(string json)
     {
         JsonDocument doc;
         try

@@ -1,3 +1,4 @@
+using PicturePuzzle.TestSupport;
 using PicturePuzzle.Game.Tests;
 using StbImageWriteSharp;
 
@@ -87,6 +88,40 @@ public class CrossPromoWindowTests
         var off = s.WaitForState(st => st.Named("GrownUpsCorner") == null && st.Named("PlayButton") != null, TimeSpan.FromSeconds(15), "the menu after ads off");
         Assert.DoesNotContain(off.Active, o => o.Path.Contains("CrossPromoRow/", StringComparison.Ordinal));
         s.Shot("more-games-ads-off");
+        Assert.Equal(0, s.Close());
+    }
+
+    [SkippableFact]
+    public void A_tile_picture_whose_data_inflates_past_its_header_is_refused_and_the_menu_goes_on()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+
+        using var server = new LoopbackServer();
+        // 64 MB of rows where the header names 1 MB: a CgBI chunk before the header, and a zlib
+        // header naming a window the zlib library refuses.
+        server.Bytes("crosspromo/0.png", SolidPng(128, Colours[0]), "image/png");
+        server.Bytes("crosspromo/1.png", PngBombs.Inflating(512, 512, 64 << 20, "cgbi", finished: true), "image/png");
+        server.Bytes("crosspromo/2.png", PngBombs.Inflating(512, 512, 64 << 20, "zlib-32k", finished: true), "image/png");
+        for (int i = 0; i < 3; i++) server.Text($"crosspromo/{i}.txt", server.Url($"game/{i}"));
+        server.Text("ads-status.txt", "1");
+        server.Text("banner-status.txt", "1");
+
+        using var s = WindowSession.Start(null, "--remote-base", server.Base);
+        var refused = new[]
+        {
+            $"web request for {server.Url("crosspromo/1.png")} failed: picture's first chunk is not its header",
+            $"web request for {server.Url("crosspromo/2.png")} failed: picture data inflates past the 512x512 pixels its header names",
+        };
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!refused.All(s.Output.Contains) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(200);
+        Assert.All(refused, line => Assert.Contains(line, s.Output));
+
+        s.WaitForState(st => st.Scene == 2 && st.Objects.Any(o => o.Active && o.Path.EndsWith("CrossPromoRow/Tile0/Frame", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(60), "the menu with its good tile");
+        Assert.Equal("AppOpen", s.CloseAd(TimeSpan.FromSeconds(15)));
+        s.Shot("cross-promotion-bombs");
+        Assert.DoesNotContain("OutOfMemory", s.Output);
         Assert.Equal(0, s.Close());
     }
 }

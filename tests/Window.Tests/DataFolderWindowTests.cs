@@ -59,6 +59,70 @@ public class DataFolderWindowTests
     }
 
     [SkippableFact]
+    public void A_start_right_after_the_last_copy_was_asked_to_quit_waits_for_it_and_runs()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir(new Dictionary<string, object> { ["Coins"] = 57 });
+
+        // A copy still quitting holds the lock a moment longer than the next start takes to look:
+        // flock(1) holds it here for a second, the same kind of lock on the same file.
+        var script = $"exec 9>>'{Path.Combine(dir, "game.lock")}' && flock -x 9 && exec sleep 1";
+        using (var quitting = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!)
+        {
+            for (int i = 0; i < 100 && PicturePuzzle.Engine.InstanceLock.TryTake(dir, _ => { }) is { } early; i++)
+            {
+                early.Dispose();
+                Thread.Sleep(10);
+            }
+            using var waiting = WindowSession.Start(dir);
+            waiting.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the copy that waited");
+            Assert.DoesNotContain("already running", waiting.Output);
+            Assert.True(quitting.HasExited);
+            Assert.Equal(0, waiting.Close());
+        }
+
+        // The real thing: closed, and started again at once.
+        using var first = WindowSession.Start(dir);
+        first.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the first copy's first scene");
+        first.AskToQuit();
+        using var next = WindowSession.Start(dir);
+
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(20)));
+        next.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the next copy's first scene");
+        Assert.False(next.HasExited, next.Output);
+        Assert.DoesNotContain("already running", next.Output);
+        Assert.Equal(57, next.StoredInt("Coins"));
+        Assert.Equal(0, next.Close());
+    }
+
+    [SkippableFact]
+    public void A_settings_string_that_is_no_text_drops_only_its_key_and_the_game_starts()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var dir = WindowSession.NewDataDir();
+        // A lone surrogate: valid JSON, but no text.
+        var content = """{"Coins": 120, "GameLanguage": "\ud800"}""";
+        var settings = Path.Combine(dir, "settings.json");
+        File.WriteAllText(settings, content);
+
+        using var s = WindowSession.Start(dir);
+        s.WaitForState(st => st.Scene >= 0 && st.Active.Count(o => o.ScreenRect != null) >= 3, Long, "the first scene");
+
+        Assert.Single(s.Output.Split('\n'), l => l.Contains($"settings: '{settings}': dropped \"GameLanguage\"", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "settings.json.broken-*"))));
+        Assert.Equal(120, s.StoredInt("Coins"));
+        Assert.DoesNotContain("Unhandled", s.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, s.Close());
+        // Mended: the next start reads it without a word.
+        using var again = WindowSession.Start(dir);
+        again.WaitForState(st => st.Scene >= 0, Long, "the next start");
+        Assert.DoesNotContain("settings:", again.Output);
+        Assert.Equal(0, again.Close());
+    }
+
+    [SkippableFact]
     public void Window_and_consent_files_that_are_devices_or_fifos_are_set_aside_and_the_game_starts()
     {
         var why = WindowSession.SkipReason();

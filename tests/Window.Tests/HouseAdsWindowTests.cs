@@ -1,3 +1,4 @@
+using PicturePuzzle.TestSupport;
 using PicturePuzzle.Game.Tests;
 using StbImageWriteSharp;
 
@@ -127,6 +128,50 @@ public class HouseAdsWindowTests
             Assert.Equal("Interstitial", s.CloseAd(Long));
         }
         Assert.True(hits >= 4, "the first run fetched the list and its three pictures");
+    }
+
+    [SkippableFact]
+    public void Pictures_whose_data_inflates_past_their_header_are_never_kept_and_every_start_reaches_the_menu()
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var program = GameExecutable.HouseProgram;
+
+        using var server = new LoopbackServer();
+        server.Text("house-ads/list.json", """
+            { "creatives": [ { "id": "bomb", "weight": 1, "link": "https://example.com/bomb",
+              "formats": ["banner", "interstitial", "appOpen"],
+              "pictures": { "banner": "banner.png", "fullScreen": "full.png" } } ] }
+            """);
+        // Rows of zeros far past what the headers name (250 KB and 3.5 MB): a CgBI chunk before
+        // the header of the banner, a zlib header naming a window the zlib library refuses in the
+        // full-screen picture. Decoded as the files say, both succeed.
+        server.Bytes("house-ads/banner.png", PngBombs.Inflating(640, 100, 64 << 20, "cgbi", finished: true), "image/png");
+        server.Bytes("house-ads/full.png", PngBombs.Inflating(1280, 720, 96 << 20, "zlib-32k", finished: true), "image/png");
+
+        var dir = WindowSession.NewDataDir();
+        WindowSession House() => WindowSession.Launch(dir, passDataDir: true, ["--remote-base", server.Base], null, program, houseAds: true);
+        using (var s = House())
+        {
+            s.WaitForState(x => x.Scene == 2, Long, "the menu");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!s.Output.Contains("house ads: no fill for every format") && sw.Elapsed < Long) Thread.Sleep(100);
+            Assert.Contains($"house ads: picture {server.Url("house-ads/banner.png")} is not kept: picture's first chunk is not its header", s.Output);
+            Assert.Contains($"house ads: picture {server.Url("house-ads/full.png")} is not kept: picture data inflates past the 1280x720 pixels its header names", s.Output);
+            Assert.Contains("house ads: no fill for every format", s.Output);
+            var st = s.FreshState();
+            Assert.DoesNotContain(st.Objects, o => o.Active && o.Path.EndsWith("/Creative", StringComparison.Ordinal));
+            Assert.Equal(0, s.Close());
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "house-ads"), "*.picture"));
+
+        // The next start, the list fresh and nothing kept: the menu at once, nothing decoded again.
+        using (var s = House())
+        {
+            s.WaitForState(x => x.Scene == 2, Long, "the menu at the next start");
+            Assert.DoesNotContain("not kept", s.Output);
+            Assert.Equal(0, s.Close());
+        }
     }
 
     public class NoServer

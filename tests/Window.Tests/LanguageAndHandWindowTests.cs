@@ -9,6 +9,27 @@ public class LanguageAndHandWindowTests
     private static bool Showing(StateObject? hand) =>
         hand?.Fields?.TryGetValue("showing", out var v) == true && v is System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.True };
 
+    [SkippableTheory]
+    [InlineData("LANG", "dé_DÉ.UTF-8")]
+    [InlineData("LC_ALL", "ü")]
+    [InlineData("LANG", "%s%n_DE")]
+    public void Under_a_locale_no_culture_is_named_for_the_game_starts_in_English(string variable, string value)
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        // Only this one variable: one set but empty would be read in its place.
+        using var s = WindowSession.Launch(null, passDataDir: true, [], psi =>
+        {
+            foreach (var name in new[] { "LANG", "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(name);
+            psi.Environment[variable] = value;
+        });
+
+        s.MenuPastAppOpenAd(timeout: ToMenu);
+        s.WaitForState(st => st.Active.Any(o => o.Path.EndsWith("PlayButton/Label", StringComparison.Ordinal) && o.Text == "Play"), Short, "the English Play button");
+        Assert.DoesNotContain("recursion", s.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, s.Close());
+    }
+
     [SkippableFact]
     public void Under_a_German_session_the_game_speaks_German_and_the_first_picture_shows_the_hand_until_a_touch()
     {

@@ -50,6 +50,23 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
+    /// <summary>
+    /// The lock of <paramref name="folder"/> as <see cref="TryTake"/> takes it, waiting up to
+    /// <paramref name="patience"/> for a copy that holds it to let it go: a copy whose window has
+    /// just closed still holds it while it writes its last files, and a start right then must not
+    /// hand over to a copy about to end. Null when the lock is still held after that.
+    /// </summary>
+    public static InstanceLock? Take(string folder, Action<string> errorLine, TimeSpan patience)
+    {
+        const int StepMilliseconds = 50;
+        for (double waited = 0; ; waited += StepMilliseconds)
+        {
+            var taken = TryTake(folder, errorLine);
+            if (taken != null || waited >= patience.TotalMilliseconds) return taken;
+            Thread.Sleep(StepMilliseconds);
+        }
+    }
+
     // The lock is taken with LOCK_NB: EWOULDBLOCK (11 on Linux, 35 on macOS); Windows says a sharing violation.
     private static bool IsHeldElsewhere(IOException e) =>
         e.HResult == (OperatingSystem.IsMacOS() ? 35 : OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : 11);

@@ -200,20 +200,33 @@ public sealed class SettingsStore
 
             foreach (var property in root.EnumerateObject())
             {
+                // A name or a string spelling a lone surrogate is not text: that key is unusable.
+                if (JsonText.Name(property) is not string name)
+                {
+                    dropped.Add("a key that is not valid text");
+                    continue;
+                }
                 object value;
                 if (property.Value.ValueKind == JsonValueKind.String)
-                    value = property.Value.GetString()!;
+                {
+                    if (!JsonText.TryRead(property.Value, out var text))
+                    {
+                        dropped.Add($"\"{name}\" (a string that is not valid text)");
+                        continue;
+                    }
+                    value = text;
+                }
                 else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
                     value = number;
                 else
                 {
-                    dropped.Add($"\"{property.Name}\" ({Describe(property.Value)}, not a 32-bit integer or a string)");
+                    dropped.Add($"\"{name}\" ({Describe(property.Value)}, not a 32-bit integer or a string)");
                     continue;
                 }
 
                 // The first of two copies is kept, as a reader going down the file would find it.
-                if (!values.TryAdd(property.Name, value))
-                    dropped.Add($"\"{property.Name}\" (a second copy of the key)");
+                if (!values.TryAdd(name, value))
+                    dropped.Add($"\"{name}\" (a second copy of the key)");
             }
             return null;
         }

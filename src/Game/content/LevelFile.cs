@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Game.Content;
 
@@ -96,8 +97,8 @@ internal static partial class LevelFileFaults
                 var item = member.PropertyType == typeof(List<PieceFile>) ? typeof(PieceFile)
                     : member.PropertyType == typeof(List<LayerFile>) ? typeof(LayerFile) : null;
                 if (item == typeof(PieceFile))
-                    where = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
-                        ? $"piece \"{n.GetString()}\"" : FormattableString.Invariant($"piece {i}");
+                    where = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("name", out var n) && JsonText.TryRead(n, out var pieceName)
+                        ? $"piece \"{pieceName}\"" : FormattableString.Invariant($"piece {i}");
                 else if (item == typeof(LayerFile))
                     where = FormattableString.Invariant($"{where} layer {i}");
                 type = item is null ? null : LevelFileJson.Default.GetTypeInfo(item);

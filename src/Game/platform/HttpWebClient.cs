@@ -199,6 +199,7 @@ public sealed class HttpWebClient : IWebClient
             // The decoder will not even read the header of a picture far too big to unpack; a PNG
             // names its size at a fixed place, which makes the log line say why.
             if (PngSize(body) is var (pw, ph) && (pw > limits.MaxPictureSide || ph > limits.MaxPictureSide)) return Outcome.Failed(OverLimit(pw, ph));
+            if (PngInflation.Refusal(body) is string unread) return Outcome.Failed(unread);
             return Outcome.Failed(LooksLikePicture(body) ? "picture too large to decode" : "reply is not a picture");
         }
         if (i.Width <= 0 || i.Height <= 0 || i.Width > limits.MaxPictureSide || i.Height > limits.MaxPictureSide)

@@ -7,23 +7,29 @@ namespace PicturePuzzle.Game;
 /// How much a PNG's pixel data unpacks to, checked before it is decoded: the header's size says
 /// exactly how many bytes of rows the image data must inflate to, and a stream that goes on past
 /// that (a few megabytes of zeros can inflate to gigabytes) is stopped there, having held no more
-/// than a small buffer at a time.
+/// than a small buffer at a time. The decoder takes a PNG only once this check has inflated all of
+/// its data within that size, so a PNG the check cannot read (its header not first, a zlib header
+/// or deflate data it cannot follow) is refused rather than left to the decoder.
 /// </summary>
 internal static class PngInflation
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
-    /// Null when <paramref name="png"/> is not a PNG the check understands (the decoder judges it)
-    /// or its data inflates to no more than its header allows; otherwise why it is refused.
+    /// Null when <paramref name="png"/> is not a PNG (the decoder judges other formats) or its data
+    /// inflates, whole and undamaged, to no more than its header allows; otherwise why it is refused.
     /// </summary>
     public static string? Refusal(byte[] png)
     {
-        if (png.Length < 33 || !png.AsSpan(0, 8).SequenceEqual(Signature)) return null;
-        if (!png.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return null;
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature)) return null;
+        // The header must be the first chunk: a chunk before it (Apple's CgBI, say) makes the
+        // decoder read the data in a way of its own.
+        if (png.Length < 33 || BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(8)) != 13 || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return "picture's first chunk is not its header";
         long width = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
         long height = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
-        if (RowBytes(width, height, png[24], png[25], png[28]) is not long allowed) return null;
+        if (png[26] != 0 || png[27] != 0 || RowBytes(width, height, png[24], png[25], png[28]) is not long allowed)
+            return "picture header names no pixel layout it can read";
 
         var data = new MemoryStream();
         for (int at = 8; at + 12 <= png.Length;)
@@ -34,13 +40,16 @@ internal static class PngInflation
             if (png.AsSpan(at + 4, 4).SequenceEqual("IEND"u8)) break;
             at += 12 + (int)length;
         }
-        data.Position = 0;
+        if (ZlibHeaderProblem(data.GetBuffer().AsSpan(0, (int)data.Length)) is string problem) return problem;
+        // The deflate data after the two header bytes, inflated here without the zlib reader's own
+        // judgement of the header (it refuses a window size that the decoder takes).
+        data.Position = 2;
 
         long total = 0;
         var scratch = new byte[64 * 1024];
         try
         {
-            using var inflate = new ZLibStream(data, CompressionMode.Decompress);
+            using var inflate = new DeflateStream(data, CompressionMode.Decompress);
             int n;
             while ((n = inflate.Read(scratch, 0, scratch.Length)) > 0)
             {
@@ -51,8 +60,18 @@ internal static class PngInflation
         }
         catch (InvalidDataException)
         {
-            // Damaged data: the decoder says so in its own words.
+            return "picture data is damaged";
         }
+        return null;
+    }
+
+    /// <summary>Why the two bytes before the deflate data are not a zlib header the decoder takes, or null.</summary>
+    private static string? ZlibHeaderProblem(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 2) return "picture has no image data";
+        int cmf = data[0], flg = data[1];
+        if ((cmf & 0x0F) != 8 || (cmf * 256 + flg) % 31 != 0 || (flg & 0x20) != 0)
+            return "picture data is not a zlib stream";
         return null;
     }
 

@@ -157,8 +157,9 @@ public sealed class JsonlAnalytics : IAnalyticsSdk, IDisposable
                     root.TryGetProperty("time", out var t) && t.TryGetDateTime(out var time))
                     list.Add((time.ToUniversalTime(), n.GetString()!));
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
+                // A torn line, or a name that is not text (a lone surrogate, which throws as it is read).
             }
         }
         return list;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PicturePuzzle.Engine;
 
 namespace PicturePuzzle.Sdk.Desktop.Consent;
 
@@ -32,7 +33,8 @@ public sealed record ConsentProfile
         var p = new ConsentProfile();
         foreach (var prop in consent.EnumerateObject())
         {
-            switch (prop.Name)
+            // A name that is not text (a lone surrogate) is no field this profile knows.
+            switch (JsonText.Name(prop) ?? throw new FormatException("a consent field's name is not valid text"))
             {
                 case "status":
                     p = p with
@@ -73,7 +75,7 @@ public sealed record ConsentProfile
     }
 
     private static string Text(JsonProperty prop) =>
-        prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString()! : throw new FormatException($"consent \"{prop.Name}\" must be a text");
+        JsonText.Read(prop.Value) ?? throw new FormatException($"consent \"{prop.Name}\" must be a text");
 }
 
 public enum ConsentStatusChoice

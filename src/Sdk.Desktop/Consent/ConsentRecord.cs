@@ -63,7 +63,8 @@ public sealed class ConsentRecord
             if (doc.RootElement.ValueKind == JsonValueKind.Object &&
                 doc.RootElement.TryGetProperty("answer", out var a) && a.ValueKind == JsonValueKind.String)
             {
-                switch (a.GetString())
+                // A string that is not text (a lone surrogate) is no answer, like any other.
+                switch (JsonText.Read(a))
                 {
                     case "consent": return ConsentAnswer.Consent;
                     case "do-not-consent": return ConsentAnswer.DoNotConsent;

@@ -91,6 +91,9 @@ public sealed class HouseAdCache
 
     public byte[]? ReadPicture(string url, int maxBytes) => FolderUsable() ? Read(NameOf(url), maxBytes) : null;
 
+    /// <summary>Drops the kept picture of <paramref name="url"/> (one its decoder refuses), so the next list fetches it again.</summary>
+    public void DropPicture(string url) => Delete(NameOf(url));
+
     /// <summary>Keeps a picture, then drops the oldest others until the cache is within its size.</summary>
     public void WritePicture(string url, byte[] file)
     {

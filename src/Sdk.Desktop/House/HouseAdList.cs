@@ -158,17 +158,18 @@ public static class HouseAdList
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            switch (p.Name)
+            // A name that is not text (a lone surrogate) is no field this game knows.
+            switch (JsonText.Name(p))
             {
                 case "id":
-                    id = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                    id = JsonText.Read(v);
                     if (string.IsNullOrWhiteSpace(id) || id.Length > 64) throw new FormatException("\"id\" must be a text of 1 to 64 characters");
                     break;
                 case "formats":
                     if (v.ValueKind != JsonValueKind.Array) throw new FormatException("\"formats\" must be a list");
                     foreach (var f in v.EnumerateArray())
                     {
-                        var name = f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+                        var name = JsonText.Read(f);
                         var format = ListedFormats.FirstOrDefault(x => NetworkProfile.FormatName(x) == name, (AdFormat)(-1));
                         if ((int)format < 0) throw new FormatException($"unknown format {f.GetRawText()} (known: {string.Join(", ", ListedFormats.Select(NetworkProfile.FormatName))})");
                         formats.Add(format);
@@ -178,13 +179,14 @@ public static class HouseAdList
                     if (v.ValueKind != JsonValueKind.Object) throw new FormatException("\"pictures\" must be an object");
                     foreach (var s in v.EnumerateObject())
                     {
-                        var shape = Enum.GetValues<HouseShape>().FirstOrDefault(x => ShapeName(x) == s.Name, (HouseShape)(-1));
-                        if ((int)shape < 0) throw new FormatException($"unknown picture shape \"{s.Name}\" (known: banner, mediumRectangle, fullScreen)");
-                        pictures[shape] = Address(s.Value, listUrl, "pictures." + s.Name);
+                        var shapeName = JsonText.Name(s);
+                        var shape = Enum.GetValues<HouseShape>().FirstOrDefault(x => ShapeName(x) == shapeName, (HouseShape)(-1));
+                        if ((int)shape < 0) throw new FormatException($"unknown picture shape \"{shapeName ?? "(not valid text)"}\" (known: banner, mediumRectangle, fullScreen)");
+                        pictures[shape] = Address(s.Value, listUrl, "pictures." + shapeName);
                     }
                     break;
                 case "link":
-                    link = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                    link = JsonText.Read(v);
                     // The game's link rule, as opening the link applies it: a creative whose link
                     // would be refused at the tap is left out now, not shown to do nothing.
                     if (Links.Refusal(link, out _) is string why)
@@ -210,7 +212,7 @@ public static class HouseAdList
 
     private static string Address(JsonElement v, string listUrl, string where)
     {
-        var text = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var text = JsonText.Read(v);
         if (string.IsNullOrEmpty(text) || !Uri.TryCreate(new Uri(listUrl), text, out var u) || !WebAddress.IsWeb(u.AbsoluteUri))
             throw new FormatException($"\"{where}\" must be an http or https address, absolute or relative to the list");
         // A list that came over https does not send its pictures over plain http.

@@ -134,6 +134,8 @@ public sealed class HouseCatalogue : Component
             else
             {
                 picture = HttpWebClient.DecodePicture(file, limits, out var error);
+                // A kept picture the decoder refuses (kept by an earlier version, say) is not kept on.
+                if (picture is null) cache.DropPicture(url);
                 problem = picture is null ? error : HouseAdList.ShapeProblem(shape, picture.Width, picture.Height);
             }
             world.MainThread.Post(() =>

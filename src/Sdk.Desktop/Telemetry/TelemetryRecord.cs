@@ -42,8 +42,9 @@ internal sealed record TelemetryRecord(DateTime Utc, bool Error, string Body, st
             bool error = r.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String && l.GetString() == "error";
             return new TelemetryRecord(utc.ToUniversalTime(), error, b.GetString()!, Text(r, "type"), Text(r, "message"), Text(r, "stack"));
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // A string that is not text (a lone surrogate) throws as it is read: the line is as foreign as a torn one.
             return null;
         }
     }

@@ -56,6 +56,34 @@ public sealed class InstanceLockTests : IDisposable
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData(0.4, true)]
+    [InlineData(60, false)]
+    public void A_start_waits_a_while_for_a_copy_that_is_quitting_to_let_the_lock_go(double holdSeconds, bool taken)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var script = FormattableString.Invariant($"exec 9>>'{Path.Combine(folder, InstanceLock.FileName)}' && flock -x 9 && exec sleep {holdSeconds}");
+        var holder = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!;
+        try
+        {
+            for (int i = 0; i < 100 && InstanceLock.TryTake(folder, errors.Add) is { } early; i++)
+            {
+                early.Dispose();
+                Thread.Sleep(10);
+            }
+
+            using var second = InstanceLock.Take(folder, errors.Add, TimeSpan.FromSeconds(2));
+
+            Assert.Equal(taken, second is not null);
+        }
+        finally
+        {
+            if (!holder.HasExited) holder.Kill();
+            holder.WaitForExit();
+        }
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void A_folder_where_no_lock_can_be_made_still_lets_the_game_run_with_one_line()
     {

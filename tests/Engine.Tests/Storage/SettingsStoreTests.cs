@@ -168,6 +168,10 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("\"List\": [1]", "\"List\" (an array")]
     [InlineData("\"Nested\": {}", "\"Nested\" (an object")]
     [InlineData("\"Category\": 5", "\"Category\" (a second copy")]
+    // A lone surrogate spelled in a string or a key: JSON lets it through, but it is no text.
+    [InlineData("\"GameLanguage\": \"\\ud800\"", "\"GameLanguage\" (a string that is not valid text")]
+    [InlineData("\"Name\": \"ab\\udfffcd\"", "\"Name\" (a string that is not valid text")]
+    [InlineData("\"\\ud800\": 5", "a key that is not valid text")]
     public void One_unusable_value_drops_only_its_key_and_the_file_as_it_was_is_kept_beside(string bad, string named)
     {
         var content = "{\"Category\": 2, " + bad + ", \"AnimalLevelNo\": 7, \"RewardTag\": \"Free\"}";

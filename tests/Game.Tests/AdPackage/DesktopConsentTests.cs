@@ -128,15 +128,18 @@ public sealed class DesktopConsentTests : IDisposable
         Assert.Equal(GameSetup.StartScene, Active(host));
     }
 
-    [Fact]
-    public void A_broken_answer_file_is_named_kept_aside_and_the_grown_up_is_asked_again()
+    [Theory]
+    [InlineData("{ \"answer\": ")]
+    // A lone surrogate: valid JSON, but no text.
+    [InlineData("{ \"answer\": \"\\ud800\" }")]
+    public void A_broken_answer_file_is_named_kept_aside_and_the_grown_up_is_asked_again(string content)
     {
         var file = Path.Combine(_folder, ConsentRecord.FileName);
-        File.WriteAllText(file, "{ \"answer\": ");
+        File.WriteAllText(file, content);
         using var host = Start();
         Assert.Contains(host.Log.Errors, e => e.Contains(file, StringComparison.Ordinal));
         Assert.NotNull(Form(host));
-        Assert.Equal("{ \"answer\": ", File.ReadAllText(file + ".broken"));
+        Assert.Equal(content, File.ReadAllText(file + ".broken"));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
@@ -184,6 +187,8 @@ public sealed class DesktopConsentTests : IDisposable
     [InlineData("""{ "formAvailable": "yes" }""", "formAvailable")]
     [InlineData("""{ "fail": 3 }""", "fail")]
     [InlineData("""{ "colour": "red" }""", "colour")]
+    [InlineData("""{ "status": "\ud800" }""", "status")]
+    [InlineData("""{ "\ud800": "auto" }""", "consent field")]
     [InlineData("""[]""", "consent")]
     public void A_malformed_consent_profile_is_refused_naming_the_field(string json, string field)
     {

@@ -274,6 +274,7 @@ public class DesktopNetworkTests
     [InlineData("{ \"adapters\": [ { \"state\": \"ready\" } ] }", "needs a \"className\"")]
     [InlineData("{ \"secondaryInit\": \"maybe\" }", "\"secondaryInit\" must be")]
     [InlineData("{ \"seed\": ", "not valid JSON")]
+    [InlineData("{ \"secondaryInit\": \"\\ud800\" }", "a string in it is not valid text")]
     public void A_broken_profile_is_refused_with_a_reason(string json, string reason)
     {
         var e = Assert.Throws<FormatException>(() => NetworkProfile.Parse(json));

@@ -129,6 +129,7 @@ public sealed class LevelFileFaultsTests : IDisposable
     [Theory]
     [InlineData("{ \"name\": \"Test\", ", "not valid JSON")]
     [InlineData("[1, 2]", "one JSON object")]
+    [InlineData("{ \"name\": \"Test\", \"time\": 90, \"reductionFactor\": 0.5, \"pieces\": [ { \"name\": \"\\ud800\" } ] }", "piece 0")]
     [InlineData("{ \"name\": \"Test\", \"reductionFactor\": 0.5, \"pieces\": [] }", "has no \"time\"")]
     [InlineData("TIME:200", "\"time\" is 200 seconds, it must be from 60 to 120")]
     [InlineData("TIME:59.5", "\"time\" is 59.5 seconds")]

@@ -86,6 +86,8 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         { "inflating", true, "picture data inflates past the 64x64 pixels its header names" },
         // 4096² passes the size limit, and its 64 MB of rows are where the inflating is stopped.
         { "inflating-4096", true, "picture data inflates past the 4096x4096 pixels its header names" },
+        // A zlib header naming a 32 KB window, which the zlib library refuses and the decoder takes.
+        { "inflating-32k", true, "picture data inflates past the 64x64 pixels its header names" },
         { "file", false, "not an http or https address" },
         { "empty", true, "not an http or https address" },
     };
@@ -100,6 +102,7 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         _server.Bytes("huge-picture", NetKit.PngClaiming(100_000, 100_000), "image/png");
         _server.Bytes("wide-picture", NetKit.Png(5000, 20, new Color32(1, 2, 3)), "image/png");
         if (what == "inflating") _server.Bytes("inflating", NetKit.PngInflating(64, 64, 1 << 20), "image/png");
+        if (what == "inflating-32k") _server.Bytes("inflating-32k", NetKit.PngInflating(64, 64, 1 << 20, "zlib-32k", finished: true), "image/png");
         if (what == "inflating-4096") _server.Bytes("inflating-4096", NetKit.PngInflating(4096, 4096, 4096L * (1 + 4096 * 4) + 1024 * 1024), "image/png");
         var url = what switch
         {
@@ -118,6 +121,51 @@ public sealed class WebClientTests(Xunit.Abstractions.ITestOutputHelper output) 
         var line = Assert.Single(_host.LogLines);
         Assert.Equal($"web request for {LogText.Clean(url)} failed: {cause}", line);
         if (what == "loop") Assert.Equal(6, _server.Hits("loop"));
+    }
+
+    // 256x256 RGBA rows take 256 × (1 + 1024) bytes; 8 MB is well past them.
+    private const long Rows256 = 256 * (1 + 256 * 4);
+
+    public static TheoryData<string, byte[], string?> Framings => new()
+    {
+        { "32 KB window, ends well", NetKit.PngInflating(256, 256, 8 << 20, "zlib-32k", finished: true), "picture data inflates past the 256x256 pixels its header names" },
+        { "32 KB window, damaged after", NetKit.PngInflating(256, 256, 8 << 20, "zlib-32k"), "picture data inflates past the 256x256 pixels its header names" },
+        { "interlaced, ends well", NetKit.PngInflating(256, 256, 8 << 20, finished: true, interlace: 1), "picture data inflates past the 256x256 pixels its header names" },
+        { "CgBI chunk first, raw deflate", NetKit.PngInflating(256, 256, 8 << 20, "cgbi", finished: true), "picture's first chunk is not its header" },
+        { "CgBI chunk first, within the size", NetKit.PngInflating(256, 256, Rows256, "cgbi", finished: true), "picture's first chunk is not its header" },
+        { "damaged within the size", NetKit.PngInflating(256, 256, 4096), "picture data is damaged" },
+        { "not deflate", Reframed(NetKit.PngInflating(256, 256, Rows256, finished: true), 0x79), "picture data is not a zlib stream" },
+        { "a preset dictionary", Reframed(NetKit.PngInflating(256, 256, Rows256, finished: true), 0x78, 0xBB), "picture data is not a zlib stream" },
+        { "32 KB window, exactly its rows", NetKit.PngInflating(256, 256, Rows256, "zlib-32k", finished: true), null },
+        { "usual, exactly its rows", NetKit.PngInflating(256, 256, Rows256, finished: true), null },
+    };
+
+    /// <summary>The PNG with its zlib header's bytes replaced (and its chunk's check left as it was: the decoder does not read it).</summary>
+    private static byte[] Reframed(byte[] png, byte cmf, byte? flg = null)
+    {
+        var b = (byte[])png.Clone();
+        int idat = 8 + 25 + 8; // signature, header chunk, the data chunk's length and type
+        b[idat] = cmf;
+        if (flg is byte f) b[idat + 1] = f;
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Framings))]
+    public void Every_framing_of_picture_data_is_inflated_within_the_size_its_header_names_or_refused(string framing, byte[] png, string? refusal)
+    {
+        var picture = HttpWebClient.DecodePicture(png, WebLimits.Standard, out var error);
+
+        if (refusal is null)
+        {
+            Assert.True(picture is not null, $"{framing}: {error}");
+            Assert.Equal((256, 256), (picture.Width, picture.Height));
+        }
+        else
+        {
+            Assert.Null(picture);
+            Assert.Equal(refusal, error);
+        }
     }
 
     [Theory]

@@ -260,6 +260,72 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_creative_whose_id_is_no_text_is_left_out_of_the_served_list_and_of_the_kept_one()
+    {
+        _server.Text("house-ads/list.json", $$"""
+            { "creatives": [
+              {{Creative("\\ud800", "\"banner\"", "\"banner\": \"odd.png\"")}},
+              {{Creative("strip", "\"banner\"", "\"banner\": \"strip.png\"")}}
+            ] }
+            """);
+        _server.Bytes("house-ads/strip.png", NetKit.Png(640, 100, Blue), "image/png");
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+        Assert.Single(rig.Host.LogLines, l => l.StartsWith("house ads: creative 0 (no usable id) is left out: \"id\"", StringComparison.Ordinal));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+
+        // The list as served is kept, and read again at the next start, with the server gone.
+        _server.Dispose();
+        rig = Start(Day0.AddHours(1));
+        rig.Host.RunFrames(30);
+        Assert.False(rig.House.Refreshing);
+        Assert.Single(rig.Host.LogLines, l => l.StartsWith("house ads: creative 0 (no usable id) is left out: \"id\"", StringComparison.Ordinal));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+    }
+
+    [Theory]
+    [InlineData("zlib-32k", "picture data inflates past the 800x450 pixels its header names")]
+    [InlineData("cgbi", "picture's first chunk is not its header")]
+    public void A_picture_whose_data_inflates_past_its_header_is_never_kept(string wrap, string why)
+    {
+        _server.Text("house-ads/list.json", $$"""
+            { "creatives": [
+              {{Creative("strip", "\"banner\"", "\"banner\": \"strip.png\"")}},
+              {{Creative("bomb", "\"interstitial\"", "\"fullScreen\": \"bomb.png\"")}}
+            ] }
+            """);
+        _server.Bytes("house-ads/strip.png", NetKit.Png(640, 100, Blue), "image/png");
+        // 16 MB of rows where the header names 1.4 MB: decoded as the file says, it succeeds.
+        _server.Bytes("house-ads/bomb.png", NetKit.PngInflating(800, 450, 16 << 20, wrap, finished: true), "image/png");
+
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing, "the fetch");
+
+        Assert.Contains($"house ads: picture {_server.Url("house-ads/bomb.png")} is not kept: {why}", rig.Host.LogLines);
+        Assert.Single(Directory.GetFiles(Path.Combine(_data, "house-ads"), "*.picture"));
+        Assert.True(rig.House.CanFill(AdFormat.Banner));
+        Assert.False(rig.House.CanFill(AdFormat.Interstitial));
+    }
+
+    [Fact]
+    public void A_kept_picture_whose_data_inflates_past_its_header_is_not_shown_and_not_kept_on()
+    {
+        _server.Text("house-ads/list.json", $$"""{ "creatives": [ {{Creative("full", "\"interstitial\"", "\"fullScreen\": \"full.png\"")}} ] }""");
+        _server.Bytes("house-ads/full.png", NetKit.Png(800, 450, Green), "image/png");
+        var rig = Start();
+        rig.Until(() => !rig.House.Refreshing && rig.House.CanFill(AdFormat.Interstitial), "the first fetch");
+        // As an earlier version would have kept it.
+        var folder = Path.Combine(_data, "house-ads");
+        new HouseAdCache(folder, HouseAdCache.DefaultCapBytes, _ => { }).WritePicture(_server.Url("house-ads/full.png"), NetKit.PngInflating(800, 450, 16 << 20, "zlib-32k", finished: true));
+
+        rig = Start(Day0.AddHours(1));
+        Assert.Null(LoadInterstitial(rig).Ad);
+
+        Assert.Contains("house ads: creative \"full\" is not shown: picture data inflates past the 800x450 pixels its header names", rig.Host.LogLines);
+        Assert.Empty(Directory.GetFiles(folder, "*.picture"));
+    }
+
+    [Fact]
     public void A_list_the_server_withdraws_is_no_longer_shown_from_the_cache()
     {
         ServeTwo();
@@ -415,6 +481,11 @@ public sealed class HouseAdsTests : IDisposable
         { """{ "weight": -1, "id": "late-id", "formats": ["banner"] }""", "\"weight\" must be a number above 0", "\"late-id\"" },
         { """{ "formats": ["banner"], "pictures": { "banner": "x.png" }, "link": "https://example.com/" }""", "it has no \"id\"", "0 (no usable id)" },
         { Creative("a\\u001b[2Jb", "\"poster\"", "\"banner\": \"x.png\""), "unknown format", "\"a\\u001B[2Jb\"" },
+        // Lone surrogates: valid JSON, but no text.
+        { Creative("\\ud800", "\"banner\"", "\"banner\": \"x.png\""), "\"id\" must be a text of 1 to 64 characters", "0 (no usable id)" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x.png\"", link: "https://example.com/\\udc00"), "\"link\" must be an absolute http or https address", "\"x\"" },
+        { Creative("x", "\"\\ud800\"", "\"banner\": \"x.png\""), "unknown format \"\\ud800\"", "\"x\"" },
+        { Creative("x", "\"banner\"", "\"banner\": \"x\\ud800.png\""), "\"pictures.banner\" must be an http or https address", "\"x\"" },
     };
 
     [Theory]

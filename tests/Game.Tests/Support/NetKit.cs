@@ -41,59 +41,11 @@ public static class NetKit
         return ms.ToArray();
     }
 
-    /// <summary>
-    /// A PNG whose header claims the given size (8-bit RGBA) and whose image data inflates to
-    /// <paramref name="inflated"/> bytes of zeros, then goes on with damaged bytes: a reader that
-    /// stops where the header's size ends never reaches them.
-    /// </summary>
-    public static byte[] PngInflating(int width, int height, long inflated)
-    {
-        var data = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (long left = inflated; left > 0; left -= zeros.Length)
-                z.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
-            z.Flush();
-        }
-        // No end to the stream: damaged bytes where the rest should be.
-        data.Write(Enumerable.Range(0, 64).Select(i => (byte)(0xFF - i)).ToArray());
-        using var ms = new MemoryStream();
-        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        Chunk(ms, "IDAT", data.ToArray());
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
+    /// <summary>A PNG whose data inflates to <paramref name="inflated"/> bytes of zeros; see <see cref="PicturePuzzle.TestSupport.PngBombs.Inflating"/>.</summary>
+    public static byte[] PngInflating(int width, int height, long inflated, string wrap = "zlib", bool finished = false, int interlace = 0) =>
+        PicturePuzzle.TestSupport.PngBombs.Inflating(width, height, inflated, wrap, finished, interlace);
 
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(head.AsSpan(4), data));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var part in new[] { a.ToArray(), b.ToArray() })
-            foreach (var x in part)
-            {
-                c ^= x;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-        return ~c;
-    }
+    private static void Chunk(Stream s, string type, byte[] data) => PicturePuzzle.TestSupport.PngBombs.Chunk(s, type, data);
 
     /// <summary>Runs frames, letting real time pass between them, until the condition holds.</summary>
     public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)

@@ -350,8 +350,12 @@ public sealed class OtlpTelemetryTests : IDisposable
     public void The_home_folder_is_written_as_a_tilde_and_nothing_that_merely_starts_like_it(string home, string text, string expected) =>
         Assert.Equal(expected, TelemetryRecord.WithoutHome(text, home));
 
-    [Fact]
-    public void The_queue_file_keeps_the_newest_records_under_its_cap_and_skips_a_torn_line()
+    [Theory]
+    [InlineData("{\"time\":\"2026-05-06T07:0")]
+    // Whole lines whose strings are no text (lone surrogates): as unreadable as a torn one.
+    [InlineData("{\"time\":\"2026-05-06T07:08:09Z\",\"level\":\"info\",\"body\":\"\\ud800\"}\n")]
+    [InlineData("{\"time\":\"2026-05-06T07:08:09Z\",\"level\":\"error\",\"body\":\"unhandled exception\",\"message\":\"a\\udc00\"}\n")]
+    public void The_queue_file_keeps_the_newest_records_under_its_cap_and_skips_an_unreadable_line(string bad)
     {
         var errors = new List<string>();
         var queue = new TelemetryQueue(_folder, 4096, errors.Add);
@@ -362,7 +366,7 @@ public sealed class OtlpTelemetryTests : IDisposable
         Assert.DoesNotContain(lines[0], queue.Peek(1000));
         int kept = queue.Count;
 
-        File.AppendAllText(queue.FilePath, "{\"time\":\"2026-05-06T07:0");
+        File.AppendAllText(queue.FilePath, bad);
         var again = new TelemetryQueue(_folder, 4096, errors.Add);
         again.Load();
         Assert.Equal(kept, again.Count);

@@ -520,13 +520,19 @@ public sealed class WindowSession : IDisposable
         return _game.ExitCode;
     }
 
-    /// <summary>Asks the game to quit the way the desktop does and waits for it to exit.</summary>
-    public int Close(TimeSpan? timeout = null)
+    /// <summary>Asks the game to quit the way the desktop does, without waiting for it to end.</summary>
+    public void AskToQuit()
     {
         if (!_game.HasExited)
         {
             try { Process.Start("kill", new[] { "-TERM", _game.Id.ToString(CultureInfo.InvariantCulture) })?.WaitForExit(5000); } catch (Exception) { }
         }
+    }
+
+    /// <summary>Asks the game to quit the way the desktop does and waits for it to exit.</summary>
+    public int Close(TimeSpan? timeout = null)
+    {
+        AskToQuit();
         if (!_game.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(20)).TotalMilliseconds))
         {
             _game.Kill(true);
