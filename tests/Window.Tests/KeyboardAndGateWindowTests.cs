@@ -12,14 +12,30 @@ public class KeyboardAndGateWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// The gate's number words in every language the game ships (the game under Wine takes its
+    /// language from the Windows session's, not from the variables the Linux window tests set), as the
+    /// gate writes them: in capitals.
+    /// </summary>
+    private static readonly Lazy<HashSet<string>[]> NumberWords = new(() =>
+    {
+        var words = Enumerable.Range(0, 10).Select(_ => new HashSet<string>(StringComparer.Ordinal)).ToArray();
+        foreach (var file in Directory.GetFiles(Path.Combine(GameExecutable.RepoRoot(), "src", "Game", "text"), "Texts*.resx"))
+            foreach (var data in System.Xml.Linq.XDocument.Load(file).Root!.Elements("data"))
+                if ((string?)data.Attribute("name") is { Length: 7 } name && name.StartsWith("Number", StringComparison.Ordinal)
+                    && name[6] is >= '1' and <= '9' && data.Element("value")?.Value is { } value)
+                    words[name[6] - '0'].Add(value.Trim().ToUpperInvariant());
+        return words;
+    });
+
     /// <summary>Reads the number the open gate asks for and holds its key for longer than three seconds.</summary>
     internal static void PassGate(WindowSession s, Action? whileOpen = null)
     {
         var gate = s.WaitForState(st => st.Named("GrownUpsGate") != null && st.Named("Question")?.Text?.Length > 0, Short, "the grown-ups' gate");
         whileOpen?.Invoke();
-        var words = new[] { "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE" };
         var text = gate.Named("Question")!.Text!;
-        int number = Array.FindIndex(words, w => text.Split('\n').Contains(w)) + 1;
+        var lines = text.Split('\n');
+        int number = Enumerable.Range(1, 9).FirstOrDefault(n => NumberWords.Value[n].Any(w => lines.Contains(w)));
         Assert.True(number > 0, "no number word in: " + text);
         s.FocusWindow();
         s.KeyDown(number.ToString(System.Globalization.CultureInfo.InvariantCulture));
