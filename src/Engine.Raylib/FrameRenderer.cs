@@ -40,8 +40,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     private readonly Font _fallbackFont;
     private long _frame;
 
-    public FrameRenderer(float designW, float designH, Color32 barColor, Action<string> log)
+    public FrameRenderer(float designW, float designH, Color32 barColor, ScreenHistory history, Action<string> log)
     {
+        _layer = new LayerCache(history);
         _designW = designW;
         _designH = designH;
         _barColor = barColor;
@@ -149,7 +150,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     /// another size of a picture stood in for its own (see Prepare): then nothing painted now is
     /// to be kept.
     /// </summary>
-    public bool Paint(in FramePlan plan, DrawList frame, IReadOnlyList<RectF> parts, double now)
+    public bool Paint(in FramePlan plan, DrawList frame, double now)
     {
         _frame++;
         _art.BeginFrame(_frame, now);
@@ -168,18 +169,18 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         switch (plan.Paint)
         {
             case PaintKind.ChangedParts:
-                PaintChangedParts(frame, parts);
+                PaintChangedParts(frame, plan.Parts);
                 break;
             case PaintKind.ChangedPartsInLayer when _layer.BeginUpdate():
-                PaintChangedParts(frame, parts);
-                ShowLayer(frame, frame.Count, now);
+                PaintChangedParts(frame, plan.Parts);
+                ShowLayer(frame.Count, now);
                 break;
             case PaintKind.ChangedPartsInLayer:
             case PaintKind.WholeInLayer:
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, frame.Count);
-                ShowLayer(frame, frame.Count, now);
+                ShowLayer(frame.Count, now);
                 break;
             case PaintKind.OverLayer:
                 _layer.Used(now);
@@ -190,7 +191,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, plan.Split);
-                ShowLayer(frame, plan.Split, now);
+                ShowLayer(plan.Split, now);
                 Commands(frame, plan.Split, frame.Count);
                 break;
             case PaintKind.BottomHalf:
@@ -202,7 +203,6 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 break;
             default:
                 Background(frame);
-                _layer.NotUsed();
                 Commands(frame, 0, frame.Count);
                 break;
         }
@@ -211,9 +211,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     }
 
     /// <summary>Ends painting into the layer, which now holds the frame's first <paramref name="count"/> commands, and copies it to the window.</summary>
-    private void ShowLayer(DrawList frame, int count, double now)
+    private void ShowLayer(int count, double now)
     {
-        _layer.End(frame, count);
+        _layer.End(count);
         _layer.Used(now);
         _layer.Draw();
     }
@@ -243,9 +243,6 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 
     // Whether the frame being drawn drew a picture at another size than its own (see Prepare).
     private bool _standIns;
-
-    /// <summary>What the layer holds, for the planner.</summary>
-    public LayerState Layer => _layer.State;
 
     private readonly record struct PixelRect(int X, int Y, int W, int H);
 
@@ -322,7 +319,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    private readonly LayerCache _layer = new();
+    private readonly LayerCache _layer;
 
     /// <summary>Whether the layer may reach the window as a framebuffer copy (not into a multisampled window).</summary>
     public bool CopyLayerByBlit { get => _layer.CopyByBlit; init => _layer.CopyByBlit = value; }

@@ -67,7 +67,7 @@ public sealed partial class RaylibBackend
         if (!IsFullscreen && !Raylib.IsWindowMinimized() && CurrentWindowed() is var now && now.IsUsable(Screens())) _windowed = now;
         Raylib.ToggleBorderlessWindowed();
         _log(IsFullscreen ? "window: full screen" : "window: windowed");
-        _planner.WindowChanged();
+        _history.WindowChanged();
         KeepPlacement();
     }
 
@@ -141,7 +141,7 @@ public sealed partial class RaylibBackend
         if (w >= _minimum.W && h >= _minimum.H) return;
         if (IsFullscreen || Raylib.IsWindowMinimized()) return;
         Raylib.SetWindowSize(Math.Max(w, _minimum.W), Math.Max(h, _minimum.H));
-        _planner.WindowChanged();
+        _history.WindowChanged();
     }
 
     /// <summary>

@@ -42,9 +42,14 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. the sound device's update, then drawing: world, then interface; the frame pacer hands it to the backend only when it
-///     differs from the picture on screen (or the window lost that). In the frame a new scene was
-///     built the previous picture stays, as the new scene has not had its first frame.
+/// 10. the sound device's update, then drawing: world, then interface, offered to the window in
+///     one exchange (<see cref="IBackend.ShowFrame"/>), which draws it only when it differs from
+///     what the window shows (or the window lost that) and answers what became of it; the pacer
+///     schedules the next frame from the answer. In the frame a new scene was built the previous
+///     picture is offered once more, as the new scene has not had its first frame; the new
+///     scene's picture goes with it as a picture to come, built only for a window that paints ahead.
+/// Then, between frames, the host's own loop (the executable's scene-entry log, heap compaction,
+/// screen sleep, state file, screenshot), and <see cref="WaitForNextFrame"/>.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
@@ -206,21 +211,21 @@ public sealed class World
         Store.Flush();
 
         // 10. sound, then draw. A scene built at this frame's end has not had its first frame yet: the player
-        // would see it without what its OnStart sets up, so the last picture stays one frame more.
+        // would see it without what its OnStart sets up, so the last picture stays one frame more,
+        // and the new scene as it stands is offered as a picture to come. One exchange with the
+        // window says what became of the frame; the pacer schedules the next from it.
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
-        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed, sceneSwitched))
-        {
-            _backend.Present(Pacer.Shown);
-            // The backend held the frame back while its pictures are painted: it is owed one soon.
-            if (_backend.RepaintNeed == RepaintNeed.Repaint) Pacer.Owe();
-        }
-        // The new scene as it stands built: the backend may start painting its pictures already.
-        if (sceneSwitched && _backend.PaintsAhead)
-        {
-            _renderer.Build();
-            _backend.PaintAhead(_renderer.Frame);
-        }
+        var result = _backend.ShowFrame(new FrameOffer(_renderer.Frame, sceneSwitched ? _buildAhead ??= BuildAhead : null));
+        Pacer.EndFrame(result, sceneSwitched);
+    }
+
+    private Func<DrawList>? _buildAhead;
+
+    private DrawList BuildAhead()
+    {
+        _renderer.Build();
+        return _renderer.Frame;
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>
