@@ -13,6 +13,7 @@ public sealed partial class RaylibBackend
     private WindowPlacement? _saved;
     private double _nextPlacementSave;
     private bool _everFocused;
+    private bool _fullscreenAsked;
     private bool _touching;
     private System.Numerics.Vector2 _lastMouse;
     private (int W, int H) _minimum;
@@ -22,16 +23,7 @@ public sealed partial class RaylibBackend
 
     // A window that has never had focus (a virtual display with no window manager gives none)
     // counts as focused, so it is not paused and silenced from the first frame.
-    public bool IsFocused
-    {
-        get
-        {
-            if (_disposed) return false;
-            bool f = Raylib.IsWindowFocused();
-            _everFocused |= f;
-            return f || !_everFocused;
-        }
-    }
+    public bool IsFocused => !_disposed && (Raylib.IsWindowFocused() || !_everFocused);
 
     public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
     {
@@ -44,8 +36,30 @@ public sealed partial class RaylibBackend
         bool toggle = pressed.Contains(KeyCode.F11) || (alt && enterAt >= 0);
         // Alt+Enter belongs to the window; the game must not also take it as an Enter.
         if (alt) pressed.RemoveAll(k => k == KeyCode.Enter);
-        if (toggle) ToggleFullscreen();
+        // The window fills the screen or goes back where the frame tends it (TendWindow).
+        _fullscreenAsked |= toggle;
+    }
+
+    /// <summary>
+    /// The window's upkeep, once a frame right after its input is read: what that input asked of
+    /// the window (F11 or Alt+Enter fills the screen and back), focus remembered, a window found
+    /// minimised marked lost, the cursor hidden while a finger plays, its placement kept, and the
+    /// layer frames stopped using let go of (even when no frame is drawn). The polls only read.
+    /// </summary>
+    public void TendWindow()
+    {
+        if (_disposed) return;
+        _everFocused |= Raylib.IsWindowFocused();
+        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
+        if (Raylib.IsWindowMinimized()) _history.WindowLost();
+        UpdatePointerVisibility();
+        if (_fullscreenAsked)
+        {
+            _fullscreenAsked = false;
+            ToggleFullscreen();
+        }
         TrackPlacement();
+        _renderer.ReleaseIdleLayer(RealTime);
     }
 
     /// <summary>

@@ -183,9 +183,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         // A frame that was not drawn did not collect the window's events on its way out.
         if (!_eventsPolled) Raylib.PollInputEvents();
         _eventsPolled = false;
-        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
-        if (Raylib.IsWindowMinimized()) _history.WindowLost();
-        UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         var sample = new PointerSample
@@ -388,8 +385,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public void WaitUntil(double realTime)
     {
         if (_disposed) return;
-        // Between frames, the layer frames stopped using goes, even when no frame is drawn.
-        _renderer.ReleaseIdleLayer(RealTime);
         double wait = realTime - RealTime;
         if (wait <= 0.0005) return;
         if (_inputWait != null) _inputWait.Wait(wait, _realTime);

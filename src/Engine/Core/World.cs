@@ -25,7 +25,9 @@ public sealed class WorldOptions
 ///
 /// One frame, in order (<see cref="RunFrame"/>):
 ///  1. the clock advances; the pointer, the keys and the window's focus are read once for the
-///     whole frame, and the pacer hears whether the pointer or a key brought input;
+///     whole frame, and the pacer hears whether the pointer or a key brought input; then the
+///     window does what that input asks of it and its own upkeep (<see cref="IBackend.TendWindow"/>:
+///     full screen, placement, cursor, a minimised window marked lost, an idle layer let go of);
 ///  2. actions handed to the main thread from other threads run, in the order posted;
 ///  3. first-frame calls (OnStart) for components that have not had one, including those created
 ///     by another OnStart in this same pass;
@@ -171,6 +173,8 @@ public sealed class World
         Pacer.BeginFrame(now, pointer);
         Input.Apply(pointer, Math.Max(1, _backend.WindowHeight));
         Focus.Observe(_backend as IFocusSource, this);
+        // What the reads cause the window itself (full screen, placement, cursor) is done here, once.
+        _backend.TendWindow();
 
         // 2. hand-off from other threads
         MainThread.Drain(this);

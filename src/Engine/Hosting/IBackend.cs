@@ -70,8 +70,15 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
     IAudioDevice Audio { get; }
 
-    /// <summary>Reads the pointer state collected since the previous poll.</summary>
+    /// <summary>Reads the pointer state collected since the previous poll; it only reads.</summary>
     PointerSample PollPointer();
+
+    /// <summary>
+    /// The window's own upkeep, once a frame right after the pointer, keys and focus are read: what
+    /// that input asks of the window itself (full screen), and what it keeps up (placement, cursor,
+    /// idle buffers). The polls only read; what they cause is done here.
+    /// </summary>
+    void TendWindow() { }
 
     /// <summary>
     /// The one exchange of a frame's end: the window compares the picture with what it shows, and
