@@ -72,15 +72,16 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count} ({_images.Bytes >> 20} MB), panels {_panels.Count} ({_panels.Bytes >> 20} MB), text {_text?.Count ?? 0} ({(_text?.Bytes ?? 0) >> 20} MB)");
 
     /// <summary>
-    /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
-    /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
-    /// painting them in one frame would freeze the window for a moment: they are painted on
-    /// worker threads, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
-    /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
-    /// size a growing or shrinking picture has passed by the time it is painted is let go. Every
-    /// picture and label of the frame counts as on screen, drawn again or not: those that have
-    /// left it for a second go as new ones come.
-    /// The last picture stays on screen meanwhile and input keeps flowing.
+    /// Gets the vector pictures and labels this frame needs ready; true when, as the call began,
+    /// every one was on the GPU at its own size or another size of it could stand in. A new scene
+    /// brings dozens of pictures at once, and painting them in one frame would freeze the window
+    /// for a moment: those missing are started on worker threads, and the finished ones this frame
+    /// asks for are put on the GPU (the first always, the rest for as long as
+    /// <paramref name="budgetSeconds"/> allows), for the next frame to find. A size a growing or shrinking picture
+    /// has passed by the time it is painted is let go. Every picture and label of the frame counts
+    /// as on screen, drawn again or not: those that have left it for a second go as new ones come.
+    /// While a frame is not ready the planner holds the last picture (a few frames at most) and
+    /// input keeps flowing.
     /// </summary>
     public bool Prepare(DrawList frame, Func<double> clock, double budgetSeconds)
     {
@@ -108,8 +109,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
             if (paint) _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
         }
         // Only what this frame asked for goes on the GPU.
-        bool uploaded = UploadPainted(clock, start, budgetSeconds);
-        if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
+        UploadPainted(clock, start, budgetSeconds);
+        _text?.UploadPainted(clock, start, budgetSeconds);
         return ready;
     }
 
@@ -121,8 +122,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
-    /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
-    private bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
+    /// <summary>Puts finished paintings on the GPU.</summary>
+    private void UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
         _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt, _noSizeYet ??= key => !_art.HasAnySize(key));
     private Func<ArtKey, bool>? _noSizeYet;
 

@@ -8,9 +8,10 @@ using Raylib_cs;
 /// <summary>
 /// The desktop window: a resizable raylib window that letterboxes the design canvas, draws the
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
-/// sound, and sleeps until the engine's frame pacer wants the next frame.
+/// sound, and sleeps until the engine's frame pacer wants the next frame. How the window behaves
+/// (placement, full screen, focus, cursor) is <see cref="WindowManners"/>'s.
 /// </summary>
-public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
+public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
 {
     private readonly RaylibBackendOptions _options;
     private readonly Action<string> _log;
@@ -30,6 +31,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     // Set where the wait between frames ends as soon as the window's input arrives.
     private readonly X11InputWait? _inputWait;
     private readonly Func<double> _realTime;
+    private readonly WindowManners _manners;
 
     /// <summary>
     /// Whether the wait between frames ends as soon as input arrives, so a long wait on a screen
@@ -64,6 +66,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         _planner = new FramePlanner(_history);
         _inputWait = X11InputWait.TryCreate();
         _realTime = () => RealTime;
+        _manners = new WindowManners(options, _log, _error, _realTime, _history.WindowChanged);
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -85,7 +88,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             _display.Dispose();
             throw;
         }
-        RestorePlacement();
+        _manners.RestorePlacement();
         _rawButtons = RawButtons.Listen(_display.Display);
     }
 
@@ -100,6 +103,49 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
     public IAudioDevice Audio => _audio;
+
+    /// <summary>Whether the window fills the screen.</summary>
+    public bool IsFullscreen => _manners.IsFullscreen;
+
+    // A window that has never had focus (a virtual display with no window manager gives none)
+    // counts as focused, so it is not paused and silenced from the first frame.
+    public bool IsFocused => !_disposed && _manners.IsFocused;
+
+    public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
+    {
+        if (_disposed) return;
+        DesktopKeys.Poll(pressed, held);
+        _manners.ReadKeys(pressed, held);
+    }
+
+    /// <summary>
+    /// The window's upkeep, once a frame right after its input is read: what that input asked of
+    /// the window and how it behaves (<see cref="WindowManners.Tend"/>), a window found minimised
+    /// marked lost, and the layer frames stopped using let go of (even when no frame is drawn).
+    /// </summary>
+    public void TendWindow()
+    {
+        if (_disposed) return;
+        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
+        if (Raylib.IsWindowMinimized()) _history.WindowLost();
+        _manners.Tend();
+        _renderer.ReleaseIdleLayer(RealTime);
+    }
+
+    /// <summary>
+    /// Shows the window and asks for focus, for a second start that found this copy running. The
+    /// window manager decides whether it comes to the front; many allow it for a window asking.
+    /// </summary>
+    public void BringForward()
+    {
+        if (!_disposed) _manners.BringForward();
+    }
+
+    /// <summary>Fills the screen without changing its resolution, or goes back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_disposed) _manners.ToggleFullscreen();
+    }
 
     /// <summary>The texture caches' sizes, for diagnostics.</summary>
     public string CacheStats => _renderer.Stats;
@@ -394,7 +440,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public void Dispose()
     {
         if (_disposed) return;
-        KeepPlacement();
+        _manners.Close();
         _disposed = true;
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();

@@ -188,7 +188,7 @@ internal static class GameProgram
             // The program's own policies, between frames: how long entering a scene held the
             // picture, and memory given back once a scene has settled (past a screen's entrance,
             // and the start-up warm-up is done by then).
-            var entryWatch = new SceneEntryWatch(enabled: true);
+            var entryWatch = new SceneEntryWatch();
             var compactor = new HeapCompactor(settleSeconds: 3);
             while (!backend.CloseRequested && !Volatile.Read(ref quit))
             {
