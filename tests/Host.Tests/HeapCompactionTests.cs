@@ -5,20 +5,16 @@ namespace PicturePuzzle.Host.Tests;
 
 public class HeapCompactionTests
 {
-    // The program's loop: a frame, then the compactor between frames.
+    // The program's own loop, run headless: frames when the pacer says, the compactor between them.
     private sealed class Loop(HeadlessHost host, double settleSeconds) : IDisposable
     {
-        private readonly HeapCompactor _compactor = new(settleSeconds);
+        private readonly HostLoop _loop = new(host.World, host.Backend, settleSeconds);
         public HeadlessHost Host => host;
 
         public void RunFor(float seconds)
         {
             double end = host.Backend.RealTime + seconds - 1e-6;
-            while (host.Backend.RealTime < end)
-            {
-                host.Step(MathF.Min(1 / 60f, (float)(end - host.Backend.RealTime) + 1e-6f));
-                _compactor.AfterFrame(host.World.Scenes.ActiveScene, host.Backend, host.World.Pacer.Calm, host.World.Log);
-            }
+            Assert.Equal(0, _loop.Run(stop: () => host.Backend.RealTime >= end));
         }
 
         public void Dispose() => host.Dispose();

@@ -50,8 +50,9 @@ public sealed class WorldOptions
 ///     schedules the next frame from the answer. In the frame a new scene was built the previous
 ///     picture is offered once more, as the new scene has not had its first frame; the new
 ///     scene's picture goes with it as a picture to come, built only for a window that paints ahead.
-/// Then, between frames, the host's own loop (the executable's scene-entry log, heap compaction,
-/// screen sleep, state file, screenshot), and <see cref="WaitForNextFrame"/>.
+/// Then, between frames, the host's own loop (the executable's HostLoop: scene-entry log, heap
+/// compaction, screen sleep, the window brought forward, state file, screenshot), and
+/// <see cref="WaitForNextFrame"/>.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
