@@ -49,7 +49,9 @@ public sealed class WorldOptions
 ///     what the window shows (or the window lost that) and answers what became of it; the pacer
 ///     schedules the next frame from the answer. In the frame a new scene was built the previous
 ///     picture is offered once more, as the new scene has not had its first frame; the new
-///     scene's picture goes with it as a picture to come, built only for a window that paints ahead.
+///     scene's picture goes with it as a picture to come, built only for a window that paints ahead;
+/// 11. if anything asked during the frame (<see cref="UnloadUnusedAssets"/>), the backend lets go
+///     of cached pictures and sounds nothing uses, once.
 /// Then, between frames, the host's own loop (the executable's HostLoop: scene-entry log, heap
 /// compaction, screen sleep, the window brought forward, state file, screenshot), and
 /// <see cref="WaitForNextFrame"/>.
@@ -223,6 +225,13 @@ public sealed class World
         if (!sceneSwitched) _renderer.Build();
         var result = _backend.ShowFrame(new FrameOffer(_renderer.Frame, sceneSwitched ? _buildAhead ??= BuildAhead : null));
         Pacer.EndFrame(result, sceneSwitched);
+
+        // 11. what the frame asked to let go of, once
+        if (_unloadAsked)
+        {
+            _unloadAsked = false;
+            _backend.ReleaseUnusedAssets();
+        }
     }
 
     private Func<DrawList>? _buildAhead;
@@ -303,10 +312,16 @@ public sealed class World
     /// <summary>The topmost <see cref="Modal"/> panel up (nothing beneath it takes input), or null.</summary>
     public GameObject? ModalPanel => _pointer.ModalPanel();
 
-    /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
+    /// <summary>
+    /// Asks for cached drawings and sounds nothing uses any more to go. A request: however often
+    /// a frame asks, the backend lets go of them once, at the frame's end after drawing, never in
+    /// the middle of a frame whose pictures are still to be drawn.
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         UnloadRequests++;
-        _backend.ReleaseUnusedAssets();
+        _unloadAsked = true;
     }
+
+    private bool _unloadAsked;
 }
