@@ -40,7 +40,7 @@ public sealed class GrownUpsCorner : Component
     public bool IsConfirming => confirmPanel is { activeSelf: true };
     public bool IsChoosingLanguage => languagePanel is { activeSelf: true };
 
-    public static bool AdsOff => Prefs.GetInt(PrefKeys.removeads) == 1 && Prefs.GetInt(PrefKeys.RemoveAds) == 1;
+    public static bool AdsOff => AdsSwitch.Off;
 
     protected override void OnCreate() => Instance = this;
 
@@ -127,8 +127,7 @@ public sealed class GrownUpsCorner : Component
             manager.Hide_SmallBanner2Event();
             manager.HideMediumBannerEvent();
         }
-        Prefs.SetInt(PrefKeys.removeads, value);
-        Prefs.SetInt(PrefKeys.RemoveAds, value);
+        AdsSwitch.Set(off: value == 1);
         if (value == 0 && manager != null)
         {
             manager.Load_SmallBanner1();
