@@ -38,17 +38,20 @@ internal sealed class DirtyRegions
     /// <remarks>
     /// With <paramref name="cover"/>, a command that changes wholly beneath an unchanged opaque one
     /// drawn later (a title bobbing under a dialog's card) changes nothing that shows.
+    /// <paramref name="firstChange"/> is where the two are known to start differing, when the caller has found it already.
     /// </remarks>
     public bool Compute(DrawList before, DrawList after, CommandBounds bounds, int windowW, int windowH, float maxAreaFraction,
-                        CommandCover? cover = null)
+                        CommandCover? cover = null, int firstChange = 0)
     {
         _regions.Clear();
         if (before.Count != after.Count || before.ClearColor != after.ClearColor || windowW <= 0 || windowH <= 0) return false;
         var window = new RectF(0, 0, windowW, windowH);
         var old = before.Items;
         var now = after.Items;
-        FindCovers(old, now, cover);
-        for (int i = 0; i < now.Length; i++)
+        int from = Math.Clamp(firstChange, 0, now.Length);
+        // A cover hides only what is drawn before it: none before the first change matters.
+        FindCovers(old, now, cover, from);
+        for (int i = from; i < now.Length; i++)
         {
             if (now[i].Equals(old[i])) continue;
             if (!bounds(old[i], out var a) || !bounds(now[i], out var b))
@@ -74,11 +77,11 @@ internal sealed class DirtyRegions
     // Unchanged commands that hide what lies under them, with where they do, in drawing order.
     private readonly Occluders _covers = new();
 
-    private void FindCovers(ReadOnlySpan<DrawCommand> old, ReadOnlySpan<DrawCommand> now, CommandCover? cover)
+    private void FindCovers(ReadOnlySpan<DrawCommand> old, ReadOnlySpan<DrawCommand> now, CommandCover? cover, int from)
     {
         _covers.Clear();
         if (cover is null) return;
-        for (int i = 0; i < now.Length; i++)
+        for (int i = from; i < now.Length; i++)
             if (now[i].Equals(old[i]) && cover(now[i], out var inside)) _covers.Add(i, inside);
     }
 

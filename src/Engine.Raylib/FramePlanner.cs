@@ -38,9 +38,13 @@ internal enum ShowKind : byte
     CopyParts,
 }
 
-/// <summary>One frame's plan: what to paint and how to show it.</summary>
-internal readonly record struct FramePlan(PaintKind Paint, ShowKind Show, int Split = 0, bool ForgetLayer = false)
+/// <summary>One frame's plan: what to paint and how to show it, and where, for a plan of changed parts.</summary>
+/// <param name="Parts">The parts of the window a plan of changed parts paints and a <see cref="ShowKind.CopyParts"/> plan shows, in window units.</param>
+internal readonly record struct FramePlan(PaintKind Paint, ShowKind Show, int Split = 0, bool ForgetLayer = false, IReadOnlyList<RectF>? Parts = null)
 {
+    /// <summary>The changed parts; none for any other plan.</summary>
+    public IReadOnlyList<RectF> Parts { get; init; } = Parts ?? [];
+
     /// <summary>The plan once painting it failed part way: what is in the back buffer is unknown, so all of it is shown.</summary>
     public FramePlan AfterFailure() => this with { Show = Show is ShowKind.None or ShowKind.CopyParts ? ShowKind.CopyWhole : Show };
 }
@@ -50,19 +54,6 @@ internal readonly record struct FramePlan(PaintKind Paint, ShowKind Show, int Sp
 /// <param name="RenderWidth">The framebuffer's size in pixels.</param>
 /// <param name="Now">Seconds on the backend's clock.</param>
 internal readonly record struct WindowState(int Width, int Height, int RenderWidth, int RenderHeight, double Now);
-
-/// <summary>What the layer holds: the first commands of a picture at a window size, or nothing.</summary>
-internal readonly record struct LayerState(DrawList? Commands, int Width, int Height)
-{
-    public static LayerState None => default;
-
-    /// <summary>Whether the layer holds the first commands of <paramref name="frame"/> at this window size.</summary>
-    public bool Holds(DrawList frame, int width, int height) =>
-        Commands != null && Width == width && Height == height && frame.StartsWith(Commands);
-
-    /// <summary>Whether the layer holds every command of <paramref name="frame"/> at this window size.</summary>
-    public bool HoldsAll(DrawList frame, int width, int height) => Holds(frame, width, height) && Commands!.Count == frame.Count;
-}
 
 /// <summary>Where a frame's commands land in the window, as the painter will draw them.</summary>
 internal interface ICommandPlaces
@@ -75,11 +66,11 @@ internal interface ICommandPlaces
 }
 
 /// <summary>
-/// Decides, for each frame the pacer hands the window, what to paint and how to show it, from
-/// what the window holds (the last painted picture, the layer, the back buffer), the new picture,
-/// the window's state and what the presenter can do. It touches no GL: the frame renderer paints
-/// the plan, the presenter shows it, and the planner is told what came of it
-/// (<see cref="Painted"/>, <see cref="Shown"/>).
+/// Decides, for each frame the window is to show, what to paint and how to show it, from what
+/// the window's buffers hold (the <see cref="ScreenHistory"/>: the last painted picture, the
+/// layer, the back buffer), how the new picture differs from the last, the window's state and
+/// what the presenter can do. It keeps nothing of its own between frames and touches no GL: the
+/// frame renderer paints the plan, the presenter shows it, and they bring the history up to date.
 /// </summary>
 /// <remarks>
 /// Where buffers are swapped (a real GPU, or no way to copy parts), a frame that follows the last
@@ -127,124 +118,94 @@ internal sealed class FramePlanner
     // buffer goes to the window now and then while only parts change.
     private const double CopyWholeEverySeconds = 1.0;
 
-    private readonly bool _keepsBackBuffer;
+    private readonly ScreenHistory _history;
+    // Scratch for finding changed parts; the plan that uses them carries them.
     private readonly DirtyRegions _changed = new();
     private CommandBounds? _bounds;
     private CommandCover? _cover;
     private ICommandPlaces? _places;
 
-    // What was painted: the last picture, how far the last frames' pictures agreed, when.
-    private readonly DrawList _previous = new();
-    private int _previousStable = -1;
-    private double _lastPaint = double.NegativeInfinity;
-    private double _heldSince = double.NaN;
-    private bool _standIns;
-    // The kept back buffer: whether it holds the last picture, at what size, half of one, or all.
-    private bool _backHolds;
-    private int _backW, _backH;
-    private int _paintedBelow;
-    private bool _wholeLast = true;
-    // The window: the framebuffer size last shown, when it was last shown whole, what it lost.
-    private int _shownW, _shownH;
-    private double _wholeShownAt = double.NegativeInfinity;
-    private bool _lost;
-
-    /// <param name="keepsBackBuffer">The presenter copies frames to the window, so the back buffer keeps the last one.</param>
-    public FramePlanner(bool keepsBackBuffer) => _keepsBackBuffer = keepsBackBuffer;
-
-    /// <summary>Whether any frame has been painted yet.</summary>
-    public bool HasPainted { get; private set; }
-
-    /// <summary>Whether the window does not show the latest picture in full: the next frame is to be drawn even if unchanged.</summary>
-    public bool Stale { get; private set; }
-
-    /// <summary>The parts of the window a plan of changed parts paints and a <see cref="ShowKind.CopyParts"/> plan shows.</summary>
-    public IReadOnlyList<RectF> Parts => _changed.Regions;
-
-    /// <summary>What the window shows is out of date (it changed mode): the next frame is drawn even if unchanged.</summary>
-    public void WindowChanged() => Stale = true;
-
-    /// <summary>What the window showed is gone (it was minimised): the next frame is painted, whole.</summary>
-    public void WindowLost()
-    {
-        _lost = true;
-        Stale = true;
-    }
+    public FramePlanner(ScreenHistory history) => _history = history;
 
     /// <summary>
-    /// The plan for <paramref name="frame"/>. <paramref name="ready"/> says its pictures are all on
-    /// the GPU (see FrameRenderer.Prepare); <paramref name="places"/> tells where its commands land.
+    /// The plan for <paramref name="frame"/>, which differs from the last picture painted as
+    /// <paramref name="change"/> says. <paramref name="ready"/> says its pictures are all on the
+    /// GPU (see FrameRenderer.Prepare); <paramref name="places"/> tells where its commands land.
     /// </summary>
-    public FramePlan Plan(DrawList frame, in WindowState window, in LayerState layer, ICommandPlaces places, bool ready)
+    public FramePlan Plan(DrawList frame, in FrameChange change, in WindowState window, ICommandPlaces places, bool ready)
     {
-        if (!ready && HasPainted && (double.IsNaN(_heldSince) || window.Now - _heldSince < MaxHoldSeconds))
+        var h = _history;
+        if (!ready && h.HasPainted && (double.IsNaN(h.HeldSince) || window.Now - h.HeldSince < MaxHoldSeconds))
             return new FramePlan(PaintKind.Hold, ShowKind.None);
-        var paint = PlanPaint(frame, window, layer, places);
+        var paint = PlanPaint(frame, change, window, places);
         return paint with { Show = PlanShow(paint.Paint, window) };
     }
 
-    private FramePlan PlanPaint(DrawList frame, in WindowState window, in LayerState layer, ICommandPlaces places)
+    private FramePlan PlanPaint(DrawList frame, in FrameChange change, in WindowState window, ICommandPlaces places)
     {
         int w = window.Width, h = window.Height;
         // Pictures that stood in for others were drawn last time: nothing painted then is kept.
-        bool afterStandIns = _standIns;
+        bool afterStandIns = _history.StandIns;
         if (w <= 0 || h <= 0) return new FramePlan(PaintKind.Bars, ShowKind.None, ForgetLayer: afterStandIns);
-        if (_keepsBackBuffer) return PlanKeptBuffer(frame, w, h, places, afterStandIns);
+        if (_history.KeepsBackBuffer) return PlanKeptBuffer(frame, change, w, h, places, afterStandIns);
 
-        var held = afterStandIns ? LayerState.None : layer;
-        bool quick = window.Now - _lastPaint <= LayerFrameGapSeconds && !afterStandIns;
-        if (quick && ChangedParts(frame, w, h, places, MaxChangedShare))
-            return new FramePlan(held.HoldsAll(_previous, w, h) ? PaintKind.ChangedPartsInLayer : PaintKind.WholeInLayer, ShowKind.None);
+        bool quick = window.Now - _history.LastPaint <= LayerFrameGapSeconds && !afterStandIns;
+        if (quick && ChangedParts(frame, change, w, h, places, MaxChangedShare))
+            return new FramePlan(_history.LayerHoldsAll(w, h) ? PaintKind.ChangedPartsInLayer : PaintKind.WholeInLayer, ShowKind.None, Parts: Parts());
         // When only the top of the picture changes from frame to frame (a dragged piece, a count-up),
         // everything beneath is painted once into a layer and each frame starts from a plain copy
         // of it. Where the GPU is emulated in software that is most of a frame's cost saved.
-        int stable = frame.FirstDifference(_previous);
-        if (quick && held.Holds(frame, w, h)) return new FramePlan(PaintKind.OverLayer, ShowKind.None, held.Commands!.Count, afterStandIns);
-        if (quick && stable >= MinLayerCommands && stable < frame.Count && stable == _previousStable)
+        int stable = change.FirstDifference;
+        if (quick && _history.LayerHoldsStartOf(change, w, h))
+            return new FramePlan(PaintKind.OverLayer, ShowKind.None, _history.LayerCount, afterStandIns);
+        if (quick && stable >= MinLayerCommands && stable < frame.Count && stable == _history.Stable)
             return new FramePlan(PaintKind.NewLayer, ShowKind.None, stable, afterStandIns);
         return new FramePlan(PaintKind.Whole, ShowKind.None, stable, afterStandIns);
     }
 
-    private FramePlan PlanKeptBuffer(DrawList frame, int w, int h, ICommandPlaces places, bool afterStandIns)
+    private FramePlan PlanKeptBuffer(DrawList frame, in FrameChange change, int w, int h, ICommandPlaces places, bool afterStandIns)
     {
-        bool holds = _backHolds && !afterStandIns && !_lost && _backW == w && _backH == h;
-        int below = _paintedBelow;
-        bool finish = below > 0 && holds && frame.FirstDifference(_previous) >= below;
+        bool holds = _history.BackHolds(w, h);
+        int below = _history.PaintedBelow;
+        bool finish = below > 0 && holds && change.FirstDifference >= below;
         // A half-painted buffer is no last frame to paint changed parts over.
         if (below > 0 && !finish) holds = false;
         if (finish) return new FramePlan(PaintKind.FinishHalf, ShowKind.None, below, afterStandIns);
-        if (holds && ChangedParts(frame, w, h, places, MaxChangedShareKept))
-            return new FramePlan(PaintKind.ChangedParts, ShowKind.None, ForgetLayer: afterStandIns);
+        if (holds && ChangedParts(frame, change, w, h, places, MaxChangedShareKept))
+            return new FramePlan(PaintKind.ChangedParts, ShowKind.None, ForgetLayer: afterStandIns, Parts: Parts());
         // A picture with nothing of the last one (a scene's first) may cost a software GL more
         // than a frame: its bottom is painted now, out of sight, and the rest next frame. Not so a
         // panel opening over a moving screen (the bottom would change before the top), nor a
         // picture after one painted whole (an animation repainted whole keeps its rate).
-        if (holds && !_wholeLast && frame.FirstDifference(_previous) == 0 && SplitPoint(frame, w, h, places) is var k and > 0)
+        if (holds && !_history.WholeLast && change.FirstDifference == 0 && SplitPoint(frame, w, h, places) is var k and > 0)
             return new FramePlan(PaintKind.BottomHalf, ShowKind.None, k, afterStandIns);
         return new FramePlan(PaintKind.Whole, ShowKind.None, ForgetLayer: afterStandIns);
     }
 
+    // The changed parts found, as the plan's own: the scratch is reused by the next frame's plan.
+    private RectF[] Parts() => _changed.Regions.Count == 0 ? [] : [.. _changed.Regions];
+
     private ShowKind PlanShow(PaintKind paint, in WindowState window)
     {
-        if (!_keepsBackBuffer) return ShowKind.Swap;
+        if (!_history.KeepsBackBuffer) return ShowKind.Swap;
         // The driver sizes its buffers to the window only when they are swapped: a frame in
         // buffers of another size is swapped, and the next one is painted and shown whole.
-        if (window.RenderWidth != _shownW || window.RenderHeight != _shownH) return ShowKind.Swap;
+        if (!_history.ShownAt(window.RenderWidth, window.RenderHeight)) return ShowKind.Swap;
         return paint switch
         {
             // Half a new picture is in the back buffer; the next frame finishes and shows it.
             PaintKind.BottomHalf => ShowKind.None,
-            PaintKind.ChangedParts when window.Now - _wholeShownAt < CopyWholeEverySeconds => ShowKind.CopyParts,
+            PaintKind.ChangedParts when window.Now - _history.WholeShownAt < CopyWholeEverySeconds => ShowKind.CopyParts,
             _ => ShowKind.CopyWhole,
         };
     }
 
     /// <summary>Finds the parts of the window that changed since the last picture; false when that cannot be told cheaply.</summary>
-    private bool ChangedParts(DrawList frame, int w, int h, ICommandPlaces places, float maxShare)
+    private bool ChangedParts(DrawList frame, in FrameChange change, int w, int h, ICommandPlaces places, float maxShare)
     {
         if (frame.Count < MinLayerCommands) return false;
         Use(places);
-        return _changed.Compute(_previous, frame, _bounds!, w, h, maxShare, _cover);
+        return _changed.Compute(_history.Frame, frame, _bounds!, w, h, maxShare, _cover, change.FirstDifference);
     }
 
     private void Use(ICommandPlaces places)
@@ -283,60 +244,5 @@ internal sealed class FramePlanner
         float w = MathF.Min(r.XMax, window.XMax) - MathF.Max(r.X, window.X);
         float h = MathF.Min(r.YMax, window.YMax) - MathF.Max(r.Y, window.Y);
         return w > 0 && h > 0 ? w * h : 0;
-    }
-
-    /// <summary>
-    /// The plan was painted (or held). <paramref name="completed"/> is false when painting failed
-    /// part way; <paramref name="standIns"/> that another size of a picture stood in for its own.
-    /// </summary>
-    public void Painted(DrawList frame, in FramePlan plan, in WindowState window, bool completed, bool standIns)
-    {
-        if (plan.Paint == PaintKind.Hold)
-        {
-            if (double.IsNaN(_heldSince)) _heldSince = window.Now;
-            Stale = true;
-            return;
-        }
-        _heldSince = double.NaN;
-        HasPainted = true;
-        Stale = false;
-        _lost = false;
-        _backHolds = false;
-        // After a failure nothing painted is known, as after pictures that stood in for others.
-        _standIns = plan.Paint != PaintKind.Bars && (standIns || !completed);
-        if (plan.Paint == PaintKind.Bars) return;
-        _lastPaint = window.Now;
-        if (!completed) return;
-        if (!_keepsBackBuffer)
-            _previousStable = plan.Paint is PaintKind.ChangedPartsInLayer or PaintKind.WholeInLayer ? frame.Count : frame.FirstDifference(_previous);
-        else
-        {
-            _paintedBelow = plan.Paint == PaintKind.BottomHalf ? plan.Split : 0;
-            _wholeLast = plan.Paint != PaintKind.ChangedParts;
-            _backHolds = true;
-            _backW = window.Width;
-            _backH = window.Height;
-        }
-        _previous.CopyFrom(frame);
-    }
-
-    /// <summary>What the presenter did with the plan: <paramref name="swapped"/> when it swapped the buffers (as planned or as the driver refused a copy).</summary>
-    public void Shown(ShowKind planned, in WindowState window, bool swapped)
-    {
-        if (planned == ShowKind.None)
-        {
-            Stale = true;
-            return;
-        }
-        if (!_keepsBackBuffer) return;
-        if (planned == ShowKind.CopyWhole) _wholeShownAt = window.Now;
-        if (swapped)
-        {
-            // Buffers of the new size come with the swap: the next frame is painted and shown whole.
-            _shownW = window.RenderWidth;
-            _shownH = window.RenderHeight;
-            Stale = true;
-            _lost = true;
-        }
     }
 }

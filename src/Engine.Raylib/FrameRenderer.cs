@@ -40,8 +40,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     private readonly Font _fallbackFont;
     private long _frame;
 
-    public FrameRenderer(float designW, float designH, Color32 barColor, Action<string> log)
+    public FrameRenderer(float designW, float designH, Color32 barColor, ScreenHistory history, Action<string> log)
     {
+        _layer = new LayerCache(history);
         _designW = designW;
         _designH = designH;
         _barColor = barColor;
@@ -71,15 +72,16 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     public string Stats => FormattableString.Invariant($"art {_art.Count} ({_art.Bytes >> 20} MB), images {_images.Count} ({_images.Bytes >> 20} MB), panels {_panels.Count} ({_panels.Bytes >> 20} MB), text {_text?.Count ?? 0} ({(_text?.Bytes ?? 0) >> 20} MB)");
 
     /// <summary>
-    /// Gets the vector pictures and labels this frame needs ready; true when every one is on the GPU and
-    /// nothing was put there in this call. A new scene brings dozens of pictures at once, and
-    /// painting them in one frame would freeze the window for a moment: they are painted on
-    /// worker threads, put on the GPU as they come (for as long as <paramref name="budgetSeconds"/>
-    /// allows), and the frame that uploads leaves drawing to the next, so no frame does both. A
-    /// size a growing or shrinking picture has passed by the time it is painted is let go. Every
-    /// picture and label of the frame counts as on screen, drawn again or not: those that have
-    /// left it for a second go as new ones come.
-    /// The last picture stays on screen meanwhile and input keeps flowing.
+    /// Gets the vector pictures and labels this frame needs ready; true when, as the call began,
+    /// every one was on the GPU at its own size or another size of it could stand in. A new scene
+    /// brings dozens of pictures at once, and painting them in one frame would freeze the window
+    /// for a moment: those missing are started on worker threads, and the finished ones this frame
+    /// asks for are put on the GPU (the first always, the rest for as long as
+    /// <paramref name="budgetSeconds"/> allows), for the next frame to find. A size a growing or shrinking picture
+    /// has passed by the time it is painted is let go. Every picture and label of the frame counts
+    /// as on screen, drawn again or not: those that have left it for a second go as new ones come.
+    /// While a frame is not ready the planner holds the last picture (a few frames at most) and
+    /// input keeps flowing.
     /// </summary>
     public bool Prepare(DrawList frame, Func<double> clock, double budgetSeconds)
     {
@@ -107,8 +109,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
             if (paint) _painting.Add(key, _painter.StartNew(() => VectorRasterizer.Paint(art, scale)));
         }
         // Only what this frame asked for goes on the GPU.
-        bool uploaded = UploadPainted(clock, start, budgetSeconds);
-        if (_text != null) uploaded |= _text.UploadPainted(clock, start, budgetSeconds);
+        UploadPainted(clock, start, budgetSeconds);
+        _text?.UploadPainted(clock, start, budgetSeconds);
         return ready;
     }
 
@@ -120,8 +122,8 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     private readonly PaintingQueue<ArtKey, VectorRasterizer.Painting> _painting = new(static k => k.Picture);
     private Action<ArtKey, Task<VectorRasterizer.Painting>>? _uploadArt;
 
-    /// <summary>Puts finished paintings on the GPU; true when any was.</summary>
-    private bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
+    /// <summary>Puts finished paintings on the GPU.</summary>
+    private void UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
         _painting.TakeFinished(clock, start, budgetSeconds, _uploadArt ??= UploadArt, _noSizeYet ??= key => !_art.HasAnySize(key));
     private Func<ArtKey, bool>? _noSizeYet;
 
@@ -149,7 +151,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     /// another size of a picture stood in for its own (see Prepare): then nothing painted now is
     /// to be kept.
     /// </summary>
-    public bool Paint(in FramePlan plan, DrawList frame, IReadOnlyList<RectF> parts, double now)
+    public bool Paint(in FramePlan plan, DrawList frame, double now)
     {
         _frame++;
         _art.BeginFrame(_frame, now);
@@ -168,18 +170,18 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         switch (plan.Paint)
         {
             case PaintKind.ChangedParts:
-                PaintChangedParts(frame, parts);
+                PaintChangedParts(frame, plan.Parts);
                 break;
             case PaintKind.ChangedPartsInLayer when _layer.BeginUpdate():
-                PaintChangedParts(frame, parts);
-                ShowLayer(frame, frame.Count, now);
+                PaintChangedParts(frame, plan.Parts);
+                ShowLayer(frame.Count, now);
                 break;
             case PaintKind.ChangedPartsInLayer:
             case PaintKind.WholeInLayer:
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, frame.Count);
-                ShowLayer(frame, frame.Count, now);
+                ShowLayer(frame.Count, now);
                 break;
             case PaintKind.OverLayer:
                 _layer.Used(now);
@@ -190,7 +192,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, plan.Split);
-                ShowLayer(frame, plan.Split, now);
+                ShowLayer(plan.Split, now);
                 Commands(frame, plan.Split, frame.Count);
                 break;
             case PaintKind.BottomHalf:
@@ -202,7 +204,6 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 break;
             default:
                 Background(frame);
-                _layer.NotUsed();
                 Commands(frame, 0, frame.Count);
                 break;
         }
@@ -211,9 +212,9 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
     }
 
     /// <summary>Ends painting into the layer, which now holds the frame's first <paramref name="count"/> commands, and copies it to the window.</summary>
-    private void ShowLayer(DrawList frame, int count, double now)
+    private void ShowLayer(int count, double now)
     {
-        _layer.End(frame, count);
+        _layer.End(count);
         _layer.Used(now);
         _layer.Draw();
     }
@@ -243,9 +244,6 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
 
     // Whether the frame being drawn drew a picture at another size than its own (see Prepare).
     private bool _standIns;
-
-    /// <summary>What the layer holds, for the planner.</summary>
-    public LayerState Layer => _layer.State;
 
     private readonly record struct PixelRect(int X, int Y, int W, int H);
 
@@ -322,7 +320,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
         return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    private readonly LayerCache _layer = new();
+    private readonly LayerCache _layer;
 
     /// <summary>Whether the layer may reach the window as a framebuffer copy (not into a multisampled window).</summary>
     public bool CopyLayerByBlit { get => _layer.CopyByBlit; init => _layer.CopyByBlit = value; }

@@ -5,27 +5,23 @@ using Raylib_cs;
 /// <summary>
 /// The bottom of a frame painted once into an off-screen texture the size of the window, with the
 /// commands it holds, so frames that begin with the same commands start from a copy of it instead
-/// of painting them again. Let go of when frames stop using it for a while.
+/// of painting them again. Let go of when frames stop using it for a while. What it holds is
+/// written in the window's <see cref="ScreenHistory"/>, which the planner reads.
 /// </summary>
 internal sealed class LayerCache : IDisposable
 {
-    // About two seconds of frames drawn without it.
-    private const int IdleFrames = 120;
-
-    private readonly DrawList _commands = new();
+    private readonly ScreenHistory _history;
     private RenderTexture2D _target;
     private bool _valid;
-    private int _idle;
     private double _usedAt;
 
-    /// <summary>What the layer holds now, for the planner.</summary>
-    public LayerState State => _valid ? new LayerState(_commands, _target.Texture.Width, _target.Texture.Height) : LayerState.None;
+    public LayerCache(ScreenHistory history) => _history = history;
 
     /// <summary>Starts painting over what the layer holds, to change parts of it; false when it holds nothing.</summary>
     public bool BeginUpdate()
     {
         if (!_valid || _target.Id == 0) return false;
-        _valid = false;
+        Drop();
         Raylib.BeginTextureMode(_target);
         return true;
     }
@@ -33,7 +29,7 @@ internal sealed class LayerCache : IDisposable
     /// <summary>Starts painting into the layer (anything it held is dropped); false when no layer can be made.</summary>
     public bool Begin(int width, int height)
     {
-        _valid = false;
+        Drop();
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             Release();
@@ -44,13 +40,12 @@ internal sealed class LayerCache : IDisposable
         return true;
     }
 
-    /// <summary>Ends painting: the layer now holds the frame's first <paramref name="count"/> commands.</summary>
-    public void End(DrawList frame, int count)
+    /// <summary>Ends painting: the layer now holds the first <paramref name="count"/> commands of the frame being painted.</summary>
+    public void End(int count)
     {
         Raylib.EndTextureMode();
-        _commands.CopyFrom(frame, count);
         _valid = true;
-        _idle = 0;
+        _history.LayerHolds(count, _target.Texture.Width, _target.Texture.Height);
     }
 
     /// <summary>Whether <see cref="Draw"/> may use a framebuffer copy where the sizes match.</summary>
@@ -59,7 +54,6 @@ internal sealed class LayerCache : IDisposable
     /// <summary>Copies the layer onto the window as it is: opaque, pixel for pixel, without blending.</summary>
     public void Draw()
     {
-        _idle = 0;
         Rlgl.DrawRenderBatchActive();
         var tex = _target.Texture;
         // Where the window's pixels are the layer's size, a framebuffer copy moves the rows as
@@ -99,17 +93,12 @@ internal sealed class LayerCache : IDisposable
     }
 
     /// <summary>What the layer holds may not be shown again; the texture is kept for the next.</summary>
-    public void Forget()
+    public void Forget() => Drop();
+
+    private void Drop()
     {
         _valid = false;
-        _commands.Clear();
-    }
-
-    /// <summary>A frame was drawn without the layer.</summary>
-    public void NotUsed()
-    {
-        if (_target.Id == 0 || ++_idle < IdleFrames) return;
-        Release();
+        _history.LayerEmpty();
     }
 
     // Nothing here uses depth: a colour texture alone spares a window-sized depth buffer.
@@ -140,8 +129,7 @@ internal sealed class LayerCache : IDisposable
             Rlgl.UnloadFramebuffer(_target.Id);
         }
         _target = default;
-        _valid = false;
-        _commands.Clear();
+        Drop();
     }
 
     public void Dispose() => Release();

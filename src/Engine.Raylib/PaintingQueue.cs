@@ -63,12 +63,12 @@ internal sealed class PaintingQueue<TKey, TPainting> : IDisposable
     /// <summary>
     /// Hands the finished paintings this round asked for to <paramref name="take"/> (the first
     /// always, the rest while the budget from <paramref name="start"/> lasts) and lets go of the
-    /// finished ones it did not ask for; true when any was handed over.
+    /// finished ones it did not ask for.
     /// </summary>
-    public bool TakeFinished(Func<double> clock, double start, double budgetSeconds, Action<TKey, Task<TPainting>> take,
+    public void TakeFinished(Func<double> clock, double start, double budgetSeconds, Action<TKey, Task<TPainting>> take,
         Func<TKey, bool>? keepPassed = null)
     {
-        if (_painting.Count == 0) return false;
+        if (_painting.Count == 0) return;
         // A size passed by a picture that has no other on the GPU yet is kept: it stands in while
         // the size now wanted is painted (a panel popping in from nothing asks for a new size in
         // every frame, and would otherwise have none to show until it stopped growing).
@@ -89,7 +89,6 @@ internal sealed class PaintingQueue<TKey, TPainting> : IDisposable
             take(key, p!.Task);
         }
         _finished.Clear();
-        return any;
     }
 
     public void Dispose()

@@ -8,9 +8,10 @@ using Raylib_cs;
 /// <summary>
 /// The desktop window: a resizable raylib window that letterboxes the design canvas, draws the
 /// engine's draw lists (vector art and text painted by Skia), reads the mouse or touch, plays
-/// sound, and sleeps until the engine's frame pacer wants the next frame.
+/// sound, and sleeps until the engine's frame pacer wants the next frame. How the window behaves
+/// (placement, full screen, focus, cursor) is <see cref="WindowManners"/>'s.
 /// </summary>
-public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
+public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
 {
     private readonly RaylibBackendOptions _options;
     private readonly Action<string> _log;
@@ -18,21 +19,19 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameRenderer _renderer;
     private readonly IAudioDevice _audio;
-    // The frame on screen, kept by the frame pacer; redrawn for a screenshot.
-    private DrawList? _last;
     private bool _eventsPolled;
-    private bool _lastFocused;
-    private int _lastW, _lastH;
-    private double _lastDrawTime = double.NegativeInfinity;
     private bool _disposed;
     private DisplayProbe.Hold? _display;
     private RawButtons? _rawButtons;
     // Shows frames: by copying their changed parts to the window where it can, else by swapping.
     private readonly IPresenter _presenter;
+    // What each buffer holds: the planner reads it, the painter, the layer and the presenter bring it up to date.
+    private readonly ScreenHistory _history;
     private readonly FramePlanner _planner;
     // Set where the wait between frames ends as soon as the window's input arrives.
     private readonly X11InputWait? _inputWait;
     private readonly Func<double> _realTime;
+    private readonly WindowManners _manners;
 
     /// <summary>
     /// Whether the wait between frames ends as soon as input arrives, so a long wait on a screen
@@ -63,16 +62,18 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         var partial = options.Multisample ? null : PartialPresent.TryCreate(renderer);
         if (partial != null) _log("graphics: frames are shown by copying the parts that changed");
         _presenter = partial ?? (IPresenter)new SwapPresenter();
-        _planner = new FramePlanner(keepsBackBuffer: _presenter.CopiesToWindow);
+        _history = new ScreenHistory(keepsBackBuffer: _presenter.CopiesToWindow);
+        _planner = new FramePlanner(_history);
         _inputWait = X11InputWait.TryCreate();
         _realTime = () => RealTime;
+        _manners = new WindowManners(options, _log, _error, _realTime, _history.WindowChanged);
         // A child pressing Escape should not quit the game.
         Raylib.SetExitKey(KeyboardKey.Null);
 
         try
         {
             if (options.Icon != null) SetIcon(options.Icon);
-            _renderer = new FrameRenderer(options.DesignWidth, options.DesignHeight, options.LetterboxColor, _log)
+            _renderer = new FrameRenderer(options.DesignWidth, options.DesignHeight, options.LetterboxColor, _history, _log)
             {
                 // A framebuffer copy cannot land in a multisampled window.
                 CopyLayerByBlit = !options.Multisample,
@@ -87,9 +88,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             _display.Dispose();
             throw;
         }
-        RestorePlacement();
-        _lastW = WindowWidth;
-        _lastH = WindowHeight;
+        _manners.RestorePlacement();
         _rawButtons = RawButtons.Listen(_display.Display);
     }
 
@@ -104,6 +103,49 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
     public IAudioDevice Audio => _audio;
+
+    /// <summary>Whether the window fills the screen.</summary>
+    public bool IsFullscreen => _manners.IsFullscreen;
+
+    // A window that has never had focus (a virtual display with no window manager gives none)
+    // counts as focused, so it is not paused and silenced from the first frame.
+    public bool IsFocused => !_disposed && _manners.IsFocused;
+
+    public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
+    {
+        if (_disposed) return;
+        DesktopKeys.Poll(pressed, held);
+        _manners.ReadKeys(pressed, held);
+    }
+
+    /// <summary>
+    /// The window's upkeep, once a frame right after its input is read: what that input asked of
+    /// the window and how it behaves (<see cref="WindowManners.Tend"/>), a window found minimised
+    /// marked lost, and the layer frames stopped using let go of (even when no frame is drawn).
+    /// </summary>
+    public void TendWindow()
+    {
+        if (_disposed) return;
+        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
+        if (Raylib.IsWindowMinimized()) _history.WindowLost();
+        _manners.Tend();
+        _renderer.ReleaseIdleLayer(RealTime);
+    }
+
+    /// <summary>
+    /// Shows the window and asks for focus, for a second start that found this copy running. The
+    /// window manager decides whether it comes to the front; many allow it for a window asking.
+    /// </summary>
+    public void BringForward()
+    {
+        if (!_disposed) _manners.BringForward();
+    }
+
+    /// <summary>Fills the screen without changing its resolution, or goes back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_disposed) _manners.ToggleFullscreen();
+    }
 
     /// <summary>The texture caches' sizes, for diagnostics.</summary>
     public string CacheStats => _renderer.Stats;
@@ -187,9 +229,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         // A frame that was not drawn did not collect the window's events on its way out.
         if (!_eventsPolled) Raylib.PollInputEvents();
         _eventsPolled = false;
-        // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
-        if (Raylib.IsWindowMinimized()) _planner.WindowLost();
-        UpdatePointerVisibility();
         if (Raylib.GetTouchPointCount() > 0)
             return new PointerSample { Position = Raylib.GetTouchPosition(0), IsDown = true, OtherInput = true };
         var sample = new PointerSample
@@ -250,53 +289,50 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
         return false;
     }
 
-    public RepaintNeed RepaintNeed
+    /// <summary>
+    /// Draws and shows the frame when it differs from the last picture painted or the window lost
+    /// what it showed; then starts painting the pictures of the offer's picture to come, if any.
+    /// </summary>
+    public FrameResult ShowFrame(in FrameOffer offer)
     {
-        get
-        {
-            if (_disposed || Raylib.IsWindowMinimized()) return RepaintNeed.Hidden;
-            double refresh = _options.StillRefreshSeconds;
-            bool repaint = _last is null || _planner.Stale || WindowWidth != _lastW || WindowHeight != _lastH
-                || Raylib.IsWindowFocused() != _lastFocused || (refresh > 0 && RealTime - _lastDrawTime >= refresh);
-            return repaint ? RepaintNeed.Repaint : RepaintNeed.None;
-        }
+        var frame = offer.Frame;
+        ArgumentNullException.ThrowIfNull(frame);
+        if (_disposed || Raylib.IsWindowMinimized()) return new FrameResult(FrameOutcome.Hidden);
+        var window = Window();
+        bool outdated = _history.Outdated(window.Width, window.Height, Raylib.IsWindowFocused(), window.Now, _options.StillRefreshSeconds);
+        // The one comparison of this frame with what was painted: the planner and the painter use it.
+        var change = _history.ChangeTo(frame);
+        var outcome = outdated || !change.Same ? Draw(frame, change, window) : FrameOutcome.Unchanged;
+        if (offer.Ahead != null && _history.HasPainted) PaintAhead(offer.Ahead());
+        // A frame held back, half painted, or in buffers the driver has just resized: the next is owed soon.
+        return new FrameResult(outcome, Owed: outdated || _history.Stale);
     }
 
-    public bool PaintsAhead => true;
-
     /// <summary>Starts painting the pictures of a frame to come (see FrameRenderer.Prepare); shows nothing.</summary>
-    public void PaintAhead(DrawList frame)
+    private void PaintAhead(DrawList frame)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (_disposed || !_planner.HasPainted) return;
         _renderer.BeginFrame(View(Window()));
         PrepareSafely(frame);
     }
 
     /// <summary>Prepares the frame's pictures, plans how to paint and show it, paints, shows.</summary>
-    public void Present(DrawList frame)
+    private FrameOutcome Draw(DrawList frame, in FrameChange change, in WindowState window)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (_disposed) return;
-        var window = Window();
         _renderer.BeginFrame(View(window));
         // Once something is on screen, new pictures are painted away from the frame loop and put
         // on the GPU a few at a time; the planner holds the last picture until all are there.
-        bool ready = !_planner.HasPainted || PrepareSafely(frame);
-        var plan = _planner.Plan(frame, window, _renderer.Layer, _renderer.Places, ready);
+        bool ready = !_history.HasPainted || PrepareSafely(frame);
+        var plan = _planner.Plan(frame, change, window, _renderer.Places, ready);
         if (plan.Paint == PaintKind.Hold)
         {
-            _planner.Painted(frame, plan, window, completed: true, standIns: false);
-            return;
+            _history.Painted(frame, plan, change, window.Now, window.Width, window.Height, completed: true, standIns: false);
+            return FrameOutcome.Held;
         }
-        _last = frame;
-        _lastW = window.Width;
-        _lastH = window.Height;
-        _lastFocused = Raylib.IsWindowFocused();
-        _lastDrawTime = RealTime;
+        _history.DrawnFor(window.Width, window.Height, Raylib.IsWindowFocused(), window.Now);
         Raylib.BeginDrawing();
-        plan = PaintSafely(plan, frame, window);
+        plan = PaintSafely(plan, frame, change, window);
         Show(plan, window);
+        return plan.Show == ShowKind.None ? FrameOutcome.Held : FrameOutcome.Shown;
     }
 
     private WindowState Window() => new(WindowWidth, WindowHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RealTime);
@@ -308,8 +344,8 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     /// <summary>Shows the frame and collects the input that arrived meanwhile.</summary>
     private void Show(in FramePlan plan, in WindowState window)
     {
-        bool swapped = _presenter.Show(plan.Show, _planner.Parts, window);
-        _planner.Shown(plan.Show, window, swapped);
+        bool swapped = _presenter.Show(plan.Show, plan.Parts, window);
+        _history.Shown(plan.Show, window.Now, window.RenderWidth, window.RenderHeight, swapped);
         _eventsPolled = true;
     }
 
@@ -330,12 +366,12 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     }
 
     /// <summary>Paints the plan; the plan as it is to be shown (all of the back buffer, when painting failed part way).</summary>
-    private FramePlan PaintSafely(in FramePlan plan, DrawList frame, in WindowState window)
+    private FramePlan PaintSafely(in FramePlan plan, DrawList frame, in FrameChange change, in WindowState window)
     {
         bool standIns = false, completed = false;
         try
         {
-            standIns = _renderer.Paint(plan, frame, _planner.Parts, window.Now);
+            standIns = _renderer.Paint(plan, frame, window.Now);
             completed = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -343,7 +379,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
             // One bad command must not take the window down; report and show what was drawn.
             _error($"render: {e.GetType().Name}: {e.Message}");
         }
-        _planner.Painted(frame, plan, window, completed, standIns);
+        _history.Painted(frame, plan, change, window.Now, window.Width, window.Height, completed, standIns);
         return completed ? plan : plan.AfterFailure();
     }
 
@@ -358,18 +394,17 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
 
             // Redraw whole and read the back buffer before the swap: after a swap its contents are undefined.
             var window = Window();
-            var frame = _last ?? new DrawList();
+            var frame = _history.Frame;
             _renderer.BeginFrame(View(window));
-            _planner.WindowLost();
-            var plan = _planner.Plan(frame, window, _renderer.Layer, _renderer.Places, ready: true);
+            _history.WindowLost();
+            var change = _history.ChangeTo(frame);
+            var plan = _planner.Plan(frame, change, window, _renderer.Places, ready: true);
             Raylib.BeginDrawing();
-            plan = PaintSafely(plan, frame, window);
+            plan = PaintSafely(plan, frame, change, window);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Show(plan, window);
-            _lastDrawTime = RealTime;
-            _lastW = window.Width;
-            _lastH = window.Height;
+            _history.DrawnFor(window.Width, window.Height, Raylib.IsWindowFocused(), window.Now);
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
             try
             {
@@ -396,8 +431,6 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public void WaitUntil(double realTime)
     {
         if (_disposed) return;
-        // Between frames, the layer frames stopped using goes, even when no frame is drawn.
-        _renderer.ReleaseIdleLayer(RealTime);
         double wait = realTime - RealTime;
         if (wait <= 0.0005) return;
         if (_inputWait != null) _inputWait.Wait(wait, _realTime);
@@ -407,7 +440,7 @@ public sealed partial class RaylibBackend : IBackend, IKeyboardSource, IFocusSou
     public void Dispose()
     {
         if (_disposed) return;
-        KeepPlacement();
+        _manners.Close();
         _disposed = true;
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();

@@ -83,8 +83,8 @@ internal sealed class TextRasterizer : IDisposable
         return ready;
     }
 
-    /// <summary>Puts finished paintings on the GPU while the budget lasts; true when any was.</summary>
-    public bool UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
+    /// <summary>Puts finished paintings on the GPU while the budget lasts.</summary>
+    public void UploadPainted(Func<double> clock, double start, double budgetSeconds) =>
         // A label that cannot be painted shows nothing rather than holding the frame back.
         _painting.TakeFinished(clock, start, budgetSeconds,
             _upload ??= (key, task) => _cache.Add(key, task.IsCompletedSuccessfully ? Upload(task.Result) : default),

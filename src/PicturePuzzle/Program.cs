@@ -185,47 +185,17 @@ internal static class GameProgram
             });
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                 System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; quitWatchdog.QuitRequested(); });
-            double nextState = 0, nextForwardCheck = 0;
-            var stateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error);
             using var screenSleep = new ScreenSleep(log.Line);
-            // The program's own policies, between frames: how long entering a scene held the
-            // picture, and memory given back once a scene has settled (past a screen's entrance,
-            // and the start-up warm-up is done by then).
-            var entryWatch = new SceneEntryWatch(enabled: true);
-            var compactor = new HeapCompactor(settleSeconds: 3);
-            while (!backend.CloseRequested && !Volatile.Read(ref quit))
+            var loop = new HostLoop(world, backend)
             {
-                double frameStart = backend.RealTime;
-                world.RunFrame();
-                entryWatch.FrameDone(world.Scenes.ActiveScene, frameStart, backend.RealTime, world.Log);
-                compactor.AfterFrame(world.Scenes.ActiveScene, backend, world.Pacer.Calm, world.Log);
-                double clock = world.Time.realtimeSinceStartup;
-                screenSleep.Update(world.App.keepScreenOn, clock);
-                if (clock >= nextForwardCheck)
-                {
-                    nextForwardCheck = clock + 0.5;
-                    if (instance.ForwardAsked()) backend.BringForward();
-                }
-                if (stateFile != null && clock >= nextState)
-                {
-                    nextState = clock + 0.5;
-                    stateFile.Write(world);
-                }
-                if (options.ScreenshotFile != null && clock >= options.ScreenshotAt)
-                {
-                    stateFile?.Write(world);
-                    var file = Path.GetFullPath(options.ScreenshotFile);
-                    if (!backend.SaveScreenshot(file))
-                    {
-                        log.Error($"could not save the screenshot to {file}");
-                        store.Flush();
-                        return 1;
-                    }
-                    log.Line($"screenshot saved to {file}");
-                    break;
-                }
-                world.WaitForNextFrame();
-            }
+                ScreenSleep = screenSleep,
+                ForwardAsked = instance.ForwardAsked,
+                BringForward = backend.BringForward,
+                StateFile = options.StateFile is null ? null : new StateFile(options.StateFile, log.Error),
+                ScreenshotFile = options.ScreenshotFile,
+                ScreenshotAt = options.ScreenshotAt,
+            };
+            if (loop.Run(stop: () => Volatile.Read(ref quit)) != 0) return 1;
             quitWatchdog.LoopEnded();
             world.Shutdown();
         }

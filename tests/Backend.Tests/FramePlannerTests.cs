@@ -45,33 +45,43 @@ public class FramePlannerTests
 
     private static WindowState Window(double now, int w = W, int h = H) => new(w, h, w, h, now);
 
-    /// <summary>Plans, paints and shows a frame as the window would, with the layer as the painter leaves it.</summary>
-    private sealed class Run(bool keeps)
+    /// <summary>
+    /// Plans, paints and shows a frame as the window would: the history is the window's own, and
+    /// the layer tells it what it holds as the painter leaves it.
+    /// </summary>
+    private sealed class Run
     {
-        public readonly FramePlanner Planner = new(keeps);
-        public readonly DrawList Layer = new();
-        public bool LayerValid;
+        public readonly ScreenHistory History;
+        public readonly FramePlanner Planner;
         public double Now;
+        public IReadOnlyList<RectF> Parts = [];
+
+        public Run(bool keeps)
+        {
+            History = new ScreenHistory(keeps);
+            Planner = new FramePlanner(History);
+        }
 
         public FramePlan Frame(DrawList frame, bool ready = true, double step = 1 / 60.0, int w = W, int h = H)
         {
             Now += step;
             var window = Window(Now, w, h);
-            var plan = Planner.Plan(frame, window, LayerValid ? new LayerState(Layer, W, H) : LayerState.None, At, ready);
-            Planner.Painted(frame, plan, window, completed: true, standIns: false);
-            if (plan.Paint == PaintKind.Hold) return plan;
+            var change = History.ChangeTo(frame);
+            var plan = Planner.Plan(frame, change, window, At, ready);
+            Parts = plan.Parts;
+            if (plan.ForgetLayer) History.LayerEmpty();
             switch (plan.Paint)
             {
                 case PaintKind.WholeInLayer or PaintKind.ChangedPartsInLayer:
-                    Layer.CopyFrom(frame);
-                    LayerValid = true;
+                    History.LayerHolds(frame.Count, w, h);
                     break;
                 case PaintKind.NewLayer:
-                    Layer.CopyFrom(frame, plan.Split);
-                    LayerValid = true;
+                    History.LayerHolds(plan.Split, w, h);
                     break;
             }
-            Planner.Shown(plan.Show, window, swapped: plan.Show == ShowKind.Swap);
+            History.Painted(frame, plan, change, Now, w, h, completed: true, standIns: false);
+            if (plan.Paint == PaintKind.Hold) return plan;
+            History.Shown(plan.Show, Now, w, h, swapped: plan.Show == ShowKind.Swap);
             return plan;
         }
     }
@@ -101,8 +111,8 @@ public class FramePlannerTests
             Assert.Equal(PaintKind.WholeInLayer, run.Frame(Menu(Piece)).Paint);
         }
         Assert.Equal((paint, show), Of(run.Frame(Menu(Piece))));
-        Assert.Empty(run.Planner.Parts);
-        Assert.False(run.Planner.Stale);
+        Assert.Empty(run.Parts);
+        Assert.False(run.History.Stale);
     }
 
     [Fact]
@@ -110,7 +120,7 @@ public class FramePlannerTests
     {
         var run = Settled(Menu(Piece));
         Assert.Equal((PaintKind.ChangedParts, ShowKind.CopyParts), Of(run.Frame(Menu(Moved))));
-        var part = Assert.Single(run.Planner.Parts);
+        var part = Assert.Single(run.Parts);
         Assert.True(part.X <= Piece.X && part.Y <= Piece.Y && part.XMax >= Moved.XMax && part.YMax >= Moved.YMax, $"{part}");
         Assert.True(part.Width * part.Height < 0.05f * W * H, $"too big: {part}");
 
@@ -144,6 +154,16 @@ public class FramePlannerTests
         Assert.Equal((PaintKind.NewLayer, 2), (plan.Paint, plan.Split));
         plan = run.Frame(Top(3));
         Assert.Equal((PaintKind.OverLayer, 2), (plan.Paint, plan.Split));
+
+        // Once a frame's bottom differs, the layer of the old bottom is painted over no more.
+        DrawList Moved(int i)
+        {
+            var f = Top(i);
+            f[1].Rect = new RectF(6, 5, 10, 10);
+            return f;
+        }
+        Assert.Equal(PaintKind.Whole, run.Frame(Moved(4)).Paint);
+        Assert.Equal(PaintKind.Whole, run.Frame(Moved(5)).Paint);
     }
 
     [Fact]
@@ -154,10 +174,10 @@ public class FramePlannerTests
         var bottom = run.Frame(Level());
         Assert.Equal((PaintKind.BottomHalf, ShowKind.None), Of(bottom));
         Assert.InRange(bottom.Split, 1, Level().Count - 1);
-        Assert.True(run.Planner.Stale, "the frame on screen is not the latest: the next one is drawn");
+        Assert.True(run.History.Stale, "the frame on screen is not the latest: the next one is drawn");
         var finish = run.Frame(Level());
         Assert.Equal((PaintKind.FinishHalf, ShowKind.CopyWhole, bottom.Split), (finish.Paint, finish.Show, finish.Split));
-        Assert.False(run.Planner.Stale);
+        Assert.False(run.History.Stale);
     }
 
     [Fact]
@@ -187,12 +207,12 @@ public class FramePlannerTests
         {
             // Buffers of a new size come only with a swap; the frame after it is painted whole.
             Assert.Equal(ShowKind.Swap, run.Frame(Menu(Moved), w: 1000, h: 600).Show);
-            Assert.True(run.Planner.Stale);
+            Assert.True(run.History.Stale);
             run.Frame(Menu(Moved), w: 1000, h: 600);
             return;
         }
-        run.Planner.WindowLost();
-        Assert.True(run.Planner.Stale);
+        run.History.WindowLost();
+        Assert.True(run.History.Stale);
         Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(Menu(Moved))));
         Assert.Equal(PaintKind.ChangedParts, run.Frame(Menu(Piece)).Paint);
     }
@@ -211,7 +231,7 @@ public class FramePlannerTests
     {
         var run = Settled(Menu(Piece));
         Assert.Equal((PaintKind.Hold, ShowKind.None), Of(run.Frame(Level(), ready: false)));
-        Assert.True(run.Planner.Stale);
+        Assert.True(run.History.Stale);
         Assert.Equal(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.03).Paint);
         // Past the bound what is missing is painted on the spot: the screen never waits 100 ms.
         Assert.NotEqual(PaintKind.Hold, run.Frame(Level(), ready: false, step: 0.04).Paint);
@@ -240,7 +260,7 @@ public class FramePlannerTests
         }
         var plan = run.Frame(Dialog(210));
         Assert.Equal(keeps ? PaintKind.ChangedParts : PaintKind.ChangedPartsInLayer, plan.Paint);
-        Assert.Empty(run.Planner.Parts);
+        Assert.Empty(run.Parts);
     }
 
     [Fact]
@@ -248,11 +268,12 @@ public class FramePlannerTests
     {
         var run = Settled(Menu(Piece));
         var window = Window(run.Now += 1 / 60.0);
-        var plan = run.Planner.Plan(Menu(Moved), window, LayerState.None, At, ready: true);
+        var change = run.History.ChangeTo(Menu(Moved));
+        var plan = run.Planner.Plan(Menu(Moved), change, window, At, ready: true);
         Assert.Equal(ShowKind.CopyParts, plan.Show);
-        run.Planner.Painted(Menu(Moved), plan, window, completed: false, standIns: false);
+        run.History.Painted(Menu(Moved), plan, change, window.Now, W, H, completed: false, standIns: false);
         Assert.Equal(ShowKind.CopyWhole, plan.AfterFailure().Show);
-        run.Planner.Shown(ShowKind.CopyWhole, window, swapped: false);
+        run.History.Shown(ShowKind.CopyWhole, window.Now, W, H, swapped: false);
         Assert.Equal(PaintKind.Whole, run.Frame(Menu(Moved)).Paint);
     }
 }

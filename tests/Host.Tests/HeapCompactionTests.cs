@@ -5,20 +5,16 @@ namespace PicturePuzzle.Host.Tests;
 
 public class HeapCompactionTests
 {
-    // The program's loop: a frame, then the compactor between frames.
+    // The program's own loop, run headless: frames when the pacer says, the compactor between them.
     private sealed class Loop(HeadlessHost host, double settleSeconds) : IDisposable
     {
-        private readonly HeapCompactor _compactor = new(settleSeconds);
+        private readonly HostLoop _loop = new(host.World, host.Backend, settleSeconds);
         public HeadlessHost Host => host;
 
         public void RunFor(float seconds)
         {
             double end = host.Backend.RealTime + seconds - 1e-6;
-            while (host.Backend.RealTime < end)
-            {
-                host.Step(MathF.Min(1 / 60f, (float)(end - host.Backend.RealTime) + 1e-6f));
-                _compactor.AfterFrame(host.World.Scenes.ActiveScene, host.Backend, host.World.Pacer.Calm, host.World.Log);
-            }
+            Assert.Equal(0, _loop.Run(stop: () => host.Backend.RealTime >= end));
         }
 
         public void Dispose() => host.Dispose();
@@ -69,28 +65,30 @@ public class HeapCompactionTests
 
 public class YoungGenerationTests
 {
+    private const long Allowance = YoungGeneration.DefaultBytes;
+
     [Theory]
-    // allocated since the last collection (MB), whether the runtime collected meanwhile, collect now?
-    [InlineData(1, false, false)]
-    [InlineData(3.9, false, false)]
-    [InlineData(4, false, true)]
-    [InlineData(12, false, true)]
-    [InlineData(12, true, false)]
-    public void A_frame_collects_the_young_generation_only_after_a_few_megabytes_without_a_collection(double mb, bool runtimeCollected, bool collect)
+    // allocated since the last collection (in the program's allowance), whether the runtime collected meanwhile, collect now?
+    [InlineData(0.25, false, false)]
+    [InlineData(0.99, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(8, false, true)]
+    [InlineData(8, true, false)]
+    public void A_frame_collects_the_young_generation_once_the_program_s_allowance_is_allocated_without_a_collection(double allowances, bool runtimeCollected, bool collect)
     {
-        var young = new YoungGeneration(4L << 20);
+        var young = new YoungGeneration(Allowance);
         Assert.False(young.ShouldCollect(100, 7)); // the first frame only takes its bearings
-        Assert.Equal(collect, young.ShouldCollect(100 + (long)(mb * (1 << 20)), runtimeCollected ? 8 : 7));
+        Assert.Equal(collect, young.ShouldCollect(100 + (long)(allowances * Allowance), runtimeCollected ? 8 : 7));
     }
 
     [Fact]
     public void After_a_collection_the_count_starts_again()
     {
-        var young = new YoungGeneration(4L << 20);
+        var young = new YoungGeneration(Allowance);
         young.ShouldCollect(0, 0);
-        Assert.True(young.ShouldCollect(5L << 20, 0));
-        young.Collected(5L << 20, 1);
-        Assert.False(young.ShouldCollect(8L << 20, 1));
-        Assert.True(young.ShouldCollect(9L << 20, 1));
+        Assert.True(young.ShouldCollect(Allowance + 1, 0));
+        young.Collected(Allowance + 1, 1);
+        Assert.False(young.ShouldCollect(2 * Allowance, 1));
+        Assert.True(young.ShouldCollect(2 * Allowance + 1, 1));
     }
 }

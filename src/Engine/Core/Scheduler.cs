@@ -69,7 +69,6 @@ public sealed class Scheduler
 
     internal Scheduler(World world) => _world = world;
 
-    public int PendingCalls => _calls.Count;
     public int RunningRoutines => _routines.Count;
 
     public void Invoke(Component target, string methodName, float delay)

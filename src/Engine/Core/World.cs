@@ -25,7 +25,9 @@ public sealed class WorldOptions
 ///
 /// One frame, in order (<see cref="RunFrame"/>):
 ///  1. the clock advances; the pointer, the keys and the window's focus are read once for the
-///     whole frame, and the pacer hears whether the pointer or a key brought input;
+///     whole frame, and the pacer hears whether the pointer or a key brought input; then the
+///     window does what that input asks of it and its own upkeep (<see cref="IBackend.TendWindow"/>:
+///     full screen, placement, cursor, a minimised window marked lost, an idle layer let go of);
 ///  2. actions handed to the main thread from other threads run, in the order posted;
 ///  3. first-frame calls (OnStart) for components that have not had one, including those created
 ///     by another OnStart in this same pass;
@@ -42,9 +44,17 @@ public sealed class WorldOptions
 ///  7. delayed calls that are due, then routines whose wait is over, then tweens;
 ///  8. destroyed objects leave, and a scene switch that became due happens;
 ///  9. the stored settings reach the disk if anything changed;
-/// 10. the sound device's update, then drawing: world, then interface; the frame pacer hands it to the backend only when it
-///     differs from the picture on screen (or the window lost that). In the frame a new scene was
-///     built the previous picture stays, as the new scene has not had its first frame.
+/// 10. the sound device's update, then drawing: world, then interface, offered to the window in
+///     one exchange (<see cref="IBackend.ShowFrame"/>), which draws it only when it differs from
+///     what the window shows (or the window lost that) and answers what became of it; the pacer
+///     schedules the next frame from the answer. In the frame a new scene was built the previous
+///     picture is offered once more, as the new scene has not had its first frame; the new
+///     scene's picture goes with it as a picture to come, built only for a window that paints ahead;
+/// 11. if anything asked during the frame (<see cref="UnloadUnusedAssets"/>), the backend lets go
+///     of cached pictures and sounds nothing uses, once.
+/// Then, between frames, the host's own loop (the executable's HostLoop: scene-entry log, heap
+/// compaction, screen sleep, the window brought forward, state file, screenshot), and
+/// <see cref="WaitForNextFrame"/>.
 /// No component hears a pointer or trigger moment before its own OnStart has run.
 /// Each moment iterates over a snapshot of the components in creation order, so components made
 /// or destroyed during a moment do not disturb it.
@@ -166,6 +176,8 @@ public sealed class World
         Pacer.BeginFrame(now, pointer);
         Input.Apply(pointer, Math.Max(1, _backend.WindowHeight));
         Focus.Observe(_backend as IFocusSource, this);
+        // What the reads cause the window itself (full screen, placement, cursor) is done here, once.
+        _backend.TendWindow();
 
         // 2. hand-off from other threads
         MainThread.Drain(this);
@@ -206,21 +218,28 @@ public sealed class World
         Store.Flush();
 
         // 10. sound, then draw. A scene built at this frame's end has not had its first frame yet: the player
-        // would see it without what its OnStart sets up, so the last picture stays one frame more.
+        // would see it without what its OnStart sets up, so the last picture stays one frame more,
+        // and the new scene as it stands is offered as a picture to come. One exchange with the
+        // window says what became of the frame; the pacer schedules the next from it.
         Audio.Update();
         if (!sceneSwitched) _renderer.Build();
-        if (Pacer.EndFrame(_renderer.Frame, _backend.RepaintNeed, sceneSwitched))
+        var result = _backend.ShowFrame(new FrameOffer(_renderer.Frame, sceneSwitched ? _buildAhead ??= BuildAhead : null));
+        Pacer.EndFrame(result, sceneSwitched);
+
+        // 11. what the frame asked to let go of, once
+        if (_unloadAsked)
         {
-            _backend.Present(Pacer.Shown);
-            // The backend held the frame back while its pictures are painted: it is owed one soon.
-            if (_backend.RepaintNeed == RepaintNeed.Repaint) Pacer.Owe();
+            _unloadAsked = false;
+            _backend.ReleaseUnusedAssets();
         }
-        // The new scene as it stands built: the backend may start painting its pictures already.
-        if (sceneSwitched && _backend.PaintsAhead)
-        {
-            _renderer.Build();
-            _backend.PaintAhead(_renderer.Frame);
-        }
+    }
+
+    private Func<DrawList>? _buildAhead;
+
+    private DrawList BuildAhead()
+    {
+        _renderer.Build();
+        return _renderer.Frame;
     }
 
     /// <summary>Waits until the frame pacer says the next frame is due.</summary>
@@ -293,10 +312,16 @@ public sealed class World
     /// <summary>The topmost <see cref="Modal"/> panel up (nothing beneath it takes input), or null.</summary>
     public GameObject? ModalPanel => _pointer.ModalPanel();
 
-    /// <summary>Lets the backend drop cached drawings and sounds nothing uses any more.</summary>
+    /// <summary>
+    /// Asks for cached drawings and sounds nothing uses any more to go. A request: however often
+    /// a frame asks, the backend lets go of them once, at the frame's end after drawing, never in
+    /// the middle of a frame whose pictures are still to be drawn.
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         UnloadRequests++;
-        _backend.ReleaseUnusedAssets();
+        _unloadAsked = true;
     }
+
+    private bool _unloadAsked;
 }

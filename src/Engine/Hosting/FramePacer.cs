@@ -29,9 +29,9 @@ public sealed class PacingOptions
 }
 
 /// <summary>
-/// Decides for every frame whether it is drawn and when the next one runs, the same way behind
-/// a real window and in the headless host. A frame that looks exactly like the one on screen is
-/// not drawn; frames run at the active rate while input arrives and at the quiet rate otherwise;
+/// Decides for every frame when the next one runs, the same way behind a real window and in the
+/// headless host, from what became of the frame (the window draws only a frame that differs from
+/// what it shows, see <see cref="IBackend.ShowFrame"/>). Frames run at the active rate while input arrives and at the quiet rate otherwise;
 /// and after a few seconds without input the world turns calm, from which the world tells
 /// decorations once a frame how much to move (<see cref="TimeInfo.motion"/>), so an untouched
 /// screen soon stops changing and then costs next to nothing.
@@ -39,8 +39,6 @@ public sealed class PacingOptions
 public sealed class FramePacer
 {
     private readonly PacingOptions _options;
-    private readonly DrawList _shown = new();
-    private bool _hasShown;
     private bool _hasPointer;
     private Vector2 _lastPosition;
     private double _lastInput = double.NegativeInfinity;
@@ -79,9 +77,6 @@ public sealed class FramePacer
     public long FramesDrawn { get; private set; }
     public long FramesSkipped { get; private set; }
 
-    /// <summary>The frame on screen now (what a screenshot shows).</summary>
-    public DrawList Shown => _shown;
-
     /// <summary>Seconds between frames at the current rate.</summary>
     public double Period => 1.0 / Math.Clamp(
         InputArriving || _owed ? _options.ActiveFps
@@ -116,51 +111,24 @@ public sealed class FramePacer
         _calm = now - _quietSince >= _options.CalmAfterSeconds && now >= _awakeUntil;
     }
 
-    /// <summary>
-    /// End of a frame: true when it must be drawn, because it differs from the frame on screen or
-    /// the backend has lost what it showed. Also schedules the next frame.
-    /// </summary>
+    /// <summary>End of a frame: counts what became of it and schedules the next.</summary>
     /// <param name="sceneSwitched">A scene was built at this frame's end: its first picture comes next.</param>
-    internal bool EndFrame(DrawList frame, RepaintNeed need, bool sceneSwitched = false)
+    internal void EndFrame(in FrameResult result, bool sceneSwitched = false)
     {
-        bool draw = Decide(frame, need);
+        if (result.Drawn)
+        {
+            _drawnAt = _now;
+            FramesDrawn++;
+        }
+        else FramesSkipped++;
         // A picture is owed: a new scene's first, or one the backend held back while its pictures
         // were painted. The next frame comes at the active rate, so entering a scene shows its
         // first picture a quiet period sooner, not two or three of them later.
-        _owed = sceneSwitched || need == RepaintNeed.Repaint;
+        _owed = sceneSwitched || result.Owed;
         ScheduleNext();
-        return draw;
     }
 
     private bool _owed;
-
-    /// <summary>The frame drawn was not shown (the backend is still painting its pictures): the next comes at the active rate.</summary>
-    internal void Owe()
-    {
-        _owed = true;
-        double soon = _now + 1.0 / Math.Clamp(_options.ActiveFps, 1, 1000);
-        if (!(_next <= soon)) _next = soon;
-    }
-
-    private bool Decide(DrawList frame, RepaintNeed need)
-    {
-        if (need == RepaintNeed.Hidden)
-        {
-            FramesSkipped++;
-            return false;
-        }
-        bool same = _hasShown && frame.SameAs(_shown);
-        if (same && need != RepaintNeed.Repaint)
-        {
-            FramesSkipped++;
-            return false;
-        }
-        if (!same) _shown.CopyFrom(frame);
-        _hasShown = true;
-        _drawnAt = _now;
-        FramesDrawn++;
-        return true;
-    }
 
     private void ScheduleNext()
     {

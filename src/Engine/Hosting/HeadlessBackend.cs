@@ -2,9 +2,20 @@ using System.Numerics;
 
 namespace PicturePuzzle.Engine;
 
+/// <summary>What a window needs besides a changed frame: what a test tells the headless backend its window went through.</summary>
+public enum RepaintNeed
+{
+    /// <summary>What it shows is still right: an unchanged frame need not be drawn.</summary>
+    None,
+    /// <summary>What it showed is gone or out of date (resized, restored, uncovered, or a picture held back): draw even an unchanged frame, and the next one soon.</summary>
+    Repaint,
+    /// <summary>Nothing can be seen now (minimised): draw nothing.</summary>
+    Hidden,
+}
+
 /// <summary>
 /// A backend with no window, no drawing and no sound device: a manual clock and a pointer that a
-/// test moves. The last frame's draw list is kept so tests can look at what would be drawn.
+/// test moves. The frame on screen is kept so tests can look at what would be drawn.
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
 {
@@ -24,7 +35,13 @@ public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
     public int WindowHeight { get; set; }
     public bool CloseRequested { get; set; }
     public IAudioDevice Audio { get; } = new SilentAudio();
-    public DrawList? LastPresented { get; private set; }
+    private readonly DrawList _shown = new();
+    private bool _hasShown;
+
+    /// <summary>The frame on screen, or null before the first.</summary>
+    public DrawList? LastPresented => _hasShown ? _shown : null;
+
+    /// <summary>How many frames were drawn.</summary>
     public int PresentCount { get; private set; }
 
     /// <summary>Moves the pointer to a window pixel (origin top-left).</summary>
@@ -49,11 +66,16 @@ public sealed class HeadlessBackend : IBackend, IKeyboardSource, IFocusSource
     /// <summary>Set to make the next frame be drawn even when unchanged, or to hide the window.</summary>
     public RepaintNeed RepaintNeed { get; set; }
 
-    public void Present(DrawList frame)
+    public FrameResult ShowFrame(in FrameOffer offer)
     {
-        LastPresented = frame;
+        var need = RepaintNeed;
+        if (need == RepaintNeed.Hidden) return new FrameResult(FrameOutcome.Hidden);
+        if (_hasShown && need == RepaintNeed.None && offer.Frame.SameAs(_shown)) return new FrameResult(FrameOutcome.Unchanged);
+        _shown.CopyFrom(offer.Frame);
+        _hasShown = true;
         PresentCount++;
-        if (RepaintNeed == RepaintNeed.Repaint) RepaintNeed = RepaintNeed.None;
+        RepaintNeed = RepaintNeed.None;
+        return new FrameResult(FrameOutcome.Shown, Owed: need == RepaintNeed.Repaint);
     }
 
     public bool SaveScreenshot(string path) => false;

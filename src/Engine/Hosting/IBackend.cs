@@ -15,15 +15,46 @@ public struct PointerSample
     public bool OtherInput;
 }
 
-/// <summary>What the window needs besides a changed frame.</summary>
-public enum RepaintNeed
+/// <summary>What the engine hands the window at a frame's end.</summary>
+public readonly struct FrameOffer
 {
-    /// <summary>What it shows is still right: an unchanged frame need not be drawn.</summary>
-    None,
-    /// <summary>What it showed is gone or out of date (resized, restored, uncovered): draw even an unchanged frame.</summary>
-    Repaint,
-    /// <summary>Nothing can be seen now (minimised): draw nothing.</summary>
+    /// <param name="frame">The picture the engine wants on screen.</param>
+    /// <param name="ahead">
+    /// Builds a picture to come (a new scene's, before its first frame), for a backend that paints
+    /// pictures ahead; null when none comes. Built only if the backend asks for it.
+    /// </param>
+    public FrameOffer(DrawList frame, Func<DrawList>? ahead = null)
+    {
+        Frame = frame;
+        Ahead = ahead;
+    }
+
+    public DrawList Frame { get; }
+    public Func<DrawList>? Ahead { get; }
+}
+
+/// <summary>What became of a frame offered to the window.</summary>
+public enum FrameOutcome
+{
+    /// <summary>Nothing to do: the window shows exactly this picture already.</summary>
+    Unchanged,
+    /// <summary>The picture was drawn and shown.</summary>
+    Shown,
+    /// <summary>The picture was drawn but held back (its pictures are still being painted): the last one stays.</summary>
+    Held,
+    /// <summary>Nothing can be seen now (minimised): nothing was drawn.</summary>
     Hidden,
+}
+
+/// <summary>What became of a frame offered to the window, and whether the next is owed soon.</summary>
+/// <param name="Owed">
+/// The window wants the next frame at the active rate: it held this one back, or it had lost or
+/// outgrown what it showed (resized, restored, uncovered).
+/// </param>
+public readonly record struct FrameResult(FrameOutcome Outcome, bool Owed = false)
+{
+    /// <summary>The frame was drawn (shown or held), so it counts as a drawn frame.</summary>
+    public bool Drawn => Outcome is FrameOutcome.Shown or FrameOutcome.Held;
 }
 
 /// <summary>
@@ -39,23 +70,23 @@ public interface IBackend : IDisposable
     bool CloseRequested { get; }
     IAudioDevice Audio { get; }
 
-    /// <summary>Reads the pointer state collected since the previous poll.</summary>
+    /// <summary>Reads the pointer state collected since the previous poll; it only reads.</summary>
     PointerSample PollPointer();
 
-    /// <summary>Whether the window needs a frame drawn even though it did not change, or cannot show one.</summary>
-    RepaintNeed RepaintNeed { get; }
-
-    /// <summary>Draws the frame. The frame pacer calls it only for frames worth drawing.</summary>
-    void Present(DrawList frame);
+    /// <summary>
+    /// The window's own upkeep, once a frame right after the pointer, keys and focus are read: what
+    /// that input asks of the window itself (full screen), and what it keeps up (placement, cursor,
+    /// idle buffers). The polls only read; what they cause is done here.
+    /// </summary>
+    void TendWindow() { }
 
     /// <summary>
-    /// A picture to come (a new scene's, before its first frame): a backend that paints pictures
-    /// ahead may start on this one's now. Nothing is shown.
+    /// The one exchange of a frame's end: the window compares the picture with what it shows, and
+    /// draws and shows it when it differs or the window lost what it showed (or holds it back while
+    /// its pictures are painted); a backend that paints pictures ahead then builds the offer's
+    /// picture to come and starts on it. Says what happened.
     /// </summary>
-    void PaintAhead(DrawList frame) { }
-
-    /// <summary>Whether <see cref="PaintAhead"/> does anything: only then is a picture to come built for it.</summary>
-    bool PaintsAhead => false;
+    FrameResult ShowFrame(in FrameOffer offer);
 
     /// <summary>Saves what the window last showed as a PNG file; false when it could not.</summary>
     bool SaveScreenshot(string path);

@@ -24,8 +24,6 @@ public sealed class Physics2D
 
     internal Physics2D(World world) => _world = world;
 
-    public int ColliderCount => _all.Count;
-
     internal void Register(Collider2D c)
     {
         c.Id = _nextId++;
@@ -264,7 +262,4 @@ public sealed class Physics2D
         }
         return best;
     }
-
-    /// <summary>Pairs currently overlapping, for tests and diagnostics.</summary>
-    public int OverlapCount => _pairs.Count;
 }

@@ -36,7 +36,6 @@ public sealed class RectTransform : Component
         set => transform.localScale = value;
     }
 
-    public RectF LocalRect => RectF.FromCenter(Vector2.Zero, sizeDelta);
 
     /// <summary>The rectangle in design units (the bounding box when turned).</summary>
     public RectF DesignRect

@@ -43,7 +43,7 @@ public sealed class GrownUpsCorner : Component
     public bool IsConfirming => confirmPanel is { activeSelf: true };
     public bool IsChoosingLanguage => languagePanel is { activeSelf: true };
 
-    public static bool AdsOff => Prefs.GetInt(PrefKeys.removeads) == 1 && Prefs.GetInt(PrefKeys.RemoveAds) == 1;
+    public static bool AdsOff => AdsSwitch.Off;
 
     protected override void OnCreate() => Instance = this;
 
@@ -146,8 +146,7 @@ public sealed class GrownUpsCorner : Component
             manager.Hide_SmallBanner2Event();
             manager.HideMediumBannerEvent();
         }
-        Prefs.SetInt(PrefKeys.removeads, value);
-        Prefs.SetInt(PrefKeys.RemoveAds, value);
+        AdsSwitch.Set(off: value == 1);
         // The "More games" tiles are outside links the corner now says are off: they go at once (and
         // out of the keys' ring with them); on again, the next menu built shows them as before.
         if (value == 1)

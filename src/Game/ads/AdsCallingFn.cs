@@ -12,7 +12,7 @@ public sealed class AdsCallingFn : Component
     internal static void ResetStatics() => instance = null;
 
     private AdsHandler? Manager => World.FindObjectOfType<AdsHandler>();
-    private static bool AdsRemoved => Prefs.GetInt(PrefKeys.removeads) == 1;
+    private static bool AdsRemoved => AdsSwitch.GameCallsOff;
 
     protected override void OnStart()
     {

@@ -5,8 +5,8 @@ public static class PreferenceManager
 {
     private const string RemoveAds = PrefKeys.RemoveAds;
 
-    /// <summary>True while ads are shown. Read from the store on every call.</summary>
-    public static bool GetAdsStatus() => Prefs.GetInt(RemoveAds) == 0;
+    /// <summary>True while ads are shown (<see cref="AdsSwitch.PackageOff"/>). Read from the store on every call.</summary>
+    public static bool GetAdsStatus() => !AdsSwitch.PackageOff;
 
     public static void SetAdsStatus(int value) => Prefs.SetInt(RemoveAds, value);
 }

@@ -20,7 +20,7 @@ public sealed class LoadCp : Component
     {
         // A tile on a screen of a game whose ads are removed shows nothing and asks for nothing;
         // the hidden object's routines do not start.
-        if (Prefs.GetInt(PrefKeys.removeads, 0) == 1) gameObject.SetActive(false);
+        if (AdsSwitch.GameCallsOff) gameObject.SetActive(false);
         if (YourRawImage != null) YourRawImage.enabled = false;
 
         var links = cpManager.instance is { IsAlive: true } m ? m._links : null;

@@ -109,10 +109,7 @@ public sealed class cccc : Component
 
     private Vector3 HoldPoint() => steer ?? MouseWorldPosition();
 
-    public Vector3 MouseWorldPosition()
-    {
-        var screen = Input.mousePosition;
-        var cam = World.MainCamera;
-        return cam is null ? new Vector3(screen.X, screen.Y, 0) : cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0));
-    }
+    /// <summary>The pointer in the world, as the frame located it once for everyone (the window point while there is no camera).</summary>
+    public Vector3 MouseWorldPosition() =>
+        Input.WorldPoint is { } world ? new Vector3(world.X, world.Y, 0) : Input.mousePosition;
 }

@@ -10,18 +10,14 @@ using PicturePuzzle.Engine;
 internal sealed class SceneEntryWatch
 {
     private const double Watched = 1.0;
-    private readonly bool _enabled;
     private Scene? _scene;
     private double _enteredAt;
     private double _longest;
     private bool _watching;
 
-    public SceneEntryWatch(bool enabled) => _enabled = enabled;
-
     /// <param name="frameStart">When the frame began, on the backend's clock.</param>
     public void FrameDone(Scene active, double frameStart, double frameEnd, EngineLog log)
     {
-        if (!_enabled) return;
         if (!ReferenceEquals(active, _scene))
         {
             _scene = active;

@@ -53,7 +53,6 @@ public sealed class HouseCatalogue : Component
         });
     }
 
-    public HouseAdCache Cache => _cache;
     public IReadOnlyList<HouseCreative> List => _list;
     /// <summary>True while the list or its pictures are being fetched.</summary>
     public bool Refreshing => _refreshing;

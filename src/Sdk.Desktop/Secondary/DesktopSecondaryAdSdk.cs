@@ -20,7 +20,6 @@ public sealed class DesktopSecondaryAdSdk : ISecondaryAdSdk
 
     public DesktopAdHost Host { get; }
 
-    public bool IsInitialized => _init == InitState.Done;
     public bool TestMode { get; private set; }
     public string GameId { get; private set; } = "";
 

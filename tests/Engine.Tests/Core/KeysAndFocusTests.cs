@@ -73,9 +73,8 @@ public class KeysAndFocusTests
         public bool CloseRequested => false;
         public IAudioDevice Audio => audio;
         public PointerSample PollPointer() => default;
-        public void Present(DrawList frame) { }
         public bool SaveScreenshot(string path) => false;
-        public RepaintNeed RepaintNeed => RepaintNeed.None;
+        public FrameResult ShowFrame(in FrameOffer offer) => new(FrameOutcome.Shown);
         public void ReleaseUnusedAssets() { }
         public void WaitUntil(double realTime) { }
         public void Dispose() { }

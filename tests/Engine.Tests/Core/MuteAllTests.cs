@@ -22,8 +22,7 @@ public class MuteAllTests
         public bool CloseRequested => false;
         public IAudioDevice Audio { get; } = new Device();
         public PointerSample PollPointer() => default;
-        public RepaintNeed RepaintNeed => RepaintNeed.None;
-        public void Present(DrawList frame) { }
+        public FrameResult ShowFrame(in FrameOffer offer) => new(FrameOutcome.Shown);
         public bool SaveScreenshot(string path) => false;
         public void ReleaseUnusedAssets() { }
         public void WaitUntil(double realTime) { }

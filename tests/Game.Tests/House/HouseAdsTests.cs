@@ -424,8 +424,8 @@ public sealed class HouseAdsTests : IDisposable
             case "link out": File.CreateSymbolicLink(path, outside); break;
         }
 
+        Assert.False(new HouseAdCache(Path.GetDirectoryName(path)!, long.MaxValue, _ => { }).HasPicture(url));
         rig = Start(Day0.AddDays(2));
-        Assert.False(rig.House.Cache.HasPicture(url));
         rig.Until(() => !rig.House.Refreshing, "the refresh");
         Assert.Equal(FileKindResult.Regular, FileKind.Of(path));
         Assert.Null(new FileInfo(path).LinkTarget);

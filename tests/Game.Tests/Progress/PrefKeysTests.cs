@@ -33,11 +33,15 @@ public class PrefKeysTests
     }
 
     [Fact]
-    public void Keys_differing_only_in_case_are_separate_keys()
+    public void Keys_that_differ_only_in_case_are_stored_apart()
     {
-        Assert.NotNull(PrefKeys.Find("removeads"));
-        Assert.NotNull(PrefKeys.Find("RemoveAds"));
+        using var host = GameHost.Create();
+        Prefs.SetInt(PrefKeys.removeads, 1);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.RemoveAds));
+        host.Store.Flush();
+        using var doc = JsonDocument.Parse(File.ReadAllText(host.Store.FilePath));
+        Assert.Equal(1, doc.RootElement.GetProperty("removeads").GetInt32());
+        Assert.False(doc.RootElement.TryGetProperty("RemoveAds", out _));
         Assert.Null(PrefKeys.Find("coins"));
-        Assert.Equal(PrefKeys.All.Count, PrefKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }
 }

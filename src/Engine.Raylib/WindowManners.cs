@@ -4,11 +4,21 @@ using Raylib_cs;
 
 /// <summary>
 /// What players expect of a desktop game's window: F11 or Alt+Enter fills the screen and back,
-/// the window opens where and as it was left, the keyboard reaches the game, focus is reported,
-/// and the mouse pointer keeps out of the way while a finger plays.
+/// the window opens where and as it was left and never smaller than a child's buttons need, focus
+/// is reported, and the mouse pointer keeps out of the way while a finger plays. The window
+/// backend presents frames; this is how its window behaves. It reads in <see cref="ReadKeys"/>
+/// and <see cref="IsFocused"/>, and acts once a frame in <see cref="Tend"/>.
 /// </summary>
-public sealed partial class RaylibBackend
+internal sealed class WindowManners
 {
+    private readonly RaylibBackendOptions _options;
+    private readonly Action<string> _log;
+    private readonly Action<string> _error;
+    private readonly Func<double> _clock;
+    // Told when what the window shows is out of date (it changed mode or size).
+    private readonly Action _windowChanged;
+    private bool _closed;
+    private bool _fullscreenAsked;
     private WindowPlacement? _windowed;
     private WindowPlacement? _saved;
     private double _nextPlacementSave;
@@ -17,26 +27,25 @@ public sealed partial class RaylibBackend
     private System.Numerics.Vector2 _lastMouse;
     private (int W, int H) _minimum;
 
+    public WindowManners(RaylibBackendOptions options, Action<string> log, Action<string> error, Func<double> clock, Action windowChanged)
+    {
+        _options = options;
+        _log = log;
+        _error = error;
+        _clock = clock;
+        _windowChanged = windowChanged;
+    }
+
     /// <summary>Whether the window fills the screen.</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     // A window that has never had focus (a virtual display with no window manager gives none)
     // counts as focused, so it is not paused and silenced from the first frame.
-    public bool IsFocused
-    {
-        get
-        {
-            if (_disposed) return false;
-            bool f = Raylib.IsWindowFocused();
-            _everFocused |= f;
-            return f || !_everFocused;
-        }
-    }
+    public bool IsFocused => Raylib.IsWindowFocused() || !_everFocused;
 
-    public void PollKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
+    /// <summary>Takes the window's own keys out of the keys just read (Alt+Enter's Enter) and notes a wish for full screen.</summary>
+    public void ReadKeys(List<KeyCode> pressed, HashSet<KeyCode> held)
     {
-        if (_disposed) return;
-        DesktopKeys.Poll(pressed, held);
         // Alt may be down now, or have gone down and up again before Enter within this one poll.
         int altAt = pressed.FindIndex(k => k is KeyCode.LeftAlt or KeyCode.RightAlt);
         int enterAt = pressed.IndexOf(KeyCode.Enter);
@@ -44,7 +53,24 @@ public sealed partial class RaylibBackend
         bool toggle = pressed.Contains(KeyCode.F11) || (alt && enterAt >= 0);
         // Alt+Enter belongs to the window; the game must not also take it as an Enter.
         if (alt) pressed.RemoveAll(k => k == KeyCode.Enter);
-        if (toggle) ToggleFullscreen();
+        // The window fills the screen or goes back where the frame tends it (TendWindow).
+        _fullscreenAsked |= toggle;
+    }
+
+    /// <summary>
+    /// Once a frame right after the input is read: what that input asked of the window (F11 or
+    /// Alt+Enter fills the screen and back), focus remembered, the cursor hidden while a finger
+    /// plays, and the placement kept.
+    /// </summary>
+    public void Tend()
+    {
+        _everFocused |= Raylib.IsWindowFocused();
+        UpdatePointerVisibility();
+        if (_fullscreenAsked)
+        {
+            _fullscreenAsked = false;
+            ToggleFullscreen();
+        }
         TrackPlacement();
     }
 
@@ -54,7 +80,6 @@ public sealed partial class RaylibBackend
     /// </summary>
     public void BringForward()
     {
-        if (_disposed) return;
         if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
         _log("window: another start asked for this window; brought it forward");
@@ -63,11 +88,10 @@ public sealed partial class RaylibBackend
     /// <summary>Fills the screen without changing its resolution, or goes back to the window as it was.</summary>
     public void ToggleFullscreen()
     {
-        if (_disposed) return;
         if (!IsFullscreen && !Raylib.IsWindowMinimized() && CurrentWindowed() is var now && now.IsUsable(Screens())) _windowed = now;
         Raylib.ToggleBorderlessWindowed();
         _log(IsFullscreen ? "window: full screen" : "window: windowed");
-        _planner.WindowChanged();
+        _windowChanged();
         KeepPlacement();
     }
 
@@ -77,7 +101,8 @@ public sealed partial class RaylibBackend
         return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
-    private void RestorePlacement()
+    /// <summary>As the window opens: the smallest size told, and the window put where and as it was left.</summary>
+    public void RestorePlacement()
     {
         KeepAboveMinimum();
         var p = _options.PlacementFile is null ? null : WindowPlacement.Load(_options.PlacementFile, _error);
@@ -142,7 +167,7 @@ public sealed partial class RaylibBackend
         if (w >= _minimum.W && h >= _minimum.H) return;
         if (IsFullscreen || Raylib.IsWindowMinimized()) return;
         Raylib.SetWindowSize(Math.Max(w, _minimum.W), Math.Max(h, _minimum.H));
-        _planner.WindowChanged();
+        _windowChanged();
     }
 
     /// <summary>
@@ -174,9 +199,9 @@ public sealed partial class RaylibBackend
         if (_options.PlacementFile is null) return;
         if (!IsFullscreen && !Raylib.IsWindowMinimized() && CurrentWindowed() is var now && now != _windowed && now.IsUsable(Screens())) _windowed = now;
         // Kept now and then as well as at exit, so a crash or a kill loses little.
-        if (RealTime >= _nextPlacementSave)
+        if (_clock() >= _nextPlacementSave)
         {
-            _nextPlacementSave = RealTime + 2;
+            _nextPlacementSave = _clock() + 2;
             KeepPlacement();
         }
     }
@@ -185,9 +210,9 @@ public sealed partial class RaylibBackend
     /// Writes the last placement the next start will use: a window smaller than the smallest, a
     /// minimised one or one off every screen is not written, and the one before it stays.
     /// </summary>
-    private void KeepPlacement()
+    public void KeepPlacement()
     {
-        if (_options.PlacementFile is null || _disposed) return;
+        if (_options.PlacementFile is null || _closed) return;
         var w = _windowed;
         if (w is null)
         {
@@ -199,6 +224,13 @@ public sealed partial class RaylibBackend
         if (p == _saved) return;
         p.Save(_options.PlacementFile, _error);
         _saved = p;
+    }
+
+    /// <summary>The window is closing: its placement is written a last time, and nothing after.</summary>
+    public void Close()
+    {
+        KeepPlacement();
+        _closed = true;
     }
 
     private void UpdatePointerVisibility()
