@@ -108,7 +108,7 @@ internal sealed class WindowManners
         var p = _options.PlacementFile is null ? null : WindowPlacement.Load(_options.PlacementFile, _error);
         if (p is null)
         {
-            FitDefaultToScreenDensity();
+            FitDefaultToScreen();
             return;
         }
         int monitor = Raylib.GetCurrentMonitor();
@@ -172,25 +172,37 @@ internal sealed class WindowManners
 
     /// <summary>
     /// A first window on a dense screen (a desktop scaled to 150 % or 200 %) is made as many times
-    /// bigger, so it is not a postage stamp; it stays within the screen.
+    /// bigger, so it is not a postage stamp; on a screen too small for it (a netbook, a monitor
+    /// turned upright) it is made smaller, keeping its shape. Either way it stays within the
+    /// screen, in the middle of it.
     /// </summary>
-    private void FitDefaultToScreenDensity()
+    private void FitDefaultToScreen()
     {
-        if (OperatingSystem.IsMacOS()) return;
-        var dpi = Raylib.GetWindowScaleDPI();
-        float k = MathF.Max(dpi.X, dpi.Y);
-        if (!(k > 1.05f) || !float.IsFinite(k)) return;
+        float k = 1;
+        if (!OperatingSystem.IsMacOS())
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            float d = MathF.Max(dpi.X, dpi.Y);
+            if (d > 1.05f && float.IsFinite(d)) k = d;
+        }
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int w = (int)(_options.InitialWidth * k), h = (int)(_options.InitialHeight * k);
+        bool dense = k > 1, tooBig = mw > 0 && mh > 0 && (w > mw || h > mh);
+        if (!dense && !tooBig) return;
         if (mw > 0 && mh > 0)
         {
             float fit = MathF.Min(1, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
-            w = (int)(w * fit);
-            h = (int)(h * fit);
+            w = Math.Max((int)(w * fit), Math.Min(WindowPlacement.MinWidth, mw));
+            h = Math.Max((int)(h * fit), Math.Min(WindowPlacement.MinHeight, mh));
         }
         Raylib.SetWindowSize(w, h);
-        _log($"window: {w}x{h} for a screen at {k * 100:0} %");
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        }
+        _log(dense ? $"window: {w}x{h} for a screen at {k * 100:0} %" : $"window: {w}x{h} for a {mw}x{mh} screen");
     }
 
     private void TrackPlacement()

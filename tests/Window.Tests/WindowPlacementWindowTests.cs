@@ -100,4 +100,35 @@ public class WindowPlacementWindowTests
         AssertNoPlacementComplaint(s);
         Assert.Equal(0, s.Close());
     }
+    [SkippableTheory]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void A_first_window_on_a_screen_too_small_for_it_opens_smaller_in_its_shape_and_within_the_screen(int screenW, int screenH)
+    {
+        var why = WindowSession.SkipReason();
+        Skip.If(why != null, why ?? "");
+        var (server, name) = Display.StartServer($"{screenW}x{screenH}x24");
+        try
+        {
+            var dir = WindowSession.NewDataDir();
+            var psi = GameExecutable.StartInfo();
+            foreach (var a in new[] { "--data-dir", dir, "--screenshot", Path.Combine(dir, "s.png"), "--at", "2" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = name;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60000), "the game did not end after its screenshot");
+            Assert.True(p.ExitCode == 0, $"status {p.ExitCode}\n{output.Result}\n{errors.Result}");
+            var (x, y, w, h) = Stored(dir);
+            Assert.True(x >= 0 && y >= 0 && x + w <= screenW && y + h <= screenH, $"the window opened at {x},{y} {w}x{h} on a {screenW}x{screenH} screen");
+            Assert.InRange(w * 9f / h, 15.8f, 16.2f);
+            Assert.True(w >= MinW && h >= MinH, $"the window is {w}x{h}, below the smallest size");
+            var shot = Png.Load(Path.Combine(dir, "s.png"));
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+        }
+        finally
+        {
+            Display.StopServer(server);
+        }
+    }
 }

@@ -11,7 +11,7 @@ namespace PicturePuzzle.Game;
 public sealed class GrownUpsCorner : Component
 {
     public static GrownUpsCorner? Instance;
-    internal static void ResetStatics() => (Instance, ShowPrivacyChoices, _reopen) = (null, null, false);
+    internal static void ResetStatics() => (Instance, ShowPrivacyChoices, _reopen, _screen) = (null, null, false, -1);
 
     /// <summary>Replaces what "Privacy choices" does (the consent SDK's form, shown again); null for that.</summary>
     public static Action? ShowPrivacyChoices;
@@ -37,6 +37,8 @@ public sealed class GrownUpsCorner : Component
 
     /// <summary>Set while the scene is built again in a newly chosen language: the corner opens again.</summary>
     private static bool _reopen;
+    /// <summary>The menu's screen the corner stood over then (the pictures, the album), shown again beneath it.</summary>
+    private static int _screen = -1;
     public Label? soundState, musicState, clockState, piecesState, scanState, paceState, adsState;
 
     public bool IsOpen => panel is { activeSelf: true };
@@ -51,6 +53,8 @@ public sealed class GrownUpsCorner : Component
     {
         if (!_reopen) return;
         _reopen = false;
+        if (_screen > 0 && World.FindObjectOfType<mainMenue>() is { } menu && _screen < menu.screens.Length) menu.activeScreen(_screen);
+        _screen = -1;
         Open();
     }
 
@@ -183,6 +187,8 @@ public sealed class GrownUpsCorner : Component
         Languages.Choose(language);
         World.Log.Line("grown-ups corner: language " + language.Code);
         _reopen = true;
+        // Closed with Done, the corner leaves the grown-up where the child was, not on the home screen.
+        _screen = World.FindObjectOfType<mainMenue>()?.ActiveScreen ?? -1;
         Close();
         World.Scenes.LoadScene(World.Scenes.ActiveScene.buildIndex);
     }

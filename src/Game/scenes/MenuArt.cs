@@ -51,7 +51,9 @@ public static class MenuArt
             var b = part.Bounds;
             // Each part moved out from the middle: the few big parts stand apart.
             var away = cut ? Vector2.Zero : (new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2) - centre) * 0.42f;
-            layers.AddRange(part.Transformed(Matrix3x2.CreateTranslation(-centre + away) * Matrix3x2.CreateScale(k)).Layers);
+            // Outlines shrink with the picture: at the board's width they would swallow a tail whole.
+            layers.AddRange(part.Transformed(Matrix3x2.CreateTranslation(-centre + away) * Matrix3x2.CreateScale(k)).Layers
+                .Select(l => l.WithStyle(l.Fill, l.Stroke, l.StrokeWidth * k)));
         }
         if (cut)
         {

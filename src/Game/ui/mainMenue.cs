@@ -24,6 +24,9 @@ public sealed class mainMenue : Component
         if (World.FindObjectOfType<AdsCallingFn>() != null) AdsCallingFn.instance?.Show1Banners();
     }
 
+    /// <summary>The index in <see cref="screens"/> of the screen showing, or -1.</summary>
+    public int ActiveScreen => Array.FindIndex(screens, s => s.activeSelf);
+
     public void activeScreen(int index)
     {
         foreach (var s in screens) s.SetActive(false);

@@ -81,7 +81,7 @@ public sealed class DesktopConsentTests : IDisposable
     }
 
     [Fact]
-    public void The_form_covers_the_whole_screen_and_goes_unanswered_with_its_scene_and_its_gate_when_the_timer_moves_on()
+    public void The_form_covers_the_whole_screen_and_goes_unanswered_with_its_scene_once_the_timer_is_up_and_no_grown_up_is_at_the_gate()
     {
         using var host = Start();
         var form = Form(host)!;
@@ -90,14 +90,34 @@ public sealed class DesktopConsentTests : IDisposable
         Assert.True(shade.rectTransform.DesignRect.Width >= 1920 && shade.rectTransform.DesignRect.Height >= 1080);
         host.ClickInterface(host.Get("ConsentForm/Card/Consent"));
         host.RunFrames(3);
-        Assert.True(GrownUpsGate.Instance is { IsOpen: true });
+        var gate = GrownUpsGate.Instance!;
+        Assert.True(gate.IsOpen);
 
+        // The time is up while the gate is open: the start screen waits for it...
         host.RunFor(10.1f);
-        Assert.Equal(GameSetup.SplashScene, Active(host));
+        Assert.Equal(GameSetup.StartScene, Active(host));
+        Assert.True(form.IsAlive);
+        // ...until it is shut unpassed (here by its own time limit, as when a child walks away).
+        Assert.True(host.RunUntil(() => Active(host) == GameSetup.SplashScene, maxFrames: 60 * (int)gate.timeoutSeconds));
         Assert.False(form.IsAlive);
         Assert.False(GrownUpsGate.Instance is { IsAlive: true, IsOpen: true });
         Assert.Equal(ConsentStatus.Required, ConsentPlatform.Sdk!.ConsentStatus);
         Assert.False(File.Exists(Path.Combine(_folder, ConsentRecord.FileName)));
+    }
+
+    [Fact]
+    public void A_grown_up_still_holding_the_number_when_the_start_timer_ends_gives_the_answer()
+    {
+        using var host = Start();
+        // The form read, the answer tapped near the end of the start screen's ten seconds.
+        host.RunFor(8f);
+        host.ClickInterface(host.Get("ConsentForm/Card/DoNotConsent"));
+        host.RunFrames(3);
+        Access.GrownUpsTests.HoldAnswer(host);
+        Assert.True(host.RunUntil(() => Active(host) == GameSetup.SplashScene, maxFrames: 120));
+        Assert.Equal(ConsentStatus.Obtained, ConsentPlatform.Sdk!.ConsentStatus);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, ConsentRecord.FileName)));
+        Assert.Equal("do-not-consent", doc.RootElement.GetProperty("answer").GetString());
     }
 
     [Theory]

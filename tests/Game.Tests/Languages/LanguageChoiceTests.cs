@@ -64,6 +64,27 @@ public class LanguageChoiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, "Categories")]
+    [InlineData(3, "Album")]
+    public void A_language_chosen_over_a_later_screen_of_the_menu_leaves_that_screen_beneath_the_corner(int index, string screen)
+    {
+        using var host = Menu();
+        var menu = host.FindComponent<mainMenue>()!;
+        menu.activeScreen(index);
+        host.RunFor(1);
+        GrownUpsCorner.Instance!.Open();
+        GrownUpsCorner.Instance.ChooseLanguage(PicturePuzzle.Game.Languages.WithCode("de")!);
+        host.RunFrames(4);
+        Assert.True(GrownUpsCorner.Instance!.IsOpen);
+        Assert.True(host.Get("Canvas/Screens/" + screen).activeSelf, $"{screen} is not showing beneath the corner");
+        Assert.False(host.Get("Canvas/Screens/Home").activeSelf);
+        GrownUpsCorner.Instance.Close();
+        host.RunFrames(2);
+        Assert.True(host.Get("Canvas/Screens/" + screen).activeInHierarchy);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Theory]
     [InlineData(null, null, "Play")]
     [InlineData("de", null, "Spielen")]
     [InlineData("de", "xx", "Spielen")]

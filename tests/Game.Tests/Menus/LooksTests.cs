@@ -57,6 +57,25 @@ public class LooksTests
     }
 
     [Fact]
+    public void The_mode_cards_draw_their_picture_with_outlines_shrunk_as_much_as_the_picture()
+    {
+        var level = PicturePuzzle.Game.Content.LevelLibrary.Shared[0]![0];
+        var parts = level.Pieces.SelectMany(p => p.Art.Layers).ToList();
+        foreach (var (name, icon) in new[] { ("easy", MenuArt.EasyMode()), ("fun", MenuArt.FunMode()) })
+        {
+            // The board first, then the picture's own layers in their order.
+            var drawn = icon.Layers.Skip(1).Take(parts.Count).ToList();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (!parts[i].HasStroke || parts[i].PathBounds.Width < 1) continue;
+                float k = drawn[i].PathBounds.Width / parts[i].PathBounds.Width;
+                Assert.True(k < 0.5f, $"{name}: layer {i} is drawn at {k:0.00} of its size");
+                Assert.Equal(parts[i].StrokeWidth * k, drawn[i].StrokeWidth, 0.01f);
+            }
+        }
+    }
+
+    [Fact]
     public void Modes_and_categories_go_back_with_the_same_arrow()
     {
         using var host = Menu();
