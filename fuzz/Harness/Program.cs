@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using PicturePuzzle.Fuzz;
+using SharpFuzz;
+
+// Fuzz.Harness READER                    under afl-fuzz: reads inputs from it until it stops
+// Fuzz.Harness READER replay FILE...   runs each file once and says what the reader made of it
+// Fuzz.Harness --list                    the readers, one a line
+if (args.Length == 1 && args[0] == "--list")
+{
+    foreach (var r in Readers.All) Console.WriteLine($"{r.Name,-10} {r.What}");
+    return 0;
+}
+if (args.Length == 0 || Readers.Named(args[0]) is not { } reader || (args.Length > 1 && args[1] != "replay"))
+{
+    Console.Error.WriteLine("usage: Fuzz.Harness READER [replay FILE...]   (readers: " + string.Join(", ", Readers.All.Select(r => r.Name)) + ")");
+    return 2;
+}
+
+if (args.Length == 1)
+{
+    // Each input in this one process, as afl-fuzz hands them over; a finding throws, and SharpFuzz
+    // reports the exception to afl-fuzz as a crash with the input that caused it.
+    Fuzzer.Run(stream =>
+    {
+        var input = new MemoryStream();
+        stream.CopyTo(input);
+        Bounds.Check(reader, input.ToArray());
+    });
+    return 0;
+}
+
+int findings = 0;
+foreach (var file in args.Skip(2))
+{
+    var input = File.ReadAllBytes(file);
+    var clock = Stopwatch.StartNew();
+    try
+    {
+        var outcome = Bounds.Check(reader, input);
+        Console.WriteLine($"{file}: {outcome} ({clock.ElapsedMilliseconds} ms)");
+    }
+    catch (Exception e)
+    {
+        findings++;
+        Console.WriteLine($"{file}: FINDING after {clock.ElapsedMilliseconds} ms: {e.GetType().FullName}: {e.Message}");
+        foreach (var line in (e.StackTrace ?? "").Split('\n').Take(12)) Console.WriteLine("    " + line.Trim());
+    }
+}
+return findings == 0 ? 0 : 1;
