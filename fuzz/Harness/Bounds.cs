@@ -30,7 +30,10 @@ internal static class Bounds
     /// </summary>
     public static long Picture(byte[] input)
     {
+        // A picture wider or taller than the client's limit is refused unread, so it never needs more.
         var (w, h) = HeaderSize(input);
+        int side = PicturePuzzle.Game.WebLimits.Standard.MaxPictureSide;
+        (w, h) = (Math.Min(w, side), Math.Min(h, side));
         long rows = h * (1 + w * 8);
         long pixels = w * h * 4;
         return rows + 3 * pixels + PictureMargin + PerInputByte * input.Length;

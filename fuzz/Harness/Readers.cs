@@ -163,8 +163,12 @@ internal static class Readers
         // A status text: its version number and its log line.
         var version = cpManager.ReadNumber(text);
         var line = LogText.Clean(text);
-        foreach (char c in line)
-            if (c is '\n' or '\r' || LogText.IsHidden(c)) throw new FindingException($"a log line of outside text holds U+{(int)c:X4}");
+        // One line of characters that show as themselves (a pair of surrogates is one character).
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (char.IsSurrogatePair(line, i)) { i++; continue; }
+            if (line[i] is '\n' or '\r' || LogText.IsHidden(line[i])) throw new FindingException($"a log line of outside text holds U+{(int)line[i]:X4}");
+        }
         if (line.Length > LogText.DefaultMax + 40) throw new FindingException($"a log line of outside text is {line.Length} characters long");
         // A link text: what the cross-promotion entry keeps, and whether it would be opened.
         var entry = new cpManager.Links { TextUrl = "https://promo.example.com/link.txt" };

@@ -49,9 +49,10 @@ internal static class PngInflation
                     return $"picture data inflates past the {width}x{height} pixels its header names";
             }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            // Damaged data: the decoder says so in its own words.
+            // Damaged data (zlib reports some damage as an error of its own, an IOException): the decoder
+            // says so in its own words.
         }
         return null;
     }

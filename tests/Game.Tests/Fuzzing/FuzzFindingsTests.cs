@@ -1,0 +1,122 @@
+using System.Text;
+using PicturePuzzle.Game.Content;
+using PicturePuzzle.Sdk.Desktop;
+using PicturePuzzle.Sdk.Desktop.Consent;
+using PicturePuzzle.Sdk.Desktop.House;
+using PicturePuzzle.Sdk.Desktop.Telemetry;
+using PicturePuzzle.TestSupport;
+
+namespace PicturePuzzle.Game.Tests.Fuzzing;
+
+/// <summary>
+/// The inputs the fuzzer found doing harm (kept in fuzz/corpus/READER/), one table per reader:
+/// each is now refused or read as the reader documents, and nothing else escapes.
+/// </summary>
+public sealed class FuzzFindingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("pp-fuzz-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    // A CgBI chunk before the header and raw deflate data: 48 MB of rows for a 16x16 picture.
+    [InlineData("cgbi-first-bomb.png")]
+    // A zlib header naming a window the zlib library refuses (CMF 0xF8): 48 MB for 16x16.
+    [InlineData("cinfo-f8-bomb.png")]
+    // Damaged deflate data for 9x5 pixels, for which the decoder grew its buffer to 600 MB.
+    [InlineData("damaged-deflate.png")]
+    // Data on which zlib fails with an error of its own rather than calling it damaged.
+    [InlineData("zlib-error.png")]
+    public void A_picture_the_fuzzer_found_harmful_is_refused_before_it_is_decoded(string input)
+    {
+        var picture = HttpWebClient.DecodePicture(FuzzCorpus.Read("picture", input), WebLimits.Standard, out var error);
+
+        Assert.Null(picture);
+        // Refused by the check of its data, not by the decoder after it has unpacked what it could.
+        Assert.DoesNotContain("reply is not a picture", error, StringComparison.Ordinal);
+        Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    // {"answer": "\ud800", ...}
+    [InlineData("lone-surrogate.json")]
+    // Bytes that are not UTF-8 in the answer.
+    [InlineData("invalid-utf8.json")]
+    public void A_consent_file_the_fuzzer_found_harmful_is_no_answer_and_is_kept_aside(string input)
+    {
+        File.WriteAllBytes(Path.Combine(_folder, ConsentRecord.FileName), FuzzCorpus.Read("consent", input));
+        var lines = new List<string>();
+
+        var record = new ConsentRecord(_folder, lines.Add);
+
+        Assert.Null(record.Answer);
+        Assert.Contains(lines, l => l.Contains("consent will be asked again", StringComparison.Ordinal));
+        Assert.True(File.Exists(record.FilePath + ".broken"));
+    }
+
+    [Theory]
+    // Bytes that are not UTF-8 in a piece's name, inside a level that is otherwise broken.
+    [InlineData("invalid-utf8-piece-name.json")]
+    [InlineData("lone-surrogate.json")]
+    public void A_level_file_the_fuzzer_found_harmful_is_refused_with_its_fault(string input)
+    {
+        var level = LevelFileReader.Read(FuzzCorpus.Read("level", input), "Animals", 0, "Animals/" + input, out var fault);
+
+        Assert.Null(level);
+        Assert.False(string.IsNullOrEmpty(fault));
+    }
+
+    [Theory]
+    // A lone surrogate as a currency and as a unit's name.
+    [InlineData("lone-surrogate.json")]
+    // "seed" given an object where a whole number belongs.
+    [InlineData("seed-object.json")]
+    public void An_ad_network_profile_the_fuzzer_found_harmful_is_refused_as_malformed(string input)
+    {
+        var path = Path.Combine(_folder, "profile.json");
+        File.WriteAllBytes(path, FuzzCorpus.Read("adprofile", input));
+
+        var e = Assert.Throws<FormatException>(() => NetworkProfile.Load(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // A creative whose id is a lone surrogate, served and kept (the kept copy: fetched time, then the list).
+    [InlineData("houselist", "lone-surrogate-id.json")]
+    [InlineData("housekept", "lone-surrogate-id.json")]
+    public void A_house_list_the_fuzzer_found_harmful_leaves_the_creative_out(string reader, string input)
+    {
+        var bytes = FuzzCorpus.Read(reader, input);
+        string text;
+        if (reader == "housekept")
+        {
+            int end = Array.IndexOf(bytes, (byte)'\n');
+            File.WriteAllBytes(Path.Combine(_folder, "list.json"), bytes[(end + 1)..]);
+            text = new HouseAdCache(_folder, HouseAdCache.DefaultCapBytes, _ => { }).ReadList()!;
+        }
+        else text = Encoding.UTF8.GetString(bytes);
+        var lines = new List<string>();
+
+        var list = HouseAdList.Parse(text, "https://ads.example.com/house/list.json", lines.Add);
+
+        Assert.Empty(list);
+        Assert.Contains(lines, l => l.StartsWith("house ads: creative 0 is left out", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // Two records whose body and type are lone surrogates.
+    [InlineData("lone-surrogate.jsonl", 0)]
+    // A record whose time is a number, between two torn lines.
+    [InlineData("time-number.jsonl", 0)]
+    [InlineData("torn.jsonl", 1)]
+    public void A_telemetry_queue_the_fuzzer_found_harmful_drops_only_its_foreign_records(string input, int kept)
+    {
+        File.WriteAllBytes(Path.Combine(_folder, TelemetryQueue.FileName), FuzzCorpus.Read("telemetry", input));
+        var queue = new TelemetryQueue(_folder, 1 << 20, _ => { });
+
+        queue.Load();
+
+        Assert.Equal(kept, queue.Count);
+        Assert.All(queue.Peek(kept), line => Assert.NotNull(TelemetryRecord.Parse(line)));
+    }
+}
