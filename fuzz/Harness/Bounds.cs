@@ -56,7 +56,7 @@ internal static class Bounds
         }
         try
         {
-            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(b, writable: false));
+            var info = StbImageSharp.ImageInfo.FromStream(new PicturePuzzle.Game.PictureBytes(b));
             return info is { } i ? (Math.Max(0, i.Width), Math.Max(0, i.Height)) : (0, 0);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -18,9 +18,10 @@ if (args.Length == 0 || Readers.Named(args[0]) is not { } reader || (args.Length
 
 if (args.Length == 1)
 {
-    // Each input in this one process, as afl-fuzz hands them over; a finding throws, and SharpFuzz
-    // reports the exception to afl-fuzz as a crash with the input that caused it.
-    Fuzzer.Run(stream =>
+    // Each input as afl-fuzz hands it over, in a child process that SharpFuzz starts again when it
+    // dies or is stopped for taking too long: a hang or an uncatchable fault ends that child only,
+    // not the whole run. A finding throws, and SharpFuzz reports it to afl-fuzz as a crash.
+    Fuzzer.OutOfProcess.Run(stream =>
     {
         var input = new MemoryStream();
         stream.CopyTo(input);

@@ -54,6 +54,9 @@ internal static class PngInflation
             // Damaged data (zlib reports some damage as an error of its own, an IOException): the decoder
             // says so in its own words.
         }
+        // Data that ends before its rows do can never make the picture; a stream cut off inside a
+        // block is one the decoder would go on reading past its end, growing its buffer without end.
+        if (total < allowed) return $"picture data ends before the {width}x{height} pixels its header names";
         return null;
     }
 

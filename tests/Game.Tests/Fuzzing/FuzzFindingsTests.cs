@@ -1,4 +1,5 @@
 using System.Text;
+using PicturePuzzle.Engine;
 using PicturePuzzle.Game.Content;
 using PicturePuzzle.Sdk.Desktop;
 using PicturePuzzle.Sdk.Desktop.Consent;
@@ -27,9 +28,19 @@ public sealed class FuzzFindingsTests : IDisposable
     [InlineData("damaged-deflate.png")]
     // Data on which zlib fails with an error of its own rather than calling it damaged.
     [InlineData("zlib-error.png")]
+    // A deflate stream cut off inside a block: the decoder went on past its end to 417 MB.
+    [InlineData("deflate-cut-off.png")]
+    // A JPEG whose first segment names 18 KB in a file of 343 bytes: the decoder read past its end forever.
+    [InlineData("jpeg-app0-past-end.jpg")]
     public void A_picture_the_fuzzer_found_harmful_is_refused_before_it_is_decoded(string input)
     {
-        var picture = HttpWebClient.DecodePicture(FuzzCorpus.Read("picture", input), WebLimits.Standard, out var error);
+        var bytes = FuzzCorpus.Read("picture", input);
+        ImageData? picture = null;
+        string error = "";
+        // Where the decoder never comes back, the test fails rather than waiting with it.
+        var decode = new Thread(() => picture = HttpWebClient.DecodePicture(bytes, WebLimits.Standard, out error)) { IsBackground = true };
+        decode.Start();
+        Assert.True(decode.Join(TimeSpan.FromSeconds(30)), $"{input}: the decode has not ended");
 
         Assert.Null(picture);
         // Refused by the check of its data, not by the decoder after it has unpacked what it could.
