@@ -68,6 +68,23 @@ internal static class Bounds
     /// <summary>The reader's outcome in a few words; throws for a finding.</summary>
     public static string Check(Reader reader, byte[] input)
     {
+        try
+        {
+            return CheckOnce(reader, input);
+        }
+        catch (ResidentGrowth)
+        {
+            // The resident peak also moves with what the runtime does beside the input (code
+            // compiled for a path seen first, a collection that touches fresh pages): a rise past
+            // the bound counts only when the input makes it again at once.
+            return CheckOnce(reader, input, confirming: true);
+        }
+    }
+
+    private sealed class ResidentGrowth : Exception;
+
+    private static string CheckOnce(Reader reader, byte[] input, bool confirming = false)
+    {
         long bound = reader.Bound(input);
         Folder.Clear();
         if (reader.NativeMemory) PeakMemory.Reset();
@@ -85,7 +102,7 @@ internal static class Bounds
         if (allocated > bound)
             throw new FindingException($"{reader.Name}: allocated {Mb(allocated)} for a {input.Length}-byte input, over its bound of {Mb(bound)}");
         if (reader.NativeMemory && PeakMemory.Grown() is long grown && grown > bound)
-            throw new FindingException($"{reader.Name}: the process grew by {Mb(grown)} for a {input.Length}-byte input, over its bound of {Mb(bound)}");
+            throw confirming ? new FindingException($"{reader.Name}: the process grew by {Mb(grown)} for a {input.Length}-byte input, twice, over its bound of {Mb(bound)}") : new ResidentGrowth();
         return outcome;
     }
 

@@ -21,11 +21,23 @@ if (args.Length == 1)
     // Each input as afl-fuzz hands it over, in a child process that SharpFuzz starts again when it
     // dies or is stopped for taking too long: a hang or an uncatchable fault ends that child only,
     // not the whole run. A finding throws, and SharpFuzz reports it to afl-fuzz as a crash.
+    // Each finding's exception is also written to FUZZ_FINDINGS_LOG when set, as afl-fuzz keeps
+    // only the input: a finding that does not show again when its input is run alone (one of
+    // memory, say) is still named there.
+    var findingsLog = Environment.GetEnvironmentVariable("FUZZ_FINDINGS_LOG");
     Fuzzer.OutOfProcess.Run(stream =>
     {
         var input = new MemoryStream();
         stream.CopyTo(input);
-        Bounds.Check(reader, input.ToArray());
+        try
+        {
+            Bounds.Check(reader, input.ToArray());
+        }
+        catch (Exception e) when (findingsLog is not null)
+        {
+            File.AppendAllText(findingsLog, $"{e.GetType().FullName}: {e.Message} (input of {input.Length} bytes: {Convert.ToHexString(input.GetBuffer(), 0, (int)Math.Min(input.Length, 64))})\n");
+            throw;
+        }
     });
     return 0;
 }
