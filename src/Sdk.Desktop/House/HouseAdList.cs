@@ -101,7 +101,7 @@ public static class HouseAdList
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("creatives", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !Creatives(doc.RootElement, out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("the list must be an object with a \"creatives\" list");
             var result = new List<HouseCreative>();
             var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -125,6 +125,19 @@ public static class HouseAdList
                 }
             }
             return result;
+        }
+    }
+
+    /// <summary>The "creatives" member; a name beside it that is not text (a lone surrogate), which the lookup throws on as it passes, breaks the list as a whole.</summary>
+    private static bool Creatives(JsonElement root, out JsonElement list)
+    {
+        try
+        {
+            return root.TryGetProperty("creatives", out list);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException("a name in the list is not valid text");
         }
     }
 

@@ -53,6 +53,9 @@ public sealed class FuzzFindingsTests : IDisposable
     [InlineData("lone-surrogate.json")]
     // Bytes that are not UTF-8 in the answer.
     [InlineData("invalid-utf8.json")]
+    // A name that is a lone surrogate, alone or after the answer (looking "answer" up passes it).
+    [InlineData("surrogate-key-only.json")]
+    [InlineData("surrogate-key-last.json")]
     public void A_consent_file_the_fuzzer_found_harmful_is_no_answer_and_is_kept_aside(string input)
     {
         File.WriteAllBytes(Path.Combine(_folder, ConsentRecord.FileName), FuzzCorpus.Read("consent", input));
@@ -69,6 +72,8 @@ public sealed class FuzzFindingsTests : IDisposable
     // Bytes that are not UTF-8 in a piece's name, inside a level that is otherwise broken.
     [InlineData("invalid-utf8-piece-name.json")]
     [InlineData("lone-surrogate.json")]
+    // A name that is a lone surrogate after a "time" out of range, which the fault's wording looks up.
+    [InlineData("surrogate-key-after-fault.json")]
     public void A_level_file_the_fuzzer_found_harmful_is_refused_with_its_fault(string input)
     {
         var level = LevelFileReader.Read(FuzzCorpus.Read("level", input), "Animals", 0, "Animals/" + input, out var fault);
@@ -92,10 +97,14 @@ public sealed class FuzzFindingsTests : IDisposable
     }
 
     [Theory]
-    // A creative whose id is a lone surrogate, served and kept (the kept copy: fetched time, then the list).
-    [InlineData("houselist", "lone-surrogate-id.json")]
-    [InlineData("housekept", "lone-surrogate-id.json")]
-    public void A_house_list_the_fuzzer_found_harmful_leaves_the_creative_out(string reader, string input)
+    // A creative whose id is a lone surrogate, served and kept (the kept copy: fetched time, then the
+    // list): that creative is left out.
+    [InlineData("houselist", "lone-surrogate-id.json", null)]
+    [InlineData("housekept", "lone-surrogate-id.json", null)]
+    // A name that is a lone surrogate beside "creatives": the list is broken as a whole.
+    [InlineData("houselist", "surrogate-key-last.json", "a name in the list is not valid text")]
+    [InlineData("housekept", "surrogate-key-last.json", "a name in the list is not valid text")]
+    public void A_house_list_the_fuzzer_found_harmful_leaves_the_creative_out_or_is_refused(string reader, string input, string? refusal)
     {
         var bytes = FuzzCorpus.Read(reader, input);
         string text;
@@ -107,8 +116,14 @@ public sealed class FuzzFindingsTests : IDisposable
         }
         else text = Encoding.UTF8.GetString(bytes);
         var lines = new List<string>();
+        const string listUrl = "https://ads.example.com/house/list.json";
 
-        var list = HouseAdList.Parse(text, "https://ads.example.com/house/list.json", lines.Add);
+        if (refusal is not null)
+        {
+            Assert.Equal(refusal, Assert.Throws<FormatException>(() => HouseAdList.Parse(text, listUrl, lines.Add)).Message);
+            return;
+        }
+        var list = HouseAdList.Parse(text, listUrl, lines.Add);
 
         Assert.Empty(list);
         Assert.Contains(lines, l => l.StartsWith("house ads: creative 0 is left out", StringComparison.Ordinal));
