@@ -29,7 +29,9 @@ internal static class PngInflation
         for (int at = 8; at + 12 <= png.Length;)
         {
             long length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
-            if (length > png.Length - at - 12) break;
+            // The decoder makes room for a chunk by the length it names before reading it: a length
+            // past the end of the file (550 MB named in 144 bytes) is that much memory for nothing.
+            if (length > png.Length - at - 12) return "picture's chunks run past the end of its file";
             if (png.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8)) data.Write(png, at + 8, (int)length);
             if (png.AsSpan(at + 4, 4).SequenceEqual("IEND"u8)) break;
             at += 12 + (int)length;

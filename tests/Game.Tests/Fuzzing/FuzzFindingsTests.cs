@@ -28,6 +28,8 @@ public sealed class FuzzFindingsTests : IDisposable
     [InlineData("damaged-deflate.png")]
     // Data on which zlib fails with an error of its own rather than calling it damaged.
     [InlineData("zlib-error.png")]
+    // A second data chunk naming 550 MB in a file of 144 bytes: the decoder made room for it, 1 GB.
+    [InlineData("idat-length-past-end.png")]
     // A deflate stream cut off inside a block: the decoder went on past its end to 417 MB.
     [InlineData("deflate-cut-off.png")]
     // A JPEG whose first segment names 18 KB in a file of 343 bytes: the decoder read past its end forever.
