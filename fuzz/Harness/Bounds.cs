@@ -146,14 +146,19 @@ internal static class PeakMemory
     }
 }
 
-/// <summary>The folder the file readers read from: one per process, emptied before each input.</summary>
+/// <summary>
+/// The folder the file readers read from: one per process, emptied before each input, under
+/// FUZZ_SCRATCH when set (fuzz/run gives each reader one and removes it after: a child that
+/// afl-fuzz kills never cleans up after itself), else in memory (/dev/shm) or the temporary folder.
+/// </summary>
 internal static class Folder
 {
     public static string Path { get; } = Make();
 
     private static string Make()
     {
-        var root = Directory.Exists("/dev/shm") ? "/dev/shm" : System.IO.Path.GetTempPath();
+        var root = Environment.GetEnvironmentVariable("FUZZ_SCRATCH") is { Length: > 0 } scratch ? scratch
+            : Directory.Exists("/dev/shm") ? "/dev/shm" : System.IO.Path.GetTempPath();
         var path = System.IO.Path.Combine(root, $"picturepuzzle-fuzz-{Environment.ProcessId}");
         Directory.CreateDirectory(path);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
