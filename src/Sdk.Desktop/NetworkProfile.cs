@@ -155,7 +155,7 @@ public sealed class NetworkProfile
                 switch (p.Name)
                 {
                     case "seed":
-                        if (!p.Value.TryGetInt32(out seed)) throw new FormatException("\"seed\" must be a whole number");
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out seed)) throw new FormatException("\"seed\" must be a whole number");
                         break;
                     case "initLatency":
                         initLatency = Seconds(p.Value, "initLatency");

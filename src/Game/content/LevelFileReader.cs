@@ -75,6 +75,13 @@ internal static class LevelFileReader
             fault = e.Message;
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // A name or a string that is not text (a lone surrogate, bytes that are not UTF-8): the
+            // parser lets it through, and reading it, or looking a name up past it, throws.
+            fault = "a name or a string in it is not valid text";
+            return null;
+        }
     }
 
     private static LevelData ReadLevel(LevelFile file, JsonElement root, string category, int index, string sourceFile)

@@ -187,7 +187,7 @@ public sealed class HttpWebClient : IWebClient
         ImageInfo? info;
         try
         {
-            info = ImageInfo.FromStream(new MemoryStream(body, writable: false));
+            info = ImageInfo.FromStream(new PictureBytes(body));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -208,7 +208,7 @@ public sealed class HttpWebClient : IWebClient
         if (PngInflation.Refusal(body) is string refusal) return Outcome.Failed(refusal);
         try
         {
-            var img = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
+            var img = ImageResult.FromStream(new PictureBytes(body), ColorComponents.RedGreenBlueAlpha);
             if (img.Data is null || img.Data.Length != img.Width * img.Height * 4) return Outcome.Failed("reply is not a picture");
             return Outcome.Picture(code, img.Width, img.Height, img.Data);
         }

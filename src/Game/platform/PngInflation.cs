@@ -35,7 +35,9 @@ internal static class PngInflation
         for (int at = 8; at + 12 <= png.Length;)
         {
             long length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
-            if (length > png.Length - at - 12) break;
+            // The decoder makes room for a chunk by the length it names before reading it: a length
+            // past the end of the file (550 MB named in 144 bytes) is that much memory for nothing.
+            if (length > png.Length - at - 12) return "picture's chunks run past the end of its file";
             if (png.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8)) data.Write(png, at + 8, (int)length);
             if (png.AsSpan(at + 4, 4).SequenceEqual("IEND"u8)) break;
             at += 12 + (int)length;
@@ -58,10 +60,13 @@ internal static class PngInflation
                     return $"picture data inflates past the {width}x{height} pixels its header names";
             }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return "picture data is damaged";
         }
+        // Data that ends before its rows do can never make the picture; a stream cut off inside a
+        // block is one the decoder would go on reading past its end, growing its buffer without end.
+        if (total < allowed) return $"picture data ends before the {width}x{height} pixels its header names";
         return null;
     }
 

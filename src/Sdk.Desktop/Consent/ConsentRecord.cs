@@ -71,8 +71,10 @@ public sealed class ConsentRecord
                 }
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON, or a name in it that is not text (a lone surrogate), which the lookup of
+            // "answer" throws on as it passes: an unreadable file like any other.
         }
         var aside = _path + ".broken";
         _error($"the consent file {_path} is unreadable; it is kept as {aside} and consent will be asked again");

@@ -102,7 +102,7 @@ public static class HouseAdList
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("creatives", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !Creatives(doc.RootElement, out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new FormatException("the list must be an object with a \"creatives\" list");
             var result = new List<HouseCreative>();
             var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -132,20 +132,25 @@ public static class HouseAdList
     /// <summary>A creative as a line names it: by its id when it has a readable one, else by its place in the list.</summary>
     private static string NameOf(JsonElement e, int index)
     {
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String)
-        {
-            string? text = null;
-            try
-            {
-                text = id.GetString();
-            }
-            catch (InvalidOperationException)
-            {
-                // Not readable as text: named by its place.
-            }
-            if (!string.IsNullOrWhiteSpace(text)) return "\"" + LogText.Clean(text, 64) + "\"";
-        }
+        // Looked up name by name: a lookup throws as it passes a name that is not text.
+        if (e.ValueKind == JsonValueKind.Object)
+            foreach (var p in e.EnumerateObject())
+                if (JsonText.Name(p) == "id" && JsonText.Read(p.Value) is { } text && !string.IsNullOrWhiteSpace(text))
+                    return "\"" + LogText.Clean(text, 64) + "\"";
         return $"{index} (no usable id)";
+    }
+
+    /// <summary>The "creatives" member; a name beside it that is not text (a lone surrogate), which the lookup throws on as it passes, breaks the list as a whole.</summary>
+    private static bool Creatives(JsonElement root, out JsonElement list)
+    {
+        try
+        {
+            return root.TryGetProperty("creatives", out list);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException("a name in the list is not valid text");
+        }
     }
 
     private static HouseCreative Creative(JsonElement e, string listUrl)

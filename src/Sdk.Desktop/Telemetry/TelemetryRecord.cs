@@ -37,7 +37,7 @@ internal sealed record TelemetryRecord(DateTime Utc, bool Error, string Body, st
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) return null;
-            if (!r.TryGetProperty("time", out var t) || !t.TryGetDateTime(out var utc)) return null;
+            if (!r.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.String || !t.TryGetDateTime(out var utc)) return null;
             if (!r.TryGetProperty("body", out var b) || b.ValueKind != JsonValueKind.String) return null;
             bool error = r.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String && l.GetString() == "error";
             return new TelemetryRecord(utc.ToUniversalTime(), error, b.GetString()!, Text(r, "type"), Text(r, "message"), Text(r, "stack"));
