@@ -128,7 +128,7 @@ public sealed class FuzzFindingsTests : IDisposable
         var list = HouseAdList.Parse(text, listUrl, lines.Add);
 
         Assert.Empty(list);
-        Assert.Contains(lines, l => l.StartsWith("house ads: creative 0 is left out", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("house ads: creative 0 (no usable id) is left out", StringComparison.Ordinal));
     }
 
     [Theory]
