@@ -23,6 +23,8 @@ public static class PrefKeys
     public const string RewardTag = "RewardTag";
     public const string RewardCoins = "RewardCoins";
     public const string Mode = "Mode";
+    /// <summary>How many pieces mode 1 cuts a picture into (see <see cref="PieceCounts"/>).</summary>
+    public const string PieceCount = "PieceCount";
     public const string MusicValue = "MusicValue";
     public const string SoundValue = "SoundValue";
     /// <summary>The game-facing remove-ads flag (1 = removed).</summary>
@@ -55,7 +57,8 @@ public static class PrefKeys
         new("CurrentLevel", PrefType.Int, "1", "level number of the scene-per-level loader levelMAnager"),
         new("RewardTag", PrefType.String, "\"\"", "what the next rewarded advertisement pays: \"Free\", \"Double\", \"Time\""),
         new("RewardCoins", PrefType.Int, "not read", "written as 0 together with the tag \"Time\""),
-        new("Mode", PrefType.Int, "0", "the mode chosen in the main menu"),
+        new("Mode", PrefType.Int, "0", "the mode chosen in the main menu: 0 plays each picture as drawn, 1 cut into more pieces"),
+        new("PieceCount", PrefType.Int, "6", "the number of pieces mode 1 cuts the next picture into: 6, 9 or 12"),
         new("MusicValue", PrefType.Int, "set to 1 when the sound switches are created", "1 music plays, 0 muted"),
         new("SoundValue", PrefType.Int, "set to 1 when the sound switches are created", "1 sound effects play, 0 muted"),
         new("removeads", PrefType.Int, "0", "1: the game-facing ad calls and cross-promotion tiles are off"),
