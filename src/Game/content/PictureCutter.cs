@@ -167,9 +167,16 @@ public static class PictureCutter
             if (!Absorb(cells, smallest)) throw new InvalidOperationException($"\"{level.Name}\" has more separate parts than {count}");
         }
 
-        // Gently bent cuts first; where they leave a piece too thin, flatter ones, and at last straight.
-        foreach (var bend in Bends)
-            if (Halve(cells, count, bend) is { } done) return done;
+        // Gently bent cuts first; where they leave a piece too thin, flatter ones, and at last
+        // straight. Where the parts are too small to cut further (a bird's head, a car's wheel),
+        // the smallest joins its neighbour and the cutting starts again.
+        while (true)
+        {
+            foreach (var bend in Bends)
+                if (Halve(cells, count, bend) is { } done) return done;
+            var smallest = cells.Where(c => !c.Alone).OrderBy(c => c.Area).FirstOrDefault();
+            if (smallest is null || cells.Count(c => !c.Alone) < 2 || !Absorb(cells, smallest)) break;
+        }
         throw new InvalidOperationException(FormattableString.Invariant($"\"{level.Name}\" cannot be cut into {count} pieces each {MinAcross} units across"));
     }
 
@@ -206,11 +213,15 @@ public static class PictureCutter
         near.ExpandBy(1);
         var options = cells.Where(c => c != cell && c.Shape.EnvelopeInternal.Intersects(near))
             .Select(c => (Cell: c, Shared: Op(border, c.Shape.Buffer(0.75), SpatialFunction.Intersection).Length))
-            .Where(o => o.Shared > 1)
+            .Where(o => o.Shared > 0.5)
             .OrderByDescending(o => o.Shared);
         foreach (var (other, _) in options)
         {
             var joined = Op(other.Shape, cell.Shape, SpatialFunction.Union);
+            // Two parts drawn edge to edge may meet only at points (candles on a cake): a bridge a
+            // hair wide, where they all but touch, makes them one.
+            if (Single(joined) is null)
+                joined = Op(joined, Op(cell.Shape.Buffer(1), other.Shape.Buffer(1), SpatialFunction.Intersection), SpatialFunction.Union);
             if (Single(joined) is not { } poly) continue;
             other.Shape = Clean(poly);
             cells.Remove(cell);
@@ -229,7 +240,7 @@ public static class PictureCutter
     {
         if (!WideEnough(shape)) return null;
         var rings = Rings(shape);
-        var candidates = new List<(double Length, Vector2 From, Vector2 To, Vector2 Normal)>();
+        var candidates = new List<(double Length, Vector2 From, Vector2 To, Vector2 Normal, bool Whole)>();
         foreach (var share in Shares)
         {
             candidates.Clear();
@@ -238,26 +249,45 @@ public static class PictureCutter
                 double angle = Math.PI * k / Directions;
                 var normal = new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
                 double s = SharingOffset(rings, normal, share);
-                if (Chord(rings, normal, s) is { } chord) candidates.Add((chord.Length, chord.From, chord.To, normal));
+                var chords = Chords(rings, normal, s);
+                foreach (var chord in chords) candidates.Add((chord.Length, chord.From, chord.To, normal, chords.Count == 1));
             }
             if (TryCuts(shape, candidates, (turn % 2 == 0 ? 1 : -1) * bendScale) is { } done) return done;
         }
         return null;
     }
 
-    private static (Polygon, Polygon)? TryCuts(Polygon shape, List<(double Length, Vector2 From, Vector2 To, Vector2 Normal)> candidates, double bendScale)
+    private static (Polygon, Polygon)? TryCuts(Polygon shape, List<(double Length, Vector2 From, Vector2 To, Vector2 Normal, bool Whole)> candidates, double bendScale)
     {
-        foreach (var c in candidates.OrderBy(c => c.Length))
+        // A line that crosses the shape once first; a stretch of one that crosses it more, after.
+        int tries = 0;
+        foreach (var c in candidates.OrderBy(c => c.Whole ? 0 : 1).ThenBy(c => c.Length))
         {
+            if (++tries > MaxTries) break;
             double bend = Math.Min(0.07 * c.Length, 22) * bendScale;
-            var side = SideOf(c.From, c.To, c.Normal, bend);
-            var a = Op(shape, side, SpatialFunction.Intersection);
-            var b = Op(shape, side, SpatialFunction.Difference);
-            if (Tidy(ref a, ref b) && Single(a) is { } pa && Single(b) is { } pb && WideEnough(pa) && WideEnough(pb))
+            Geometry a, b;
+            if (c.Whole)
+            {
+                var side = SideOf(c.From, c.To, c.Normal, bend);
+                a = Op(shape, side, SpatialFunction.Intersection);
+                b = Op(shape, side, SpatialFunction.Difference);
+                if (!Tidy(ref a, ref b)) continue;
+            }
+            else
+            {
+                if (SplitAlong(shape, c.From, c.To, c.Normal, bend) is not var (fa, fb)) continue;
+                // Only a fair share: a stretch can shave off a sliver where a whole line halves.
+                if (fb.Area < 0.2 * shape.Area) continue;
+                (a, b) = (fa, fb);
+            }
+            if (Single(a) is { } pa && Single(b) is { } pb && WideEnough(pa) && WideEnough(pb))
                 return (Clean(pa), Clean(pb));
         }
         return null;
     }
+
+    // How many cuts of one share are tried before the next share is: the shortest are the best.
+    private const int MaxTries = 16;
 
     /// <summary>Hands hair-sized stray bits of each side to the other, so each side can be one region.</summary>
     private static bool Tidy(ref Geometry a, ref Geometry b)
@@ -345,8 +375,8 @@ public static class PictureCutter
         return area / 2;
     }
 
-    /// <summary>The one stretch of the line p·n = s inside the rings, or null when it crosses them more than once.</summary>
-    private static (double Length, Vector2 From, Vector2 To)? Chord(List<Vector2[]> rings, Vector2 n, double s)
+    /// <summary>The stretches of the line p·n = s inside the rings, in order along it.</summary>
+    private static List<(double Length, Vector2 From, Vector2 To)> Chords(List<Vector2[]> rings, Vector2 n, double s)
     {
         var dir = new Vector2(-n.Y, n.X);
         var hits = new List<double>();
@@ -360,12 +390,39 @@ public static class PictureCutter
                 var p = Vector2.Lerp(a, b, (float)(da / (da - db)));
                 hits.Add(Vector2.Dot(p, dir));
             }
-        if (hits.Count != 2) return null;
+        var result = new List<(double, Vector2, Vector2)>();
+        if (hits.Count % 2 != 0) return result;
         hits.Sort();
         var basePoint = n * (float)s;
-        var from = basePoint + dir * (float)hits[0];
-        var to = basePoint + dir * (float)hits[1];
-        return (hits[1] - hits[0], from, to);
+        for (int i = 0; i + 1 < hits.Count; i += 2)
+            result.Add((hits[i + 1] - hits[i], basePoint + dir * (float)hits[i], basePoint + dir * (float)hits[i + 1]));
+        return result;
+    }
+
+    /// <summary>
+    /// The shape cut along one stretch of a line that crosses it more than once (round a bend, past
+    /// an ear): the two regions the bent stretch parts, or null when it parts more or fewer.
+    /// </summary>
+    private static (Geometry, Geometry)? SplitAlong(Polygon shape, Vector2 from, Vector2 to, Vector2 normal, double bend)
+    {
+        var along = Vector2.Normalize(to - from);
+        var pts = new List<Coordinate>();
+        const int steps = 48;
+        for (int i = 0; i <= steps; i++)
+        {
+            double t = i / (double)steps;
+            var p = Vector2.Lerp(from, to, (float)t) + normal * (float)(bend * Math.Sin(2 * Math.PI * t));
+            // A little past the outline at both ends, so the cut meets it for certain.
+            if (i == 0) p -= along;
+            if (i == steps) p += along;
+            pts.Add(C(p));
+        }
+        var noded = Op(shape.Boundary, Factory.CreateLineString(pts.ToArray()), SpatialFunction.Union);
+        var polygonizer = new NetTopologySuite.Operation.Polygonize.Polygonizer();
+        polygonizer.Add(noded);
+        var faces = polygonizer.GetPolygons().Cast<Polygon>().Where(f => f.Area > Hair && shape.Contains(f.InteriorPoint)).OrderByDescending(f => f.Area).ToList();
+        if (faces.Count != 2) return null;
+        return (faces[0], faces[1]);
     }
 
     // ---------------------------------------------------------------- the pieces

@@ -37,15 +37,15 @@ public class ContactSheets
                 LevelData? level = levels[i];
                 if (size > 0)
                 {
-                    try { level = PictureCutter.Cut(levels[i], size); }
-                    catch (InvalidOperationException) { level = null; }
+                    level = PictureCutter.CutAtMost(levels[i], size);
+                    // Fewer pieces than asked (a picture too slim): marked with a red corner.
+                    if (level.Pieces.Count != size) level = null;
                 }
                 if (level is null)
                 {
-                    using var red = new SKPaint { Color = SKColors.Red, StrokeWidth = 20, Style = SKPaintStyle.Stroke, IsAntialias = true };
-                    canvas.DrawLine(-300, -300, 300, 300, red);
-                    canvas.DrawLine(-300, 300, 300, -300, red);
-                    level = levels[i];
+                    using var red = new SKPaint { Color = SKColors.Red, IsAntialias = true };
+                    canvas.DrawCircle(-380, 380, 40, red);
+                    level = PictureCutter.CutAtMost(levels[i], size);
                 }
                 foreach (var piece in level.Pieces)
                 {

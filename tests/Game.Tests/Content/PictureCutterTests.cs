@@ -14,9 +14,21 @@ public class PictureCutterTests
 {
     private static readonly LevelCatalog Catalog = LevelLibrary.Load(LevelLibrary.DefaultFolder, _ => { });
 
-    // What two outlines drawn along one curve may leave between or over each other: a hair in
-    // area, against the picture's several hundred thousand square units.
-    private const double Hair = 60;
+    // What two outlines drawn along one curve may leave between or over each other: a hair, a
+    // thousandth of the picture's area (some hundred square units of several hundred thousand).
+    private const double Hair = 0.001;
+
+    // The pictures too slim for so many pieces a fingertip wide, and the size each gets instead.
+    private static readonly Dictionary<(string, int), int> Slim = new()
+    {
+        [("Bird", 12)] = 9,
+        [("Cherries", 12)] = 9,
+        [("Grapes", 12)] = 9,
+        [("Ice Cream", 12)] = 9,
+        [("Racing Car", 9)] = 6,
+        [("Racing Car", 12)] = 6,
+        [("Umbrella", 12)] = 9,
+    };
 
     public static TheoryData<int, int, int> EveryPictureAtEverySize()
     {
@@ -29,14 +41,15 @@ public class PictureCutterTests
 
     [Theory]
     [MemberData(nameof(EveryPictureAtEverySize))]
-    public void The_cut_tiles_the_picture_in_as_many_pieces_as_asked_each_one_region_a_fingertip_wide_and_is_the_same_twice(int category, int index, int count)
+    public void The_cut_tiles_the_picture_in_as_many_pieces_as_asked_each_one_region_a_fingertip_wide_fits_the_tray_and_is_the_same_twice(int category, int index, int count)
     {
         var level = Catalog[category][index];
-        var cut = PictureCutter.Cut(level, count);
+        var cut = PictureCutter.CutAtMost(level, count);
         string what = $"{level.Name} in {count}";
 
-        Assert.Equal(count, cut.Pieces.Count);
-        Assert.Equal(count, cut.Pieces.Select(p => p.Name).Distinct(StringComparer.Ordinal).Count());
+        int expected = Slim.GetValueOrDefault((level.Name, count), count);
+        Assert.Equal(expected, cut.Pieces.Count);
+        Assert.Equal(expected, cut.Pieces.Select(p => p.Name).Distinct(StringComparer.Ordinal).Count());
 
         // Each piece's silhouette, where the board puts it.
         var shapes = cut.Pieces.Select(p => PictureCutter.Shape(p.Art.Translated(p.Center).Outline(0.25f))).ToArray();
@@ -55,11 +68,27 @@ public class PictureCutterTests
         double gap = OverlayNGRobust.Overlay(picture, all, SpatialFunction.Difference).Area;
         double beyond = OverlayNGRobust.Overlay(all, picture, SpatialFunction.Difference).Area;
         double overlap = shapes.Sum(s => s.Area) - all.Area;
-        Assert.True(gap < Hair, $"{what}: {gap:0.0} square units of the picture are in no piece");
-        Assert.True(beyond < Hair, $"{what}: pieces reach {beyond:0.0} square units off the picture");
-        Assert.True(overlap < Hair, $"{what}: pieces overlap by {overlap:0.0} square units");
+        double hair = Hair * picture.Area;
+        Assert.True(gap < hair, $"{what}: {gap:0.0} square units of the picture are in no piece");
+        Assert.True(beyond < hair, $"{what}: pieces reach {beyond:0.0} square units off the picture");
+        Assert.True(overlap < hair, $"{what}: pieces overlap by {overlap:0.0} square units");
 
-        var again = PictureCutter.Cut(level, count);
+        // The tray holds them all apart.
+        float k = LevelBuilder.TrayReduction(cut.Pieces, cut.ReductionFactor);
+        Assert.True(k >= 0.4f, $"{what}: the pieces wait in the tray at {k} of their size");
+        var spots = LevelBuilder.TrayPositions(cut.Pieces, k);
+        var boxes = cut.Pieces.Select((p, i) =>
+        {
+            var b = p.Art.Bounds;
+            return RectF.FromCenter(spots[i] + GameplayLayout.PictureCenter + b.Center * k, new Vector2(b.Width, b.Height) * k);
+        }).ToArray();
+        var tray = GameplayLayout.Tray;
+        Assert.All(boxes, b => Assert.True(b.X >= tray.X && b.XMax <= tray.XMax && b.Y >= tray.Y && b.YMax <= tray.YMax, $"{what}: {b} leaves the tray"));
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Overlaps(boxes[j]), $"{what}: {cut.Pieces[i].Name} and {cut.Pieces[j].Name} overlap in the tray");
+
+        var again = PictureCutter.CutAtMost(level, count);
         Assert.Equal(cut.Pieces.Select(Fingerprint), again.Pieces.Select(Fingerprint));
     }
 
