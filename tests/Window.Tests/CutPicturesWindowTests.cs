@@ -9,10 +9,14 @@ public class CutPicturesWindowTests
     private static readonly TimeSpan ToMenu = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(15);
 
-    // Twelve pieces asked for, and a network that never fills: no advert comes between the test and the picture.
-    private static WindowSession StartAtTwelve()
+    // Twelve pieces asked for, and a network that never fills: no advert comes between the test and
+    // the picture. The keys, read back from the state file after every press, take longer than
+    // the picture's clock: they play with it switched off, as the grown-ups' corner does.
+    private static WindowSession StartAtTwelve(bool clock = true)
     {
-        var dir = WindowSession.NewDataDir(new Dictionary<string, object> { ["PieceCount"] = 12 });
+        var settings = new Dictionary<string, object> { ["PieceCount"] = 12 };
+        if (!clock) settings["LevelClock"] = 0;
+        var dir = WindowSession.NewDataDir(settings);
         var noAds = Path.Combine(dir, "no-ads.json");
         File.WriteAllText(noAds, """{ "defaults": { "fill": "never" } }""");
         return WindowSession.Start(dir, "--ad-network", noAds);
@@ -59,7 +63,6 @@ public class CutPicturesWindowTests
             s.Key("Right");
         }
         var last = s.FreshState();
-        File.Copy(s.Shot("cut-keys-stuck"), "/tmp/cut-keys-stuck.png", true);
         var pc = last.Active.FirstOrDefault(o => o.Name == piece && o.Components.Contains("dragScript"))?.Center;
         var oc = last.Active.FirstOrDefault(o => o.Accepts == piece)?.Center;
         throw new Xunit.Sdk.XunitException($"the piece {piece} was never carried onto its outline (piece at {pc}, outline at {oc})\n{s.Output}");
@@ -95,7 +98,7 @@ public class CutPicturesWindowTests
     {
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        using var s = StartAtTwelve();
+        using var s = StartAtTwelve(clock: false);
         s.WaitForState(st => st.Scene == 2 && st.Named("PlayButton") != null, ToMenu, "the main menu");
         s.FocusWindow();
         s.Key("Tab");
