@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
 using PicturePuzzle.Game.Content;
 using PicturePuzzle.Game.Scenes;
+using PicturePuzzle.Game.Tests.Access;
 using static PicturePuzzle.Game.Tests.Gameplay.PlayKit;
 
 namespace PicturePuzzle.Game.Tests.Gameplay;
@@ -10,7 +11,7 @@ public class CutPicturesTests
 {
     private static readonly LevelCatalog Catalog = LevelLibrary.Load(LevelLibrary.DefaultFolder, _ => { });
 
-    private static HeadlessHost Start(int mode, int? pieceCount)
+    private static HeadlessHost Start(int mode, int? pieceCount, bool scanning = false)
     {
         GameState.Reset();
         var host = GameHost.Create();
@@ -19,6 +20,13 @@ public class CutPicturesTests
         FakeAds.Install(host.World);
         host.Store.SetInt("Mode", mode);
         if (pieceCount is { } n) host.Store.SetInt("PieceCount", n);
+        if (scanning)
+        {
+            host.Store.SetInt(AccessSettings.SwitchScanKey, 1);
+            host.Store.SetInt(AccessSettings.ScanPaceKey, 1000);
+            // Twelve pieces at a second a step take longer than the cat's 70 seconds.
+            host.Store.SetInt(AccessSettings.LevelClockKey, 0);
+        }
         host.LoadScene(GameSetup.GameplayScene);
         host.RunFrames(3);
         return host;
@@ -80,5 +88,49 @@ public class CutPicturesTests
         host.Play().DoubleReward();
         host.RunFor(0.5f);
         Assert.Equal(50 + 2 * reward, host.Store.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData(PlacementTests.Way.TapTap)]
+    [InlineData(PlacementTests.Way.Keys)]
+    [InlineData(PlacementTests.Way.Switch)]
+    public void Twelve_pieces_are_placed_by_tap_tap_the_keys_and_one_switch(PlacementTests.Way way)
+    {
+        using var host = Start(1, 12, scanning: way == PlacementTests.Way.Switch);
+        var names = host.World.FindObjectsOfType<cccc>().Select(p => p.transform.GetChild(0).gameObject.name).ToList();
+        Assert.Equal(12, names.Count);
+        foreach (var name in names)
+        {
+            switch (way)
+            {
+                case PlacementTests.Way.TapTap: PlacementTests.TapTap(host, name); break;
+                case PlacementTests.Way.Keys: PlacementTests.ByKeys(host, name); break;
+                default: PlacementTests.BySwitch(host, name); break;
+            }
+            Assert.True(host.Piece(name).canFit, $"{name} not placed by {way}");
+        }
+        Assert.True(host.Play().levelCompletePanel.activeSelf);
+    }
+
+    [Fact]
+    public void A_cut_piece_missed_twice_pulses_its_outline_and_an_untouched_cut_picture_brings_the_helping_hand()
+    {
+        using var host = Start(1, 12);
+        host.Store.SetInt(PrefKeys.HandShown, 1);
+        var help = host.FindComponent<PlayHelp>()!;
+        var names = host.World.FindObjectsOfType<cccc>().Select(p => p.transform.GetChild(0).gameObject.name).ToList();
+        var piece = host.Piece(names[0]);
+        for (int i = 0; i < 2; i++)
+        {
+            host.Drag(Xy(piece.transform.position), Xy(host.Area(names[5]).transform.position));
+            host.RunFor(0.3f);
+        }
+        Assert.True(help.OutlinePulses(piece));
+        Assert.False(help.OutlinePulses(host.Piece(names[5])));
+
+        var hand = host.FindComponent<HelpingHand>()!;
+        Assert.False(hand.Showing);
+        host.RunFor(HelpingHand.IdleSeconds + 0.5f);
+        Assert.True(hand.Showing);
     }
 }
