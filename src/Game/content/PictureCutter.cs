@@ -196,6 +196,7 @@ public static class PictureCutter
                 int at = cells.IndexOf(cell);
                 cells[at] = new Cell(a, cell.Part);
                 cells.Insert(at + 1, new Cell(b, cell.Part));
+                LetGoOfScraps();
                 split = true;
                 turn++;
                 break;
@@ -458,9 +459,15 @@ public static class PictureCutter
             string name = level.Pieces[cell.Part].Name + number.ToString(CultureInfo.InvariantCulture);
             while (!names.Add(name)) name += "x";
             result.Add(new PieceData { Name = name, Center = center, Art = new VectorArt(layers).Translated(-center) });
+            LetGoOfScraps();
         }
         return result;
     }
+
+    // Every cut and every piece leaves the overlay's intermediate graphs behind, which live just
+    // long enough to reach the older generations: collected young after each, they never pile
+    // up into the process's peak (a pause of a millisecond or so each, while the loader's bar climbs).
+    private static void LetGoOfScraps() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     // ---------------------------------------------------------------- geometry helpers
 
@@ -470,7 +477,10 @@ public static class PictureCutter
         var env = shape.EnvelopeInternal;
         const double disc = Math.PI * MinAcross * MinAcross / 4;
         if (env.Width < MinAcross || env.Height < MinAcross || shape.Area < disc) return false;
-        var mic = new MaximumInscribedCircle(shape, 1);
+        // Measured on the outline simplified by half a unit: the same answer within that, for a
+        // fraction of the work and the garbage.
+        var simple = NetTopologySuite.Simplify.TopologyPreservingSimplifier.Simplify(shape, 0.5);
+        var mic = new MaximumInscribedCircle(simple.IsEmpty ? shape : simple, 1);
         return mic.GetRadiusLine().Length >= MinAcross / 2;
     }
 

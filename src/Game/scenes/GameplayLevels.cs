@@ -46,7 +46,14 @@ public static class GameplayLevels
             foreach (var c in s_cuts)
                 if (ReferenceEquals(c.Level, level) && c.Pieces == pieces) return c.Template;
             var facts = new LevelInfo.Facts(level.Name, LevelBuilder.CategoryTitle(category), index, levels.Count, level.Time);
-            var task = Task.Run(() => LevelBuilder.Template(PictureCutter.CutAtMost(level, pieces), facts));
+            var task = Task.Run(() =>
+            {
+                var template = LevelBuilder.Template(PictureCutter.CutAtMost(level, pieces), facts);
+                // The cut leaves megabytes of intermediate geometry behind: given back at once, while
+                // the loader's bar is still up, rather than piling onto the level's own peak.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                return template;
+            });
             s_cuts.Add((level, pieces, task));
             if (s_cuts.Count > CutsKept) s_cuts.RemoveAt(0);
             return task;
