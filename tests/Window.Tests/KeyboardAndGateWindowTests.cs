@@ -44,13 +44,13 @@ public class KeyboardAndGateWindowTests
         s.WaitForState(st => st.Named("GrownUpsGate") == null, Short, "the gate to close");
     }
 
-    private static (double X, double Y)? Ring(GameState st) =>
+    internal static (double X, double Y)? Ring(GameState st) =>
         st.Objects.FirstOrDefault(o => o.Active && o.Path == "FocusRing/Ring")?.Center;
 
-    private static double Distance((double X, double Y) a, (double X, double Y) b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
+    internal static double Distance((double X, double Y) a, (double X, double Y) b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
 
     /// <summary>Presses <paramref name="step"/> until the ring is nearer to the wanted object than to any other candidate.</summary>
-    private static void StepUntilRingOn(WindowSession s, string step, Func<GameState, IEnumerable<StateObject>> candidates, Func<StateObject, bool> wanted, string what)
+    internal static void StepUntilRingOn(WindowSession s, string step, Func<GameState, IEnumerable<StateObject>> candidates, Func<StateObject, bool> wanted, string what)
     {
         for (int i = 0; i < 30; i++)
         {
@@ -73,7 +73,7 @@ public class KeyboardAndGateWindowTests
             .OrderBy(o => Distance(o.Center!.Value, ring)).FirstOrDefault()?.Name == name, Short, "the ring on " + name);
     }
 
-    private static void PressButtonByKeys(WindowSession s, string name)
+    internal static void PressButtonByKeys(WindowSession s, string name)
     {
         s.Settled(name);
         StepUntilRingOn(s, "Tab", st => st.Active.Where(o => o.Interactable != null), o => o.Name == name, name);

@@ -31,6 +31,9 @@ internal static class Program
     /// <summary>Where to write the game's output of each walk (--game-log FILE), to read afterwards.</summary>
     internal static string? GameLog;
 
+    /// <summary>Play the level through the second mode card, its picture cut into this many pieces (--pieces 6, 9 or 12); 0: the first card, as drawn.</summary>
+    internal static int Pieces;
+
     /// <summary>Extra arguments for the game (--game-arg ARG, repeated), such as an ad network profile.</summary>
     internal static readonly List<string> GameArguments = new();
 
@@ -50,6 +53,7 @@ internal static class Program
                 case "--seconds": seconds = double.Parse(Next(), Inv); break;
                 case "--first-frames": firstFrames = int.Parse(Next(), Inv); break;
                 case "--game-arg": GameArguments.Add(Next()); break;
+                case "--pieces": Pieces = int.Parse(Next(), Inv); break;
                 case "--game-log": GameLog = Path.GetFullPath(Next()); break;
                 case "--smaps": SmapsDir = Path.GetFullPath(Next()); Directory.CreateDirectory(SmapsDir); break;
                 case "--env":
@@ -160,6 +164,7 @@ internal static class Program
         Thread.Sleep(1500);
         var data = TempDir("pp-measure-data");
         var stateFile = Path.Combine(data, "state.json");
+        if (Pieces > 0) File.WriteAllText(Path.Combine(data, "settings.json"), "{\"PieceCount\": " + Pieces.ToString(Inv) + "}");
         using var game = Program_.Start(display, gameDll, ["--data-dir", data, "--state-file", stateFile], isGame: true);
         var ui = new Pointer(display, "^PicturePuzzle$");
         try
@@ -217,7 +222,7 @@ internal static class Program
             result.Add(Measure("menu", game, bare, seconds));
 
             ui.Click(state.Settled("PlayButton"));
-            ui.Click(state.Settled("ModeEasy"));
+            ui.Click(state.Settled(Pieces > 0 ? "ModeFun" : "ModeEasy"));
             var animals = state.Settled("AnimalsButton");
             Thread.Sleep(4500);
             result.Add(Measure("categories", game, bare, seconds));

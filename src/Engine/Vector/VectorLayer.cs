@@ -52,6 +52,12 @@ public sealed class VectorLayer
     /// <summary>Path commands after parsing (an arc counts as the curves it becomes); drawing time grows with it.</summary>
     public int SegmentCount => Geometry.Segments.Length;
 
+    /// <summary>
+    /// The path flattened into polylines within <paramref name="tolerance"/> of it, one per subpath
+    /// (a closed one does not repeat its first point): how the layer's shape is cut or measured.
+    /// </summary>
+    public IReadOnlyList<Vector2[]> Contours(float tolerance) => Geometry.Flatten(tolerance);
+
     /// <summary>The geometry's bounds alone, without the stroke.</summary>
     public RectF PathBounds => Geometry.Bounds;
 

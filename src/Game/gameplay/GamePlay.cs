@@ -32,6 +32,11 @@ public sealed class GamePlay : Component
     public Button DoubleBtn;
     public int rewardCoins;
     public GameObject parentObj;
+    /// <summary>
+    /// The template of picture (category, index) cut into a number of pieces, for the mode that
+    /// plays pictures in more pieces than drawn; null (or a null answer): played as drawn.
+    /// </summary>
+    public Func<int, int, int, Task<ObjectTemplate>?>? cutLevels;
     /// <summary>The level built under <see cref="parentObj"/> this scene, once there is one.</summary>
     public GameObject? BuiltLevel { get; private set; }
 
@@ -89,11 +94,12 @@ public sealed class GamePlay : Component
         var levels = LevelsOf(c);
         // The last level of the last category has no next one.
         if (c.Next is null && index == levels.Length - 1) nextBtn?.GetComponent<Button>()?.interactable = false;
-        BuildLevel(levels, c.LevelKey, index);
+        BuildLevel(levels, c, index);
     }
 
-    private void BuildLevel(ObjectTemplate[] levels, string key, int index)
+    private void BuildLevel(ObjectTemplate[] levels, PictureCategory c, int index)
     {
+        string key = c.LevelKey;
         if (index == levels.Length)
         {
             // A finished category starts over at its first level.
@@ -113,13 +119,33 @@ public sealed class GamePlay : Component
             World.Log.Error($"\"{key}\": the category has no levels to build");
             return;
         }
-        var copy = levels[index].Instantiate(World);
+        var copy = Template(levels, c, index).Instantiate(World);
         copy.transform.SetParent(parentObj.transform, true);
         copy.transform.localPosition = Vector3.Zero;
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
         BuiltLevel = copy;
         LevelEvents.Started(copy);
+    }
+
+    /// <summary>
+    /// The picture as drawn, or cut into the pieces its mode plays it in: the cut the scene's
+    /// loader waited for, or when the scene came without it, made now. A picture that cannot be
+    /// cut is played as drawn.
+    /// </summary>
+    private ObjectTemplate Template(ObjectTemplate[] levels, PictureCategory c, int index)
+    {
+        int pieces = PuzzleGrowth.PieceCount() ?? 0;
+        if (pieces == 0 || cutLevels?.Invoke(c.Index, index, pieces) is not { } cut) return levels[index];
+        try
+        {
+            return cut.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            World.Log.Error(FormattableString.Invariant($"the picture {index} of \"{c.Folder}\" could not be cut into {pieces} pieces ({e.Message}): playing it as drawn"));
+            return levels[index];
+        }
     }
 
     public void ShowBanner()

@@ -14,11 +14,14 @@ public static class GameplaySceneBuilder
 {
     private static readonly Color32 Clear = new(0, 0, 0, 0);
 
-    public static void Build(Scene scene) => Build(scene, GameplayLevels.Templates);
+    public static void Build(Scene scene) =>
+        Build(scene, GameplayLevels.Templates, (c, i, n) => GameplayLevels.CutTemplate(LevelLibrary.Shared, c, i, n));
 
-    public static void Build(Scene scene, LevelCatalog catalog) => Build(scene, GameplayLevels.TemplatesFor(catalog));
+    public static void Build(Scene scene, LevelCatalog catalog) =>
+        Build(scene, GameplayLevels.TemplatesFor(catalog), (c, i, n) => GameplayLevels.CutTemplate(catalog, c, i, n));
 
-    public static void Build(Scene scene, ObjectTemplate[][] levels)
+    /// <param name="cutLevels">The pictures cut into more pieces (see <see cref="GamePlay.cutLevels"/>); without it every picture is played as drawn.</param>
+    public static void Build(Scene scene, ObjectTemplate[][] levels, Func<int, int, int, Task<ObjectTemplate>?>? cutLevels = null)
     {
         UiKit.MainCamera(Palette.Sky, z: -10);
 
@@ -79,6 +82,7 @@ public static class GameplaySceneBuilder
             g.nextBtn = complete.Next.gameObject;
             g.DoubleBtn = complete.Double;
             g.parentObj = levelParent;
+            g.cutLevels = cutLevels;
         });
         manager.AddComponent<GameTimer>(t =>
         {

@@ -64,16 +64,17 @@ public static class LevelBuilder
     public static ObjectTemplate Template(LevelData level, LevelInfo.Facts facts)
     {
         var outlines = level.Pieces.Select(p => p.Art.WithStyle(OutlineFill, OutlineStroke, OutlineWidth, silhouetteOnly: true)).ToArray();
-        var tray = TrayPositions(level.Pieces, level.ReductionFactor);
+        float reduction = TrayReduction(level.Pieces, level.ReductionFactor);
+        var tray = TrayPositions(level.Pieces, reduction);
         var board = BoardArt(level.Background);
         var glows = level.Pieces.Select(p => p.Art.WithStyle(GlowColour, GlowColour, 10, silhouetteOnly: true)).ToArray();
         var hints = level.Pieces.Select(p => p.Art.WithStyle(HintFill, HintStroke, 12, silhouetteOnly: true)).ToArray();
         var picture = new VectorArt(level.Pieces.SelectMany(p => p.Art.Translated(p.Center).Layers).ToArray());
         string name = FormattableString.Invariant($"{facts.Category} {facts.Index + 1:00} {level.Name}");
-        return new ObjectTemplate(name, () => Build(level, facts, outlines, tray, board, glows, hints, picture));
+        return new ObjectTemplate(name, () => Build(level, facts, reduction, outlines, tray, board, glows, hints, picture));
     }
 
-    private static GameObject Build(LevelData level, LevelInfo.Facts facts, VectorArt[] outlines, Vector2[] tray, VectorArt board,
+    private static GameObject Build(LevelData level, LevelInfo.Facts facts, float reduction, VectorArt[] outlines, Vector2[] tray, VectorArt board,
         VectorArt[] glows, VectorArt[] hints, VectorArt picture)
     {
         var root = new GameObject(level.Name, null, active: false);
@@ -97,7 +98,7 @@ public static class LevelBuilder
             pieceObj.transform.localPosition = new Vector3(tray[i], 0);
             pieceObj.AddComponent<ShapeRenderer>(r => { r.art = piece.Art; r.sortingOrder = GameplayLayout.LooseOrder; });
             pieceObj.AddComponent<BoxCollider2D>(c => { c.size = size; c.offset = shape.Center; });
-            pieceObj.AddComponent<cccc>(c => c.reductionFactor = level.ReductionFactor);
+            pieceObj.AddComponent<cccc>(c => c.reductionFactor = reduction);
             pieceObj.AddComponent<PieceLift>();
 
             var identity = new GameObject(piece.Name, pieceObj.transform);
@@ -150,6 +151,57 @@ public static class LevelBuilder
         });
     }
 
+    private const float TrayGap = 20;
+
+    /// <summary>
+    /// The tray size of a level's pieces: its own reduction factor when all its pieces fit the tray
+    /// at it without touching, else the largest smaller one (in steps of 0.02, not below 0.2) that does.
+    /// </summary>
+    public static float TrayReduction(IReadOnlyList<PieceData> pieces, float wanted)
+    {
+        float k = MathF.Abs(wanted);
+        while (k > 0.2f && !TrayFits(pieces, k)) k = MathF.Round(k - 0.02f, 2);
+        return MathF.Max(0.2f, k);
+    }
+
+    private static bool TrayFits(IReadOnlyList<PieceData> pieces, float k)
+    {
+        var sizes = TraySizes(pieces, k);
+        var (width, height) = TrayRoom();
+        if (sizes.Any(s => s.X > width)) return false;
+        var rows = TrayRows(sizes, width);
+        return rows.Sum(r => r.Max(i => sizes[i].Y)) + TrayGap * (rows.Count - 1) <= height;
+    }
+
+    private static (float Width, float Height) TrayRoom()
+    {
+        var inner = GameplayLayout.Tray;
+        float pad = GameplayLayout.TrayPadding;
+        return (inner.Width - 2 * pad, inner.Height - 2 * pad);
+    }
+
+    private static Vector2[] TraySizes(IReadOnlyList<PieceData> pieces, float k) =>
+        pieces.Select(p => new Vector2(p.Art.Bounds.Width, p.Art.Bounds.Height) * k).ToArray();
+
+    /// <summary>Rows of pieces, tallest first, each row as many as its width holds.</summary>
+    private static List<List<int>> TrayRows(Vector2[] sizes, float width)
+    {
+        var order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].Y).ThenBy(i => i).ToArray();
+        var rows = new List<List<int>>();
+        float rowWidth = 0;
+        foreach (var i in order)
+        {
+            if (rows.Count == 0 || rowWidth + TrayGap + sizes[i].X > width)
+            {
+                rows.Add(new List<int>());
+                rowWidth = sizes[i].X;
+            }
+            else rowWidth += TrayGap + sizes[i].X;
+            rows[^1].Add(i);
+        }
+        return rows;
+    }
+
     /// <summary>
     /// Tray places for the pieces at their tray size, relative to the picture's centre: rows of
     /// pieces, tallest first, spread evenly over the tray so none touch.
@@ -158,23 +210,10 @@ public static class LevelBuilder
     {
         var inner = GameplayLayout.Tray;
         float pad = GameplayLayout.TrayPadding;
-        float width = inner.Width - 2 * pad, height = inner.Height - 2 * pad;
-        var sizes = pieces.Select(p => new Vector2(p.Art.Bounds.Width, p.Art.Bounds.Height) * MathF.Abs(reductionFactor)).ToArray();
-        var order = Enumerable.Range(0, pieces.Count).OrderByDescending(i => sizes[i].Y).ThenBy(i => i).ToArray();
-
-        var rows = new List<List<int>>();
-        const float minGap = 20;
-        float rowWidth = 0;
-        foreach (var i in order)
-        {
-            if (rows.Count == 0 || rowWidth + minGap + sizes[i].X > width)
-            {
-                rows.Add(new List<int>());
-                rowWidth = sizes[i].X;
-            }
-            else rowWidth += minGap + sizes[i].X;
-            rows[^1].Add(i);
-        }
+        var (width, height) = TrayRoom();
+        float k = MathF.Abs(reductionFactor);
+        var sizes = TraySizes(pieces, k);
+        var rows = TrayRows(sizes, width);
 
         var result = new Vector2[pieces.Count];
         float totalHeight = rows.Sum(r => r.Max(i => sizes[i].Y));
@@ -190,7 +229,6 @@ public static class LevelBuilder
             {
                 // Art bounds may sit off the piece's centre (a stroke, a detail): place the box, not the centre.
                 var b = pieces[i].Art.Bounds;
-                float k = MathF.Abs(reductionFactor);
                 var boxCenter = new Vector2(x + sizes[i].X / 2, top - rowHeight / 2);
                 var world = boxCenter - new Vector2(b.Center.X, b.Center.Y) * k;
                 result[i] = world - GameplayLayout.PictureCenter;

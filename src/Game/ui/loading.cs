@@ -53,6 +53,9 @@ public sealed class loading : Component
         if (progressSlider != null) progressSlider.value = 0;
         loadingPanel?.SetActive(true);
 
+        // A picture played in more pieces than drawn is cut on a worker thread meanwhile; the new
+        // scene comes once the cut is there, so its first frame does not wait for it.
+        var cut = index == GameSetup.GameplayScene ? Scenes.GameplayLevels.PrepareNext() : null;
         asyncOperation = World.Scenes.LoadSceneAsync(index);
         asyncOperation.allowSceneActivation = false;
         progress = 0;
@@ -69,7 +72,7 @@ public sealed class loading : Component
 
             yield return new WaitSeconds(0);
 
-            if (progress >= HoldPoint)
+            if (progress >= HoldPoint && cut is not { IsCompleted: false })
             {
                 if (progressSlider != null) progressSlider.value = 1;
                 // The scene switches at the end of the frame that allows it, before that frame is

@@ -80,11 +80,12 @@ public class PlacementTests
     {
         var placer = host.FindComponent<PiecePlacer>()!;
         var piece = host.Piece(name);
-        for (int i = 0; i < 6 && placer.FocusedPiece != piece; i++) host.Key(KeyCode.Tab);
+        // As many steps as a picture cut into twelve may need.
+        for (int i = 0; i < 30 && placer.FocusedPiece != piece; i++) host.Key(KeyCode.Tab);
         Assert.Same(piece, placer.FocusedPiece);
         host.Key(KeyCode.Enter);
         Assert.True(host.RunUntil(() => placer.Hovering, 120));
-        for (int i = 0; i < 6 && !piece.canFit; i++)
+        for (int i = 0; i < 30 && !piece.canFit; i++)
         {
             host.Key(KeyCode.Right);
             Assert.True(host.RunUntil(() => placer.Hovering, 120));
@@ -97,9 +98,9 @@ public class PlacementTests
     {
         var placer = host.FindComponent<PiecePlacer>()!;
         var piece = host.Piece(name);
-        Assert.True(host.RunUntil(() => placer.FocusedPiece == piece, 400), "the scan never reached the piece");
+        Assert.True(host.RunUntil(() => placer.FocusedPiece == piece, 2000), "the scan never reached the piece");
         host.Key(KeyCode.Space);
-        Assert.True(host.RunUntil(() => placer.Hovering && piece.canFit, 600), "the scan never reached the outline");
+        Assert.True(host.RunUntil(() => placer.Hovering && piece.canFit, 3000), "the scan never reached the outline");
         host.Key(KeyCode.Space);
         Assert.True(host.RunUntil(() => !placer.IsCarrying, 120));
     }

@@ -44,7 +44,15 @@ public class MainMenuTests
         Tap(host, Screens + "/Categories/CategoryPanel/CarsButton");
         Assert.Equal(5, host.Store.GetInt("Category", -1));
         Assert.True(host.FindComponent<loading>()!.loadingPanel!.activeSelf);
-        Assert.True(host.RunUntil(() => Active(host) == GameSetup.GameplayScene, 300));
+        // The second mode's picture is cut on a worker thread while the bar climbs: the loader
+        // waits for it in real time, however fast the engine's clock runs here.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Active(host) != GameSetup.GameplayScene && DateTime.UtcNow < until)
+        {
+            host.RunFrames(10);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(GameSetup.GameplayScene, Active(host));
     }
 
     [Fact]

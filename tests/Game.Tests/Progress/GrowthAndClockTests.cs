@@ -112,7 +112,9 @@ public class GrowthAndClockTests
     {
         var old = host.Play();
         old.retry_btnClicked();
-        Assert.True(host.RunUntil(() => host.FindComponent<GamePlay>() is { } p && p != old, 300), "the scene was not reloaded");
+        // A cut picture's scene waits for its cut, which a worker makes in real time.
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return host.FindComponent<GamePlay>() is { } p && p != old; }, TimeSpan.FromSeconds(30)),
+            "the scene was not reloaded");
         host.RunFrames(2);
     }
 
