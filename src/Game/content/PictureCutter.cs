@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using NetTopologySuite.Algorithm;
-using NetTopologySuite.Algorithm.Construct;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Operation.Overlay;
@@ -477,11 +476,13 @@ public static class PictureCutter
         var env = shape.EnvelopeInternal;
         const double disc = Math.PI * MinAcross * MinAcross / 4;
         if (env.Width < MinAcross || env.Height < MinAcross || shape.Area < disc) return false;
-        // Measured on the outline simplified by half a unit: the same answer within that, for a
-        // fraction of the work and the garbage.
-        var simple = NetTopologySuite.Simplify.TopologyPreservingSimplifier.Simplify(shape, 0.5);
-        var mic = new MaximumInscribedCircle(simple.IsEmpty ? shape : simple, 1);
-        return mic.GetRadiusLine().Length >= MinAcross / 2;
+        // A disc that wide fits where the shape shrunk by its radius leaves something. Measured on
+        // the outline simplified by half a unit, and shrunk by half a unit more than the radius
+        // (the shrinking's corners are drawn with segments): the same answer within a unit, for a
+        // small part of the work and the garbage of a search for the largest inscribed circle.
+        var simple = NetTopologySuite.Simplify.DouglasPeuckerSimplifier.Simplify(shape, 0.5);
+        var measured = simple.IsEmpty ? shape : simple;
+        return !measured.Buffer(-(MinAcross / 2 + 0.5), 8).IsEmpty;
     }
 
     private static Geometry Op(Geometry a, Geometry b, SpatialFunction f) => OverlayNGRobust.Overlay(a, b, f);
