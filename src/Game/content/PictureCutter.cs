@@ -195,7 +195,6 @@ public static class PictureCutter
                 int at = cells.IndexOf(cell);
                 cells[at] = new Cell(a, cell.Part);
                 cells.Insert(at + 1, new Cell(b, cell.Part));
-                LetGoOfScraps();
                 split = true;
                 turn++;
                 break;
@@ -458,15 +457,9 @@ public static class PictureCutter
             string name = level.Pieces[cell.Part].Name + number.ToString(CultureInfo.InvariantCulture);
             while (!names.Add(name)) name += "x";
             result.Add(new PieceData { Name = name, Center = center, Art = new VectorArt(layers).Translated(-center) });
-            LetGoOfScraps();
         }
         return result;
     }
-
-    // Every cut and every piece leaves the overlay's intermediate graphs behind, which live just
-    // long enough to reach the older generations: collected young after each, they never pile
-    // up into the process's peak (a pause of a millisecond or so each, while the loader's bar climbs).
-    private static void LetGoOfScraps() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     // ---------------------------------------------------------------- geometry helpers
 
