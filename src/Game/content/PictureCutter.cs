@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using NetTopologySuite.Algorithm;
-using NetTopologySuite.Algorithm.Construct;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Utilities;
 using NetTopologySuite.Operation.Overlay;
@@ -196,7 +195,6 @@ public static class PictureCutter
                 int at = cells.IndexOf(cell);
                 cells[at] = new Cell(a, cell.Part);
                 cells.Insert(at + 1, new Cell(b, cell.Part));
-                LetGoOfScraps();
                 split = true;
                 turn++;
                 break;
@@ -459,15 +457,9 @@ public static class PictureCutter
             string name = level.Pieces[cell.Part].Name + number.ToString(CultureInfo.InvariantCulture);
             while (!names.Add(name)) name += "x";
             result.Add(new PieceData { Name = name, Center = center, Art = new VectorArt(layers).Translated(-center) });
-            LetGoOfScraps();
         }
         return result;
     }
-
-    // Every cut and every piece leaves the overlay's intermediate graphs behind, which live just
-    // long enough to reach the older generations: collected young after each, they never pile
-    // up into the process's peak (a pause of a millisecond or so each, while the loader's bar climbs).
-    private static void LetGoOfScraps() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     // ---------------------------------------------------------------- geometry helpers
 
@@ -477,11 +469,13 @@ public static class PictureCutter
         var env = shape.EnvelopeInternal;
         const double disc = Math.PI * MinAcross * MinAcross / 4;
         if (env.Width < MinAcross || env.Height < MinAcross || shape.Area < disc) return false;
-        // Measured on the outline simplified by half a unit: the same answer within that, for a
-        // fraction of the work and the garbage.
-        var simple = NetTopologySuite.Simplify.TopologyPreservingSimplifier.Simplify(shape, 0.5);
-        var mic = new MaximumInscribedCircle(simple.IsEmpty ? shape : simple, 1);
-        return mic.GetRadiusLine().Length >= MinAcross / 2;
+        // A disc that wide fits where the shape shrunk by its radius leaves something. Measured on
+        // the outline simplified by half a unit, and shrunk by half a unit more than the radius
+        // (the shrinking's corners are drawn with segments): the same answer within a unit, for a
+        // small part of the work and the garbage of a search for the largest inscribed circle.
+        var simple = NetTopologySuite.Simplify.DouglasPeuckerSimplifier.Simplify(shape, 0.5);
+        var measured = simple.IsEmpty ? shape : simple;
+        return !measured.Buffer(-(MinAcross / 2 + 0.5), 8).IsEmpty;
     }
 
     private static Geometry Op(Geometry a, Geometry b, SpatialFunction f) => OverlayNGRobust.Overlay(a, b, f);
