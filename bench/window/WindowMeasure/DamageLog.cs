@@ -58,12 +58,41 @@ internal sealed unsafe class DamageLog : FrameTimes, IDisposable
             XNextEvent(_display, ev);
             if (*(int*)ev != _notify) continue;
             double now = Clock.Now;
+            // XDamageNotifyEvent's area (x, y: short; width, height: unsigned short) after the
+            // event's header, drawable, damage, level, more and timestamp.
+            double area = *(ushort*)(ev + 68) * (double)*(ushort*)(ev + 70);
             // Taking the damage away asks for the next report.
             XDamageSubtract(_display, _damage, 0, 0);
             XFlush(_display);
-            if (!double.IsNaN(last) && now - last < SameFrameSeconds) continue;
+            if (!double.IsNaN(last) && now - last < SameFrameSeconds)
+            {
+                AddArea(area);
+                continue;
+            }
             Add(now, double.IsNaN(last) ? 0 : (now - last) * 1000);
+            AddArea(area);
             last = now;
+        }
+    }
+
+    private readonly List<(double At, double Pixels)> _areas = new();
+
+    private void AddArea(double pixels)
+    {
+        lock (_areas)
+        {
+            if (_areas.Count > 0 && _frames.Count > 0 && _areas[^1].At == _frames[^1].At) _areas[^1] = (_areas[^1].At, _areas[^1].Pixels + pixels);
+            else lock (_frames) _areas.Add((_frames[^1].At, pixels));
+        }
+    }
+
+    /// <summary>The mean area the X server saw changed per frame in [from, to), in pixels (NaN without frames).</summary>
+    public double MeanArea(double from, double to)
+    {
+        lock (_areas)
+        {
+            var inside = _areas.Where(a => a.At >= from && a.At < to).Select(a => a.Pixels).ToList();
+            return inside.Count == 0 ? double.NaN : inside.Average();
         }
     }
 
