@@ -5,14 +5,17 @@ namespace PicturePuzzle.Bench.Window;
 /// <summary>
 /// Counts the frames that reach one window, from the X server's own account of what changed in it
 /// (the DAMAGE extension). That sees a frame however the program shows it: a buffer swap, or a copy
-/// of the parts that changed, which Mesa's heads-up display does not count. The parts of one frame
+/// of the parts that changed, which Mesa's heads-up display does not count, and how much of the
+/// window each frame changed. The parts of one frame
 /// arrive within a millisecond or two of each other, so damage closer than
 /// <see cref="SameFrameSeconds"/> to the last counted frame belongs to it.
 /// </summary>
 internal sealed unsafe class DamageLog : FrameTimes, IDisposable
 {
     private const double SameFrameSeconds = 0.004;
-    private const int DamageReportNonEmpty = 3;
+    // Each part newly changed since the last subtraction, with its rectangle (the non-empty level
+    // would name the whole window in every report).
+    private const int DamageReportDeltaRegion = 1;
 
     private readonly IntPtr _display;
     private readonly nuint _damage;
@@ -39,7 +42,7 @@ internal sealed unsafe class DamageLog : FrameTimes, IDisposable
             XCloseDisplay(d);
             return null;
         }
-        var damage = XDamageCreate(d, (nuint)windowId, DamageReportNonEmpty);
+        var damage = XDamageCreate(d, (nuint)windowId, DamageReportDeltaRegion);
         XFlush(d);
         return new DamageLog(d, damage, eventBase);
     }
