@@ -45,6 +45,17 @@ internal readonly record struct FramePlan(PaintKind Paint, ShowKind Show, int Sp
     /// <summary>The changed parts; none for any other plan.</summary>
     public IReadOnlyList<RectF> Parts { get; init; } = Parts ?? [];
 
+    /// <summary>
+    /// How many of the frame's first commands the layer holds once this plan is painted into it,
+    /// or -1 when the plan paints no layer (the layer keeps what it held, unless <see cref="ForgetLayer"/>).
+    /// </summary>
+    public int LayerAfter(int frameCount) => Paint switch
+    {
+        PaintKind.WholeInLayer or PaintKind.ChangedPartsInLayer => frameCount,
+        PaintKind.NewLayer => Split,
+        _ => -1,
+    };
+
     /// <summary>The plan once painting it failed part way: what is in the back buffer is unknown, so all of it is shown.</summary>
     public FramePlan AfterFailure() => this with { Show = Show is ShowKind.None or ShowKind.CopyParts ? ShowKind.CopyWhole : Show };
 }

@@ -174,14 +174,14 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 break;
             case PaintKind.ChangedPartsInLayer when _layer.BeginUpdate():
                 PaintChangedParts(frame, plan.Parts);
-                ShowLayer(frame.Count, now);
+                ShowLayer(plan.LayerAfter(frame.Count), now);
                 break;
             case PaintKind.ChangedPartsInLayer:
             case PaintKind.WholeInLayer:
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, frame.Count);
-                ShowLayer(frame.Count, now);
+                ShowLayer(plan.LayerAfter(frame.Count), now);
                 break;
             case PaintKind.OverLayer:
                 _layer.Used(now);
@@ -192,7 +192,7 @@ internal sealed class FrameRenderer : IDisposable, ICommandPlaces
                 if (!_layer.Begin(w, h)) goto default;
                 Background(frame);
                 Commands(frame, 0, plan.Split);
-                ShowLayer(plan.Split, now);
+                ShowLayer(plan.LayerAfter(frame.Count), now);
                 Commands(frame, plan.Split, frame.Count);
                 break;
             case PaintKind.BottomHalf:

@@ -69,16 +69,9 @@ public class FramePlannerTests
             var change = History.ChangeTo(frame);
             var plan = Planner.Plan(frame, change, window, At, ready);
             Parts = plan.Parts;
+            // What the layer holds once painted, as the renderer paints it (a layer texture is always made here).
             if (plan.ForgetLayer) History.LayerEmpty();
-            switch (plan.Paint)
-            {
-                case PaintKind.WholeInLayer or PaintKind.ChangedPartsInLayer:
-                    History.LayerHolds(frame.Count, w, h);
-                    break;
-                case PaintKind.NewLayer:
-                    History.LayerHolds(plan.Split, w, h);
-                    break;
-            }
+            if (plan.LayerAfter(frame.Count) is var held and >= 0) History.LayerHolds(held, w, h);
             History.Painted(frame, plan, change, Now, w, h, completed: true, standIns: false);
             if (plan.Paint == PaintKind.Hold) return plan;
             History.Shown(plan.Show, Now, w, h, swapped: plan.Show == ShowKind.Swap);

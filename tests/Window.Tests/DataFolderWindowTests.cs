@@ -11,6 +11,13 @@ public class DataFolderWindowTests
     [DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+    /// <summary>The lock the game takes on its data folder, or null while another process holds it.</summary>
+    private static FileStream? TryLock(string path)
+    {
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+    }
+
     [SkippableFact]
     public void A_second_start_on_the_same_folder_says_so_and_exits_0_and_a_killed_copy_never_blocks_the_next()
     {
@@ -70,7 +77,7 @@ public class DataFolderWindowTests
         var script = $"exec 9>>'{Path.Combine(dir, "game.lock")}' && flock -x 9 && exec sleep 1";
         using (var quitting = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!)
         {
-            for (int i = 0; i < 100 && PicturePuzzle.Engine.InstanceLock.TryTake(dir, _ => { }) is { } early; i++)
+            for (int i = 0; i < 100 && TryLock(Path.Combine(dir, "game.lock")) is { } early; i++)
             {
                 early.Dispose();
                 Thread.Sleep(10);

@@ -41,6 +41,7 @@ internal static class Program
     {
         string? game = null, bare = null;
         int runs = 1, firstFrames = 5;
+        (int First, int Last) displays = (340, 439);
         double seconds = 5;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,6 +53,7 @@ internal static class Program
                 case "--runs": runs = int.Parse(Next(), Inv); break;
                 case "--seconds": seconds = double.Parse(Next(), Inv); break;
                 case "--first-frames": firstFrames = int.Parse(Next(), Inv); break;
+                case "--displays": displays = ParseRange(Next()); break;
                 case "--game-arg": GameArguments.Add(Next()); break;
                 case "--pieces": Pieces = int.Parse(Next(), Inv); break;
                 case "--game-log": GameLog = Path.GetFullPath(Next()); break;
@@ -70,7 +72,7 @@ internal static class Program
             return 2;
         }
 
-        using var display = XDisplay.Start();
+        using var display = XDisplay.Start(displays.First, displays.Last);
         Console.WriteLine($"display {display.Name}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
         Console.WriteLine($"game: {BuildOf(game)}");
         Console.WriteLine($"bare: {BuildOf(bare)}");
@@ -90,7 +92,8 @@ internal static class Program
         // resident memory over the screen and the way into it (reset as the screen before ends;
         // the first screen's holds start-up). Frame ms: the mean wait between drawn frames, where
         // the game draws at least five a second (a screen at rest draws none, and needs none).
-        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"frame ms",9} {"frame x",8} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"peak game",10} {"peak bare",10} {"peak x",7}");
+        // Changed: the mean share of the window the X server saw change in each drawn frame.
+        Console.WriteLine($"{"screen",-18} {"CPU game",9} {"CPU bare",9} {"CPU x",7} {"fps game",9} {"fps bare",9} {"frame ms",9} {"frame x",8} {"RSS game",9} {"RSS bare",9} {"RSS x",6} {"peak game",10} {"peak bare",10} {"peak x",7} {"changed",8}");
         foreach (var name in all[0].Select(s => s.Screen))
         {
             var rows = all.Select(run => run.First(s => s.Screen == name)).ToList();
@@ -100,7 +103,7 @@ internal static class Program
                 $"{M(s => s.GameFps),9:0.0} {M(s => s.BareFps),9:0.0} {Moving(M(s => s.GameFps >= 5 ? 1000 / s.GameFps : double.NaN), "0.0"),9} " +
                 $"{Moving(M(s => s.GameFps >= 5 ? s.BareFps / s.GameFps : double.NaN), "0.00x"),8} " +
                 $"{M(s => s.GameRss),7:0}MB {M(s => s.BareRss),7:0}MB {M(s => s.GameRss / s.BareRss),5:0.00}x " +
-                $"{M(s => s.GamePeak),8:0}MB {M(s => s.BarePeak),8:0}MB {M(s => s.GamePeak / s.BarePeak),6:0.00}x"));
+                $"{M(s => s.GamePeak),8:0}MB {M(s => s.BarePeak),8:0}MB {M(s => s.GamePeak / s.BarePeak),6:0.00}x {Moving(M(s => s.GameChanged), "0.00"),7}%"));
         }
         Console.WriteLine(string.Create(Inv,
             $"peak since start: game {Median(peaks.Select(p => p.Game)):0} MB, bare {Median(peaks.Select(p => p.Bare)):0} MB, {Median(peaks.Select(p => p.Game / p.Bare)):0.00}x"));
@@ -112,6 +115,14 @@ internal static class Program
         foreach (var line in stalls.Where(s => !double.IsFinite(s.Item2)).Select(s => s.Item1).Distinct())
             Console.WriteLine("game log: " + line);
         return 0;
+    }
+
+    /// <summary>A display number or a range of them: "740" or "740-759".</summary>
+    private static (int, int) ParseRange(string text)
+    {
+        var parts = text.Split('-', 2);
+        int first = int.Parse(parts[0], Inv);
+        return (first, parts.Length == 2 ? int.Parse(parts[1], Inv) : first);
     }
 
     /// <summary>Which build a measured program is: every figure below is of this build only.</summary>
@@ -174,10 +185,11 @@ internal static class Program
 
             state.WaitFor(s => s.Scene == 0, 30, "the start scene");
             game.WatchWindow(display, "^PicturePuzzle$");
-            // Its decorations move for four seconds after its first frame, then come to rest; it
-            // moves on to the splash at ten.
+            // A first start: the consent form is up over the start scene, and as a form that is
+            // read, not played, it holds the decorations beneath it still (only the form's own
+            // entrance moves). The start scene moves on to the splash at ten.
             SleepUntil(gameStart + 0.8);
-            result.Add(Measure("start, animated", game, bare, 2.8));
+            result.Add(Measure("start, under form", game, bare, 2.8));
             SleepUntil(gameStart + 6);
             result.Add(Measure("start", game, bare, Math.Min(seconds, 3.5)));
 
@@ -193,6 +205,8 @@ internal static class Program
             bool advert = false;
             try
             {
+                // Without one, the menu's entrance is not sat out waiting for a close button.
+                state.WaitFor(s => s.FullScreenAd(), 1.5, "an app-open ad over the menu");
                 for (int attempt = 0; ; attempt++)
                 {
                     var close = state.WaitFor(s => s.AdClose() != null, 20, "the app-open ad's close button").AdClose()!.Value;
@@ -215,7 +229,10 @@ internal static class Program
             }
             // Without an advert the splash moves until the switch: the frames around it tell.
             if (!advert) stalls.Add(("menu (around the switch from the splash)", game.LongestGap(menu - 1.5, menu + 1.5)));
-            // The click was the last input: the menu's decorations move at the quiet rate until it is calm.
+            // Without an advert nothing was touched since the start, and the menu comes calm: a
+            // player moves the pointer. The click or the move was the last input: the menu's
+            // decorations move at the quiet rate until it is calm, four seconds later.
+            if (!advert) ui.Move((1200, 40));
             Thread.Sleep(600);
             result.Add(Measure("menu, animated", game, bare, 3));
             SleepUntil(Math.Max(menu + 7, Clock.Now + 2));
@@ -288,9 +305,10 @@ internal static class Program
         var f = new ScreenFigures
         {
             Screen = screen,
-            GameCpu = 100 * (g1.CpuSeconds - g0.CpuSeconds) / (g1.At - g0.At),
-            BareCpu = 100 * (b1.CpuSeconds - b0.CpuSeconds) / (b1.At - b0.At),
+            GameCpu = 100 * ProcSample.CpuBetween(g0, g1) / (g1.At - g0.At),
+            BareCpu = 100 * ProcSample.CpuBetween(b0, b1) / (b1.At - b0.At),
             GameFps = game.CountFrames(g0.At, g1.At) / (g1.At - g0.At),
+            GameChanged = game.ChangedShare(g0.At, g1.At),
             BareFps = bare.CountFrames(b0.At, b1.At) / (b1.At - b0.At),
             GameRss = g1.RssMb,
             BareRss = b1.RssMb,
@@ -298,7 +316,7 @@ internal static class Program
             BarePeak = b1.PeakMb,
         };
         Console.WriteLine(string.Create(Inv,
-            $"  {screen,-18} game {f.GameCpu,6:0.0}% {f.GameFps,5:0.0} fps {f.GameRss,4:0} MB | bare {f.BareCpu,6:0.0}% {f.BareFps,5:0.0} fps {f.BareRss,4:0} MB"));
+            $"  {screen,-18} game {f.GameCpu,6:0.0}% {f.GameFps,5:0.0} fps {f.GameRss,4:0} MB {Moving(f.GameChanged, "0.0"),5}% changed a frame | bare {f.BareCpu,6:0.0}% {f.BareFps,5:0.0} fps {f.BareRss,4:0} MB"));
         return f;
     }
 
@@ -318,7 +336,7 @@ internal static class Program
 internal sealed class ScreenFigures
 {
     public string Screen = "";
-    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak;
+    public double GameCpu, BareCpu, GameFps, BareFps, GameRss, BareRss, GamePeak, BarePeak, GameChanged;
 }
 
 internal static class Clock
@@ -335,10 +353,10 @@ internal sealed class XDisplay : IDisposable
 
     private XDisplay(string name, Process p) { Name = name; _xvfb = p; }
 
-    public static XDisplay Start()
+    /// <summary>The first free number in [first, last]; by default :340-:439, clear of the window tests' :140-:339.</summary>
+    public static XDisplay Start(int first, int last)
     {
-        // Numbers of their own, clear of the window tests' :140-:339.
-        for (int n = 340; n < 440; n++)
+        for (int n = first; n <= last; n++)
         {
             if (InUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
@@ -384,7 +402,21 @@ internal sealed class XDisplay : IDisposable
 /// <summary>CPU time and memory of a process at one moment.</summary>
 /// <param name="PeakMb">The kernel's high-water mark since <see cref="Program_.ResetPeak"/> (or the start).</param>
 /// <param name="SinceStartMb">The most the process has held since it started.</param>
-internal readonly record struct ProcSample(double At, double CpuSeconds, double RssMb, double PeakMb, double SinceStartMb);
+/// <param name="CpuSeconds">User and system time, threads that ended included, in whole clock ticks (10 ms).</param>
+/// <param name="RunSeconds">Time on a CPU of the threads alive now, to the nanosecond (the scheduler's own count).</param>
+internal readonly record struct ProcSample(double At, double CpuSeconds, double RssMb, double PeakMb, double SinceStartMb, double RunSeconds = double.NaN)
+{
+    /// <summary>
+    /// CPU time from one sample to the next: the scheduler's nanoseconds, which tell 0.5 % of a core
+    /// from 0.7 % over a few seconds where clock ticks come in steps of 0.2 %; the ticks where a
+    /// thread that ended in between took more than a tick or two the nanoseconds no longer count.
+    /// </summary>
+    public static double CpuBetween(ProcSample a, ProcSample b)
+    {
+        double ticks = b.CpuSeconds - a.CpuSeconds, run = b.RunSeconds - a.RunSeconds;
+        return double.IsFinite(run) && run >= 0 && ticks - run <= 0.02 ? run : ticks;
+    }
+}
 
 /// <summary>One measured program: its process, its frame log and its figures from /proc.</summary>
 internal sealed class Program_ : IDisposable
@@ -424,6 +456,9 @@ internal sealed class Program_ : IDisposable
         }
         if (_damage is null) throw new InvalidOperationException($"no window named {namePattern} appeared");
     }
+
+    /// <summary>The mean share of the window's 1280x720 changed per frame in [from, to), in per cent.</summary>
+    public double ChangedShare(double from, double to) => 100 * (_damage?.MeanArea(from, to) ?? double.NaN) / (1280 * 720);
 
     /// <summary>Frames that reached the window in [from, to).</summary>
     public int CountFrames(double from, double to) => _damage?.CountBetween(from, to) ?? Frames.CountBetween(from, to);
@@ -488,10 +523,26 @@ internal sealed class Program_ : IDisposable
             else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line) / 1024;
         }
         _sinceStart = Math.Max(_sinceStart, peak);
-        return new ProcSample(at, cpu, rss, peak, _sinceStart);
+        return new ProcSample(at, cpu, rss, peak, _sinceStart, RunSeconds());
     }
 
     private double _sinceStart;
+
+    // The first field of each thread's schedstat: nanoseconds spent on a CPU.
+    private double RunSeconds()
+    {
+        try
+        {
+            double ns = 0;
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{_p.Id}/task"))
+            {
+                try { ns += double.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture); }
+                catch (IOException) { }
+            }
+            return ns / 1e9;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return double.NaN; }
+    }
 
     /// <summary>Starts the kernel's high-water mark afresh from what the process holds now (Linux 4.0 and later).</summary>
     public void ResetPeak()
@@ -641,6 +692,11 @@ internal sealed class StateReader(string path)
             return null;
         }
 
+        /// <summary>A full-screen ad is on screen (not a banner), whether or not its close can be used yet.</summary>
+        public bool FullScreenAd() => Root.GetProperty("objects").EnumerateArray().Any(ad =>
+            ad.GetProperty("active").GetBoolean() && ad.GetProperty("tag").GetString() == "Ad"
+            && ad.GetProperty("name").GetString() is not ("Banner" or "MediumRectangle"));
+
         /// <summary>The close button of a full-screen ad on screen, once it can be used.</summary>
         public (double X, double Y)? AdClose()
         {
@@ -743,6 +799,11 @@ internal sealed class Pointer(XDisplay display, string windowName)
     }
 
     private static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    public void Move((double X, double Y) p)
+    {
+        Xdo("mousemove", "--window", Window, I(p.X), I(p.Y), "sleep", "0.05", "mousemove", "--window", Window, I(p.X - 20), I(p.Y + 10));
+    }
 
     public void Click((double X, double Y) p)
     {

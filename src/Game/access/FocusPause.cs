@@ -14,9 +14,8 @@ public sealed class FocusPause : Component
     protected override void OnUpdate()
     {
         if (!World.Focus.lostThisFrame || play is not { IsAlive: true } p) return;
-        if (p.gamePlayPanel is not { activeInHierarchy: true }) return;
-        foreach (var panel in new[] { p.pausePanel, p.levelCompletePanel, p.levelFailedPanel })
-            if (panel is { activeInHierarchy: true }) return;
+        // Under an advert too: the level goes on beneath it.
+        if (p.gamePlayPanel is not { activeInHierarchy: true } || !PlayState.Playing(p)) return;
         GameTimer.Instance?.StopTimer();
         p.pausePanel?.SetActive(true);
         p.gamePlayPanel?.SetActive(false);

@@ -58,9 +58,7 @@ public sealed class PiecePlacer : Component
             var p = play;
             if (p is null || !p.IsAlive || _pieces.Count == 0) return false;
             if (p.gamePlayPanel is { } hud && !hud.activeInHierarchy) return false;
-            if (Shown(p.pausePanel) || Shown(p.levelCompletePanel) || Shown(p.levelFailedPanel)) return false;
-            // Any other panel over play (an advert, the grown-ups' gate) has the keys as well.
-            return World.ModalPanel is null;
+            return PlayState.Unobstructed(p);
         }
     }
 
@@ -390,8 +388,6 @@ public sealed class PiecePlacer : Component
     }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
-
-    private static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 }

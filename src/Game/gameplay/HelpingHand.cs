@@ -75,9 +75,7 @@ public sealed class HelpingHand : Component, IDrawsInWorld, IReportsState
     private bool InPlay()
     {
         var p = play;
-        if (p is null || !p.IsAlive || p.BuiltLevel is null) return false;
-        if (p.pausePanel is { activeInHierarchy: true } || p.levelCompletePanel is { activeInHierarchy: true } ||
-            p.levelFailedPanel is { activeInHierarchy: true }) return false;
+        if (!PlayState.Playing(p) || p!.BuiltLevel is null) return false;
         return Time.timeScale > 0 && World.Focus.isFocused;
     }
 

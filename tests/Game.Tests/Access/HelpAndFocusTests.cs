@@ -86,6 +86,27 @@ public class HelpAndFocusTests
     }
 
     [Fact]
+    public void Under_a_panel_from_outside_the_level_the_keys_leave_the_pieces_but_losing_focus_still_pauses()
+    {
+        using var host = Start();
+        var placer = host.FindComponent<PiecePlacer>()!;
+        Assert.True(placer.TakesKeys);
+        // An advert's panel: modal, on a canvas of its own over the level.
+        var advert = new GameObject(host.World, "Advert");
+        advert.AddComponent<Canvas>(c => c.sortingOrder = 100);
+        advert.AddComponent<Modal>();
+        host.Step();
+        Assert.False(placer.TakesKeys);
+        host.SetFocus(false);
+        host.Step();
+        Assert.True(host.Play().pausePanel.activeSelf);
+        Assert.False(GameTimer.Instance!.IsRunning);
+        GameObject.Destroy(advert);
+        host.Step();
+        Assert.False(placer.TakesKeys);
+    }
+
+    [Fact]
     public void Losing_focus_over_a_finished_level_changes_nothing()
     {
         using var host = Start();

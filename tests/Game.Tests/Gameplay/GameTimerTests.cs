@@ -34,17 +34,28 @@ public class GameTimerTests
     }
 
     [Fact]
-    public void While_the_seconds_do_not_change_the_labels_keep_the_very_same_text()
+    public void At_rest_a_level_is_drawn_again_only_when_the_clock_s_seconds_change()
     {
-        var (host, timer, labels) = Bare();
-        using var _ = host;
-        timer.elapsedTime = 30.9f;
-        timer.UpdateTimerText();
-        var first = labels[0].text;
-        timer.elapsedTime = 30.1f;
-        timer.UpdateTimerText();
-        Assert.Same(first, labels[0].text);
-        Assert.Same(first, labels[1].text);
+        using var host = Start(load: false);
+        host.Store.SetInt(PrefKeys.HandShown, 1);
+        host.LoadScene(GameSetup.GameplayScene);
+        // Past the helping hand's visit, and calm.
+        host.RunPaced(HelpingHand.IdleSeconds + HelpingHand.ShowSeconds + 6);
+        Assert.True(host.World.Pacer.Calm);
+        Assert.True(GameTimer.Instance!.IsRunning);
+        var label = GameTimer.Instance.timerText[0];
+        string shown = label.text;
+        int changes = 0;
+        for (int step = 0; step < 40; step++)
+        {
+            int before = host.Backend.PresentCount;
+            host.RunPaced(0.1);
+            bool changed = label.text != shown;
+            shown = label.text;
+            if (changed) changes++;
+            Assert.Equal(changed ? 1 : 0, host.Backend.PresentCount - before);
+        }
+        Assert.InRange(changes, 3, 5);
     }
 
     [Fact]

@@ -113,15 +113,22 @@ public class CoinsTests
     }
 
     [Fact]
-    public void The_in_memory_counter_labels_its_own_count_and_never_touches_the_stored_balance()
+    public void A_returning_player_s_stored_balance_is_what_every_coin_box_of_the_menu_and_a_level_shows()
     {
+        GameState.Reset();
         using var host = GameHost.Create();
-        var label = new GameObject(host.World, "Label").AddComponent<Label>();
-        var manager = new GameObject(host.World, "Coins").AddComponent<coinsManager.CoinManager>(m => m.coinsText = label);
-        manager.AddCoins(5);
-        Assert.Equal("Coins: 5", label.text);
-        manager.LevelComplete();
-        Assert.Equal("Coins: 55", label.text);
-        Assert.False(host.Store.HasKey("Coins"));
+        host.Store.SetInt("Coins", 1234);
+        foreach (int scene in new[] { GameSetup.MenuScene, GameSetup.GameplayScene })
+        {
+            host.LoadScene(scene);
+            host.RunFrames(3);
+            var wallet = host.FindComponent<Coins>();
+            Assert.NotNull(wallet);
+            Assert.NotEmpty(wallet.CoinsText);
+            Assert.All(wallet.CoinsText.Concat(wallet.StoreCoinText), l => Assert.Equal("1234", l.text));
+            // The count shown is the stored one; no scene keeps one of its own.
+            Assert.Empty(host.World.FindObjectsOfType<coinsManager.CoinManager>());
+        }
+        Assert.Equal(1234, host.Store.GetInt("Coins"));
     }
 }

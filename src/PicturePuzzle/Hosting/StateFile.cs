@@ -1,11 +1,13 @@
-namespace PicturePuzzle.Engine;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Hosting;
 
 /// <summary>
 /// The state file a host writes for outside tools. It is written only over a regular file (or
 /// where nothing is yet): renaming over a device node would replace it. A failing write is
 /// reported once, and once more when writing works again, not every half second.
 /// </summary>
-public sealed class StateFile
+internal sealed class StateFile
 {
     private readonly Action<string> _errorLine;
     private bool _failing;

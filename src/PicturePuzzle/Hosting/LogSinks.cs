@@ -1,4 +1,6 @@
-namespace PicturePuzzle.Engine;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Hosting;
 
 /// <summary>
 /// Where a host's log lines go: the console (ordinary lines to standard output, error lines to
@@ -6,7 +8,7 @@ namespace PicturePuzzle.Engine;
 /// pipe, is dropped with one line on the other; a log line never takes the game down.
 /// Safe from any thread.
 /// </summary>
-public sealed class LogSinks : IDisposable
+internal sealed class LogSinks : IDisposable
 {
     private readonly object _gate = new();
     private TextWriter? _out, _err, _file;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Hosting;
 
-namespace PicturePuzzle.Engine.Tests.Storage;
+namespace PicturePuzzle.Host.Tests;
 
 /// <summary>One running copy per data folder, held by a lock the system drops with the process.</summary>
 public sealed class InstanceLockTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Hosting;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Host.Tests;
 
 public sealed class UrlOpenerTests : IDisposable
 {

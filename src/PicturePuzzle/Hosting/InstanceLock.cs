@@ -1,4 +1,6 @@
-namespace PicturePuzzle.Engine;
+using PicturePuzzle.Engine;
+
+namespace PicturePuzzle.Hosting;
 
 /// <summary>
 /// One running copy of the game per data folder: the copy that runs holds an exclusive lock on
@@ -7,7 +9,7 @@ namespace PicturePuzzle.Engine;
 /// finds the lock held leaves a request beside it (<see cref="ForwardFileName"/>), which the
 /// running copy looks for and answers by bringing its window forward.
 /// </summary>
-public sealed class InstanceLock : IDisposable
+internal sealed class InstanceLock : IDisposable
 {
     public const string FileName = "game.lock";
     public const string ForwardFileName = "game.forward";

@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
+using PicturePuzzle.Hosting;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Host.Tests;
 
 public sealed class StateFileTests : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class StateFileTests : IDisposable
     [Fact]
     public void A_failing_write_is_reported_once_and_once_more_when_it_works_again()
     {
-        using var host = Hosts.WithCamera();
+        using var host = new HeadlessHost();
         var blocker = Path.Combine(folder, "blocked");
         File.WriteAllText(blocker, "");
         var state = new StateFile(Path.Combine(blocker, "state.json"), errors.Add);
@@ -47,7 +48,7 @@ public sealed class StateFileTests : IDisposable
     public void A_device_put_in_the_state_file_s_place_during_play_is_left_alone()
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var host = Hosts.WithCamera();
+        using var host = new HeadlessHost();
         var path = Path.Combine(folder, "state.json");
         var state = new StateFile(path, errors.Add);
         state.Write(host.World);

@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
+using PicturePuzzle.Hosting;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Host.Tests;
 
 public class QuitWatchdogTests
 {

@@ -1,11 +1,11 @@
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
 
 /// <summary>
 /// Gives the frame loop a grace period to end by itself once the desktop asked the game to quit.
 /// A loop caught inside one long frame (a huge drawing, a stuck native call) never looks at the
 /// request again, so after the grace period it is ended from outside by <c>onStuck</c>.
 /// </summary>
-public sealed class QuitWatchdog : IDisposable
+internal sealed class QuitWatchdog : IDisposable
 {
     private readonly TimeSpan _grace;
     private readonly Action _onStuck;

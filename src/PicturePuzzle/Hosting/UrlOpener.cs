@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using PicturePuzzle.Engine;
 
-namespace PicturePuzzle.Engine;
+namespace PicturePuzzle.Hosting;
 
 /// <summary>
 /// Hands an address to the desktop's opener (xdg-open, open, or the Windows shell) as a single
@@ -8,7 +9,7 @@ namespace PicturePuzzle.Engine;
 /// The opener gets an empty input and its output is read to the end, so it never waits on us;
 /// a missing opener, or one that ends in failure, is reported in one error line.
 /// </summary>
-public static class UrlOpener
+internal static class UrlOpener
 {
     /// <summary>The desktop's own opener for this system; null on Windows, where the shell opens addresses.</summary>
     public static string? DesktopOpener => OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

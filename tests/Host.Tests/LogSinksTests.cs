@@ -1,7 +1,8 @@
 using System.Text;
 using PicturePuzzle.Engine;
+using PicturePuzzle.Hosting;
 
-namespace PicturePuzzle.Engine.Tests;
+namespace PicturePuzzle.Host.Tests;
 
 public class LogSinksTests
 {
