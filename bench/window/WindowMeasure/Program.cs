@@ -337,8 +337,13 @@ internal sealed class XDisplay : IDisposable
 
     public static XDisplay Start()
     {
-        // Numbers of their own, clear of the window tests' :140-:339.
-        for (int n = 340; n < 440; n++)
+        // Numbers of their own, clear of the window tests' :140-:339, unless a range is given as
+        // the window tests take it (PICTUREPUZZLE_TEST_DISPLAYS=FIRST-LAST) on a shared machine.
+        int from = 340, to = 439;
+        if (Environment.GetEnvironmentVariable("PICTUREPUZZLE_TEST_DISPLAYS") is { } range
+            && range.Split('-') is [var a, var b] && int.TryParse(a, out int f) && int.TryParse(b, out int t) && f <= t)
+            (from, to) = (f, t);
+        for (int n = from; n <= to; n++)
         {
             if (InUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
