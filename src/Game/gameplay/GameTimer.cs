@@ -49,9 +49,13 @@ public sealed class GameTimer : Component
             var play = GamePlay.Instance;
             if (play is null) return;
             play.levelFailedPanel?.SetActive(true);
-            LevelEvents.Failed(play.BuiltLevel);
-            // Once a scene: Retry starts this clock again, spent, while the loader brings the next one.
-            if (!_ranOutRecorded) PlayRecord.RanOut(play.BuiltLevel);
+            // Once a scene: Retry starts this clock again, spent, while the loader brings the next
+            // one, and that is not a second try that failed.
+            if (!_ranOutRecorded)
+            {
+                LevelEvents.Failed(play.BuiltLevel);
+                PlayRecord.RanOut(play.BuiltLevel);
+            }
             _ranOutRecorded = true;
             play.particleCamera?.SetActive(true);
             play.gamePlayPanel?.SetActive(false);

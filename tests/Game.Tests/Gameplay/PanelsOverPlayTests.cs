@@ -135,6 +135,14 @@ public class PanelsOverPlayTests
             host.RunUntil(() => LevelHandler.Instance is { IsAlive: true, correctTilesCount: 0 } && GameTimer.Instance is { IsAlive: true, IsRunning: true }, 600);
             host.RunFor(65f);
             Assert.Equal(["LevelStarted_Food_Level_2", "LevelFail_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)));
+
+            // Again after time's up: the spent clock runs on while the next try loads, and is no second failure.
+            analytics.Clear();
+            var failed = host.Play();
+            failed.retry_btnClicked();
+            host.RunUntil(() => host.FindComponent<GamePlay>() is { } p && p != failed && GameTimer.Instance is { IsAlive: true, IsRunning: true }, 600);
+            host.RunFrames(3);
+            Assert.Equal(["LevelStarted_Food_Level_2"], analytics.Events.Where(e => e.StartsWith("Level", StringComparison.Ordinal)));
         }
         finally
         {
