@@ -34,7 +34,8 @@ internal static class DebianPackage
         string copyright, string metainfo, Action<string> say)
     {
         var lib = Path.Combine(root, Lib);
-        Copy(publish, lib);
+        // Only the program itself is run; libraries and content are read.
+        Release.CopyTree(publish, lib, (relative, target) => SetMode(target, executable: relative == "PicturePuzzle"));
         foreach (var file in Directory.EnumerateFiles(lib, "*.so", SearchOption.AllDirectories)) Strip(file, say);
 
         // Debian keeps games' programs in /usr/games, which is on every user's PATH.
@@ -198,21 +199,6 @@ internal static class DebianPackage
         string.Join('\n', text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n').Select(l => l.TrimEnd()).Select(l => l.Length == 0 ? " ." : " " + l));
 
     private static string OneLine(string text) => string.Join(' ', text.Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()));
-
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            File.Copy(file, target);
-            // Only the program itself is run; libraries and content are read.
-            SetMode(target, executable: Path.GetRelativePath(from, file) == "PicturePuzzle");
-        }
-    }
 
     /// <summary>Debug symbols and the symbol table go, as Debian's own packages do it; a missing strip leaves the library as it is.</summary>
     private static void Strip(string file, Action<string> say)

@@ -491,16 +491,22 @@ internal sealed class Release(ReleaseOptions options, Action<string> say)
 
     // ------------------------------------------------------------------ helpers
 
-    private static void CopyTree(string from, string to)
+    /// <summary>
+    /// Copies a folder's tree. Each file keeps its mode, unless <paramref name="setMode"/> is given:
+    /// then it is called with the file's path relative to <paramref name="from"/> and its copy.
+    /// </summary>
+    internal static void CopyTree(string from, string to, Action<string, string>? setMode = null)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            var relative = Path.GetRelativePath(from, file);
+            var target = Path.Combine(to, relative);
             File.Copy(file, target);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+            if (setMode != null) setMode(relative, target);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
         }
     }
 
