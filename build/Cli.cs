@@ -5,11 +5,12 @@ internal static class Cli
     public const string Usage =
         "usage: dotnet run --project build -- COMMAND\n" +
         "  release [--rid RID]... [--out DIR] [--no-trim] [--no-single-file]\n" +
-        "        self-contained, ReadyToRun downloads for players (default RIDs: linux-x64 win-x64 osx-arm64 osx-x64),\n" +
+        "        self-contained downloads for players (default RIDs: linux-x64 win-x64 osx-arm64 osx-x64),\n" +
         "        written to DIR (default: dist/): for linux-x64 the .tar.gz and the Debian package (needs dpkg-deb),\n" +
         "        for win-x64 the .zip and the installer (needs makensis, from NSIS), for macOS a .zip each;\n" +
-        "        the Linux build leaves out unused framework code unless --no-trim; --no-single-file leaves the\n" +
-        "        program as its many files (the installer always holds that layout, which CI runs under Wine)\n" +
+        "        the Linux build is compiled to machine code with unused code left out (needs clang), unless\n" +
+        "        --no-trim (ReadyToRun, untrimmed); --no-single-file leaves a ReadyToRun program as its many\n" +
+        "        files (the installer always holds that layout, which CI runs under Wine)\n" +
         "  icons DIR\n" +
         "        the game's icon as PNG files, a Windows .ico and a macOS .icns";
 
