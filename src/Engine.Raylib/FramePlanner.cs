@@ -125,8 +125,8 @@ internal sealed class FramePlanner
     // What clearing the window costs next to drawing a blended picture over all of it.
     private const float ClearWeight = 0.25f;
 
-    // An exposed window, a compositor that dropped its copy: nothing tells us, so the whole back
-    // buffer goes to the window now and then while only parts change.
+    // Where the X server does not tell us when it uncovers the window (see ScreenHistory.Uncovered),
+    // the whole back buffer goes to the window now and then while only parts change.
     private const double CopyWholeEverySeconds = 1.0;
 
     private readonly ScreenHistory _history;
@@ -206,7 +206,8 @@ internal sealed class FramePlanner
         {
             // Half a new picture is in the back buffer; the next frame finishes and shows it.
             PaintKind.BottomHalf => ShowKind.None,
-            PaintKind.ChangedParts when window.Now - _history.WholeShownAt < CopyWholeEverySeconds => ShowKind.CopyParts,
+            PaintKind.ChangedParts when !_history.Uncovered
+                && (_history.WatchesExposure || window.Now - _history.WholeShownAt < CopyWholeEverySeconds) => ShowKind.CopyParts,
             _ => ShowKind.CopyWhole,
         };
     }

@@ -30,6 +30,8 @@ public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
     private readonly FramePlanner _planner;
     // Set where the wait between frames ends as soon as the window's input arrives.
     private readonly X11InputWait? _inputWait;
+    // Set where copies of changed parts go to the window and the X server says when it uncovers it.
+    private readonly ExposureWatch? _exposure;
     private readonly Func<double> _realTime;
     private readonly WindowManners _manners;
 
@@ -65,6 +67,8 @@ public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
         _history = new ScreenHistory(keepsBackBuffer: _presenter.CopiesToWindow);
         _planner = new FramePlanner(_history);
         _inputWait = X11InputWait.TryCreate();
+        if (_presenter.CopiesToWindow) _exposure = ExposureWatch.Start(PartialPresent.GlXGetCurrentDisplay());
+        _history.WatchesExposure = _exposure != null;
         _realTime = () => RealTime;
         _manners = new WindowManners(options, _log, _error, _realTime, _history.WindowChanged);
         // A child pressing Escape should not quit the game.
@@ -128,6 +132,8 @@ public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
         if (_disposed) return;
         // What the window showed is gone once it is minimised: the first frame after is drawn, whole.
         if (Raylib.IsWindowMinimized()) _history.WindowLost();
+        // Uncovered without its picture restored: the next frame is drawn and shown whole.
+        if (_exposure?.TakeUncovered() == true) _history.WindowUncovered();
         _manners.Tend();
         _renderer.ReleaseIdleLayer(RealTime);
     }
@@ -444,6 +450,7 @@ public sealed class RaylibBackend : IBackend, IKeyboardSource, IFocusSource
         _disposed = true;
         _renderer.Dispose();
         if (_audio is IDisposable d) d.Dispose();
+        _exposure?.Dispose();
         Raylib.CloseWindow();
         _display?.Dispose();
     }

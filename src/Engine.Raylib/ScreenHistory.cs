@@ -105,6 +105,19 @@ internal sealed class ScreenHistory
     /// <summary>When the whole back buffer last went to the window.</summary>
     public double WholeShownAt { get; private set; } = double.NegativeInfinity;
 
+    /// <summary>Whether the X server tells when it uncovers the window (see <see cref="WindowUncovered"/>).</summary>
+    public bool WatchesExposure { get; set; }
+
+    /// <summary>Part of the window was uncovered and not restored since the whole back buffer last went to it.</summary>
+    public bool Uncovered { get; private set; }
+
+    /// <summary>Part of the window was uncovered and not restored: the next frame is drawn, and shown whole.</summary>
+    public void WindowUncovered()
+    {
+        Uncovered = true;
+        Stale = true;
+    }
+
     /// <summary>Whether the window's buffers are of this framebuffer size (they are sized as they are swapped).</summary>
     public bool ShownAt(int renderWidth, int renderHeight) => _shownW == renderWidth && _shownH == renderHeight;
 
@@ -197,7 +210,11 @@ internal sealed class ScreenHistory
             return;
         }
         if (!_keepsBackBuffer) return;
-        if (planned == ShowKind.CopyWhole) WholeShownAt = now;
+        if (planned == ShowKind.CopyWhole || swapped)
+        {
+            WholeShownAt = now;
+            Uncovered = false;
+        }
         if (swapped)
         {
             // Buffers of the new size come with the swap: the next frame is painted and shown whole.

@@ -124,6 +124,24 @@ public class FramePlannerTests
     }
 
     [Fact]
+    public void A_window_the_server_says_it_uncovers_gets_the_whole_buffer_only_once_uncovered()
+    {
+        var run = Settled(Menu(Piece));
+        run.History.WatchesExposure = true;
+        // A ticking clock a second apart: changed parts only, however long since the last whole copy.
+        for (int i = 0; i < 4; i++)
+            Assert.Equal((PaintKind.ChangedParts, ShowKind.CopyParts), Of(run.Frame(Menu(i % 2 == 0 ? Moved : Piece), step: 1.1)));
+
+        // Uncovered: the unchanged picture is drawn again and all of it goes out, once.
+        run.History.WindowUncovered();
+        Assert.True(run.History.Outdated(W, H, focused: false, run.Now, 0));
+        var frame = Menu(Piece);
+        Assert.Equal(ShowKind.CopyWhole, run.Frame(frame).Show);
+        Assert.False(run.History.Stale);
+        Assert.Equal(ShowKind.CopyParts, run.Frame(Menu(Moved)).Show);
+    }
+
+    [Fact]
     public void A_drag_with_swapped_buffers_goes_through_the_layer_and_a_slow_frame_does_not()
     {
         var run = new Run(keeps: false);

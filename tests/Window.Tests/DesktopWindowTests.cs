@@ -5,8 +5,9 @@ namespace PicturePuzzle.Window.Tests;
 
 /// <summary>
 /// The window as a desktop sees it: its class ties it to the menu entry, so the dock and the
-/// task switcher show the game's name and icon; and the Linux download, unpacked, installed and
-/// started from its menu entry as a parent would.
+/// task switcher show the game's name and icon; a still screen that another window uncovers is
+/// painted again; and the Linux download, unpacked, installed and started from its menu entry as
+/// a parent would.
 /// </summary>
 public class DesktopWindowTests
 {
@@ -43,6 +44,47 @@ public class DesktopWindowTests
         s.WaitForState(st => st.Active.Any(), TimeSpan.FromSeconds(60), "the first scene");
         Assert.Equal(entry["StartupWMClass"], WindowClass(s));
         AssertWindowIcon(s);
+        Assert.Equal(0, s.Close());
+    }
+
+    [SkippableFact]
+    public void A_still_screen_uncovered_on_a_desktop_without_a_compositor_shows_its_picture_again()
+    {
+        var why = SkipReason() ?? (Tool("xmessage") is null ? "xmessage is not installed" : null);
+        Skip.If(why != null, why ?? "");
+        using var s = WindowSession.StartWithAdsAtOnce();
+        s.MenuPastAppOpenAd();
+        s.Click(s.Settled("PlayButton"));
+        s.Click(s.Settled("ModeEasy"));
+        s.Settled("AnimalsButton");
+        // The categories have come in and the screen draws nothing more.
+        Thread.Sleep(5000);
+        var before = Png.Load(s.Shot("before-cover"));
+
+        // Another window over all of the game's, then gone: the virtual display keeps no copy of
+        // what it hid, so only the game can put its picture back.
+        var start = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-display", s.DisplayName, "-geometry", "1400x800+0+0", "-bg", "magenta", "-fg", "magenta", "over the game" })
+            start.ArgumentList.Add(a);
+        using (var cover = Process.Start(start)!)
+        {
+            Thread.Sleep(1500);
+            cover.Kill();
+            cover.WaitForExit();
+        }
+        Thread.Sleep(1000);
+        var after = Png.Load(s.Shot("after-cover"));
+
+        Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
+        const int block = 80;
+        for (int y = 0; y + block <= before.Height; y += block)
+            for (int x = 0; x + block <= before.Width; x += block)
+            {
+                var (r0, g0, b0) = Png.Mean(before, x, y, block, block);
+                var (r1, g1, b1) = Png.Mean(after, x, y, block, block);
+                double d = Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1);
+                Assert.True(d < 12, $"the block at {x},{y} is not as it was before it was covered ({r0:0},{g0:0},{b0:0} then {r1:0},{g1:0},{b1:0})");
+            }
         Assert.Equal(0, s.Close());
     }
 
