@@ -187,8 +187,11 @@ internal sealed class FramePlanner
         // A picture with nothing of the last one (a scene's first) may cost a software GL more
         // than a frame: its bottom is painted now, out of sight, and the rest next frame. Not so a
         // panel opening over a moving screen (the bottom would change before the top), nor a
-        // picture after one painted whole (an animation repainted whole keeps its rate).
-        if (holds && !_history.WholeLast && change.FirstDifference == 0 && SplitPoint(frame, w, h, places) is var k and > 0)
+        // picture after one painted whole (an animation repainted whole keeps its rate), nor one the
+        // window has already waited for while its pictures were painted (a scene's first, most
+        // often): split, it would keep the picture before up one frame longer still.
+        if (holds && !_history.WholeLast && double.IsNaN(_history.HeldSince) && change.FirstDifference == 0
+            && SplitPoint(frame, w, h, places) is var k and > 0)
             return new FramePlan(PaintKind.BottomHalf, ShowKind.None, k, afterStandIns);
         return new FramePlan(PaintKind.Whole, ShowKind.None, ForgetLayer: afterStandIns);
     }

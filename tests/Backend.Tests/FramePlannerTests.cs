@@ -192,6 +192,17 @@ public class FramePlannerTests
     }
 
     [Fact]
+    public void A_costly_first_picture_the_window_waited_for_is_painted_and_shown_at_once()
+    {
+        var run = Settled(Menu(Piece));
+        run.Frame(Menu(Moved));
+        // Its pictures were still being painted: the last picture was held meanwhile.
+        Assert.Equal(PaintKind.Hold, run.Frame(Level(), ready: false).Paint);
+        Assert.Equal((PaintKind.Whole, ShowKind.CopyWhole), Of(run.Frame(Level())));
+        Assert.False(run.History.Stale);
+    }
+
+    [Fact]
     public void A_bottom_that_changed_in_between_is_painted_again_whole()
     {
         var run = Settled(Menu(Piece));
