@@ -16,7 +16,8 @@ namespace PicturePuzzle.Game.Content;
 /// thin for a fingertip into its neighbour, and then halves the biggest piece, again and again,
 /// along a gentle S-curve across its narrowest waist, until the count is reached. Each new piece
 /// carries the picture's layers clipped to it and an outline of its own. Everything follows from
-/// the geometry alone: the cut of a picture at a size is the same every time.
+/// the geometry alone: the cut of a picture at a size is the same every time. A few pictures are
+/// cut another way at a size, where looking at them showed the usual way falls short (see OwnWay).
 /// </summary>
 public static class PictureCutter
 {
@@ -39,6 +40,24 @@ public static class PictureCutter
     private const int Directions = 24;
     // The shares of its area a cut may leave on one side, evenest first.
     private static readonly double[] Shares = [0.5, 0.42, 0.58, 0.34, 0.66, 0.26, 0.74];
+
+    /// <summary>
+    /// How a picture is cut: which shares of a piece's area a cut tries first, and whether the
+    /// piece cut next is the biggest or the one with the most room around it (its bounding box).
+    /// </summary>
+    private sealed record Recipe(double[] Shares, bool RoomiestFirst);
+
+    private static readonly Recipe Evenly = new(Shares, RoomiestFirst: false);
+
+    // Pictures whose cut at a size comes out with every piece a fingertip wide only when cut
+    // another way, found by looking at each one: the umbrella's wide canopy over a thin handle
+    // when the first cuts leave a third on one side, the ice cream's scoops when the roomiest
+    // piece is cut before the biggest (the cone).
+    private static readonly Dictionary<(string Picture, int Pieces), Recipe> OwnWay = new()
+    {
+        [("Umbrella", 12)] = new([0.34, 0.66, 0.5, 0.42, 0.58, 0.26, 0.74], RoomiestFirst: false),
+        [("Ice Cream", 12)] = new(Shares, RoomiestFirst: true),
+    };
     private const double Hair = 0.5;
 
     /// <summary>
@@ -169,10 +188,11 @@ public static class PictureCutter
         // Gently bent cuts first; where they leave a piece too thin, flatter ones, and at last
         // straight. Where the parts are too small to cut further (a bird's head, a car's wheel),
         // the smallest joins its neighbour and the cutting starts again.
+        var recipe = OwnWay.GetValueOrDefault((level.Name, count), Evenly);
         while (true)
         {
             foreach (var bend in Bends)
-                if (Halve(cells, count, bend) is { } done) return done;
+                if (Halve(cells, count, bend, recipe) is { } done) return done;
             var smallest = cells.Where(c => !c.Alone).OrderBy(c => c.Area).FirstOrDefault();
             if (smallest is null || cells.Count(c => !c.Alone) < 2 || !Absorb(cells, smallest)) break;
         }
@@ -182,16 +202,18 @@ public static class PictureCutter
     private static readonly double[] Bends = [1, 0.4, 0];
 
     /// <summary>The cells cut, biggest first, until there are <paramref name="count"/>; null when no cell can be cut further.</summary>
-    private static List<Cell>? Halve(List<Cell> start, int count, double bend)
+    private static List<Cell>? Halve(List<Cell> start, int count, double bend, Recipe recipe)
     {
         var cells = start.Select(c => new Cell(c.Shape, c.Part) { Alone = c.Alone }).ToList();
         int turn = 0;
         while (cells.Count < count)
         {
             bool split = false;
-            foreach (var cell in cells.Where(c => !c.Alone).OrderByDescending(c => c.Area).ToList())
+            var order = cells.Where(c => !c.Alone);
+            order = recipe.RoomiestFirst ? order.OrderByDescending(c => c.Shape.EnvelopeInternal.Area) : order.OrderByDescending(c => c.Area);
+            foreach (var cell in order.ToList())
             {
-                if (Split(cell.Shape, turn, bend) is not var (a, b)) continue;
+                if (Split(cell.Shape, turn, bend, recipe.Shares) is not var (a, b)) continue;
                 int at = cells.IndexOf(cell);
                 cells[at] = new Cell(a, cell.Part);
                 cells.Insert(at + 1, new Cell(b, cell.Part));
@@ -235,12 +257,12 @@ public static class PictureCutter
     /// two sides are each one region a fingertip wide, bent into a gentle S (its bend to one side
     /// or the other taking turns).
     /// </summary>
-    private static (Polygon, Polygon)? Split(Polygon shape, int turn, double bendScale)
+    private static (Polygon, Polygon)? Split(Polygon shape, int turn, double bendScale, double[] shares)
     {
         if (!WideEnough(shape)) return null;
         var rings = Rings(shape);
         var candidates = new List<(double Length, Vector2 From, Vector2 To, Vector2 Normal, bool Whole)>();
-        foreach (var share in Shares)
+        foreach (var share in shares)
         {
             candidates.Clear();
             for (int k = 0; k < Directions; k++)

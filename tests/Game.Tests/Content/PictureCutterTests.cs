@@ -24,10 +24,8 @@ public class PictureCutterTests
         [("Bird", 12)] = 9,
         [("Cherries", 12)] = 9,
         [("Grapes", 12)] = 9,
-        [("Ice Cream", 12)] = 9,
         [("Racing Car", 9)] = 6,
         [("Racing Car", 12)] = 6,
-        [("Umbrella", 12)] = 9,
     };
 
     public static TheoryData<int, int, int> EveryPictureAtEverySize()
