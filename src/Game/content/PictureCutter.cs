@@ -53,6 +53,21 @@ public static class PictureCutter
     // another way, found by looking at each one: the umbrella's wide canopy over a thin handle
     // when the first cuts leave a third on one side, the ice cream's scoops when the roomiest
     // piece is cut before the biggest (the cone).
+    /// <summary>
+    /// The shipped pictures too slim for so many pieces a fingertip wide however they are cut (a
+    /// bird on its branch, a pair of cherries, a bunch of small grapes, a low racing car), and the
+    /// size each holds: found by trying every way of cutting, which takes seconds to give up, so a
+    /// child asking for that size does not wait for it at the loader.
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<(string Picture, int Pieces), int> Holds = new Dictionary<(string, int), int>
+    {
+        [("Bird", 12)] = 9,
+        [("Cherries", 12)] = 9,
+        [("Grapes", 12)] = 9,
+        [("Racing Car", 9)] = 6,
+        [("Racing Car", 12)] = 6,
+    };
+
     private static readonly Dictionary<(string Picture, int Pieces), Recipe> OwnWay = new()
     {
         [("Umbrella", 12)] = new([0.34, 0.66, 0.5, 0.42, 0.58, 0.26, 0.74], RoomiestFirst: false),
@@ -95,6 +110,7 @@ public static class PictureCutter
     public static LevelData CutAtMost(LevelData level, int pieces)
     {
         ArgumentNullException.ThrowIfNull(level);
+        pieces = Holds.GetValueOrDefault((level.Name, pieces), pieces);
         foreach (var size in Sizes.Where(s => s <= pieces).Reverse())
         {
             try { return Cut(level, size); }

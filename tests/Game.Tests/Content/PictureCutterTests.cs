@@ -90,6 +90,24 @@ public class PictureCutterTests
         Assert.Equal(cut.Pieces.Select(Fingerprint), again.Pieces.Select(Fingerprint));
     }
 
+    public static TheoryData<string, int> SlimPictures()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var (name, count) in Slim.Keys) data.Add(name, count);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SlimPictures))]
+    public void A_slim_picture_is_cut_at_the_size_it_holds_straight_away_because_no_cut_at_the_size_asked_exists(string name, int count)
+    {
+        // The cutter goes straight to the smaller size only for pictures it truly cannot cut so:
+        // once it can, this fails and the picture leaves both lists.
+        Assert.Equal(Slim[(name, count)], PictureCutter.Holds.GetValueOrDefault((name, count)));
+        var level = Enumerable.Range(0, LevelCatalog.Categories.Length).SelectMany(c => Catalog[c]).Single(l => l.Name == name);
+        Assert.Throws<InvalidOperationException>(() => PictureCutter.Cut(level, count));
+    }
+
     private static string Fingerprint(PieceData p) =>
         p.Name + " " + p.Center + " " + string.Join("|", p.Art.Layers.Select(l => l.PathData + l.Fill));
 }
