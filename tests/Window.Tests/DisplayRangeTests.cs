@@ -29,17 +29,24 @@ public class DisplayLeaseTests
 {
     private static bool Running(string display) => File.Exists("/tmp/.X11-unix/X" + display.TrimStart(':'));
 
+    // Whether a server stopped is asked of its process: the number it had may be taken again at
+    // once by a test running beside this one.
+    private static bool Alive(int? pid) => pid is { } id && Directory.Exists("/proc/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     [SkippableFact]
     public void Each_test_gets_a_display_of_its_own_that_its_sessions_share_and_that_stops_with_the_last_of_them()
     {
         Skip.If(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is set: every test uses that one, one at a time");
         var why = WindowSession.SkipReason();
         Skip.If(why != null, why ?? "");
-        string mine, theirs = "", theirsAfter = "";
+        string mine, theirs = "";
+        int? mineServer, theirsServer = null;
         bool theirsRanWhileHeld = false;
         using (var first = Display.Acquire())
         {
             mine = first.Name;
+            mineServer = first.ServerId;
+            Assert.True(Alive(mineServer), $"{mine} has no server of its own");
             using (var second = Display.Acquire()) Assert.Equal(mine, second.Name);
             Assert.True(Running(mine), $"{mine} stopped while a session of the test still used it");
 
@@ -49,17 +56,17 @@ public class DisplayLeaseTests
                 using (var lease = Display.Acquire())
                 {
                     theirs = lease.Name;
-                    theirsRanWhileHeld = Running(theirs);
+                    theirsServer = lease.ServerId;
+                    theirsRanWhileHeld = Running(theirs) && Alive(theirsServer);
                 }
-                theirsAfter = theirs;
             });
             other.Start();
             Assert.True(other.Join(TimeSpan.FromSeconds(30)), "the other test got no display");
             Assert.NotEqual(mine, theirs);
             Assert.True(theirsRanWhileHeld, $"{theirs} was not running while the other test held it");
-            Assert.False(Running(theirsAfter), $"{theirs} still runs after the other test let it go");
-            Assert.True(Running(mine));
+            Assert.False(Alive(theirsServer), $"{theirs} still runs after the other test let it go");
+            Assert.True(Running(mine) && Alive(mineServer));
         }
-        Assert.False(Running(mine), $"{mine} still runs after the last session let it go");
+        Assert.False(Alive(mineServer), $"{mine} still runs after the last session let it go");
     }
 }

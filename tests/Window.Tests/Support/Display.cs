@@ -114,6 +114,9 @@ internal static class Display
 
         public string Name => (_held ?? throw new ObjectDisposedException(nameof(Lease))).Name;
 
+        /// <summary>The process id of the display server this lease started or shares; null for a display it was given.</summary>
+        internal int? ServerId => (_held ?? throw new ObjectDisposedException(nameof(Lease))).Server?.Id;
+
         public void Dispose()
         {
             var held = Interlocked.Exchange(ref _held, null);
