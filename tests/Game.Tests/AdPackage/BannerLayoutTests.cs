@@ -58,17 +58,25 @@ public class BannerLayoutTests
         return banners.Count;
     }
 
+    // A first start in a window of this size, on desktop networks that answer in 50 ms and fill as told.
+    private static (HeadlessHost Host, DesktopAdNetworks Networks) FreshGame(int width = 1920, int height = 1080, string fill = "always")
+    {
+        GameState.Reset();
+        var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
+        GameSetup.Install(host.World);
+        ConsentPlatform.Sdk = null;
+        return (host, AdNetworksKit.Install(host.World, NetworkProfile.Parse($$"""{ "defaults": { "latency": 0.05, "fill": "{{fill}}" } }"""), null));
+    }
+
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1280, 1024)]
     [InlineData(2560, 1080)]
     public void The_consent_form_stands_above_the_banner_and_takes_a_tap_on_Consent_where_the_banner_lies_beneath(int width, int height)
     {
-        GameState.Reset();
-        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
-        GameSetup.Install(host.World);
-        ConsentPlatform.Sdk = null;
-        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
+        var game = FreshGame(width, height);
+        using var host = game.Host;
+        using var networks = game.Networks;
         host.LoadScene(GameSetup.StartScene);
         Assert.True(host.RunUntil(() => QorvAdmobAdsManager.isSmallBannerLoadedFirst, 2000));
         host.LoadScene(GameSetup.MenuScene);
@@ -102,11 +110,9 @@ public class BannerLayoutTests
     [InlineData("never", 0)]
     public void The_banner_s_tray_is_switched_on_with_it_but_seen_only_while_an_advert_fills_it(string fill, int alpha)
     {
-        GameState.Reset();
-        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 });
-        GameSetup.Install(host.World);
-        ConsentPlatform.Sdk = null;
-        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse($$"""{ "defaults": { "latency": 0.05, "fill": "{{fill}}" } }"""), null);
+        var game = FreshGame(fill: fill);
+        using var host = game.Host;
+        using var networks = game.Networks;
         host.LoadScene(GameSetup.StartScene);
         host.RunFor(1f);
         host.LoadScene(GameSetup.MenuScene);
@@ -122,11 +128,9 @@ public class BannerLayoutTests
     [InlineData(2560, 1080)]
     public void A_shown_banner_covers_no_button_piece_outline_clock_or_coins_on_any_screen(int width, int height)
     {
-        GameState.Reset();
-        using var host = new HeadlessHost(options: new WorldOptions { RandomSeed = 7 }, width: width, height: height);
-        GameSetup.Install(host.World);
-        ConsentPlatform.Sdk = null;
-        using var networks = AdNetworksKit.Install(host.World, NetworkProfile.Parse("""{ "defaults": { "latency": 0.05 } }"""), null);
+        var game = FreshGame(width, height);
+        using var host = game.Host;
+        using var networks = game.Networks;
 
         host.LoadScene(GameSetup.StartScene);
         Assert.True(host.RunUntil(() => QorvAdmobAdsManager.isSmallBannerLoadedFirst && QorvAdmobAdsManager.isSmallBannerLoadedSecond, 2000));
