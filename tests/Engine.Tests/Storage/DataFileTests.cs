@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using PicturePuzzle.Engine;
 using PicturePuzzle.TestSupport;
@@ -23,8 +22,6 @@ public sealed class DataFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    [DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     /// <summary>Puts an odd thing under the file's name; false where the platform cannot make it.</summary>
     private bool Plant(string what)
@@ -32,7 +29,7 @@ public sealed class DataFileTests : IDisposable
         if (!OperatingSystem.IsLinux()) return false;
         switch (what)
         {
-            case "fifo": Assert.Equal(0, Mkfifo(Target, 0x180)); break;
+            case "fifo": Fifo.Make(Target); break;
             case "/dev/zero": File.CreateSymbolicLink(Target, "/dev/zero"); break;
             case "link out": File.CreateSymbolicLink(Target, Outside); break;
             case "dangling link out": File.CreateSymbolicLink(Target, Path.Combine(root, "not-there")); break;

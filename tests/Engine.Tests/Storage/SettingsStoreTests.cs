@@ -1,5 +1,6 @@
 using System.Text;
 using PicturePuzzle.Engine;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Engine.Tests.Storage;
 
@@ -205,7 +206,7 @@ public sealed class SettingsStoreTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         switch (what)
         {
-            case "fifo": Assert.Equal(0, Mkfifo(SettingsPath, 0x180)); break;
+            case "fifo": Fifo.Make(SettingsPath); break;
             case "big": File.WriteAllText(SettingsPath, "{\"a\": \"" + new string('x', 4 * 1024 * 1024) + "\"}"); break;
             default: File.CreateSymbolicLink(SettingsPath, what); break;
         }
@@ -224,8 +225,6 @@ public sealed class SettingsStoreTests : IDisposable
         if (what.StartsWith("/dev/", StringComparison.Ordinal)) Assert.Equal(FileKindResult.Other, FileKind.Of(what));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Fact]
     public void A_second_broken_file_never_replaces_the_one_kept_before()

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using PicturePuzzle.Engine;
 using PicturePuzzle.Sdk.Desktop.Consent;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Game.Tests.AdPackage;
 
@@ -162,8 +163,6 @@ public sealed class DesktopConsentTests : IDisposable
         Assert.Equal(content, File.ReadAllText(file + ".broken"));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("fifo")]
@@ -179,7 +178,7 @@ public sealed class DesktopConsentTests : IDisposable
         {
             switch (what)
             {
-                case "fifo": Assert.Equal(0, Mkfifo(file, 0x180)); break;
+                case "fifo": Fifo.Make(file); break;
                 case "/dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
                 default: File.CreateSymbolicLink(file, outside); break;
             }

@@ -1,6 +1,7 @@
 using PicturePuzzle.Engine;
 using PicturePuzzle.Sdk.Desktop;
 using PicturePuzzle.Sdk.Desktop.Analytics;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Game.Tests.AdPackage;
 
@@ -351,8 +352,6 @@ public class DesktopNetworkTests
         Assert.StartsWith("analytics: cannot write", Assert.Single(errors));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("fifo")]
@@ -367,7 +366,7 @@ public class DesktopNetworkTests
             var path = Path.Combine(data, "analytics.jsonl");
             var outside = Path.Combine(dir, "elsewhere.jsonl");
             File.WriteAllText(outside, "");
-            if (what == "fifo") Assert.Equal(0, Mkfifo(path, 0x180));
+            if (what == "fifo") Fifo.Make(path);
             else File.CreateSymbolicLink(path, outside);
             var errors = new List<string>();
 

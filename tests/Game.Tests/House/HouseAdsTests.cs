@@ -3,6 +3,7 @@ using PicturePuzzle.Game.Tests.AdPackage;
 using PicturePuzzle.Game.Scenes;
 using PicturePuzzle.Sdk.Desktop;
 using PicturePuzzle.Sdk.Desktop.House;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Game.Tests.House;
 
@@ -395,8 +396,6 @@ public sealed class HouseAdsTests : IDisposable
     private static string PictureName(string url) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)).AsSpan(0, 16)) + ".picture";
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("fifo")]
@@ -418,7 +417,7 @@ public sealed class HouseAdsTests : IDisposable
         File.Delete(path);
         switch (what)
         {
-            case "fifo": Assert.Equal(0, Mkfifo(path, 0x180)); break;
+            case "fifo": Fifo.Make(path); break;
             case "/dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "link out": File.CreateSymbolicLink(path, outside); break;

@@ -3,6 +3,7 @@ using PicturePuzzle.Engine;
 using PicturePuzzle.Sdk.Desktop;
 using PicturePuzzle.Sdk.Desktop.Consent;
 using PicturePuzzle.Sdk.Desktop.Telemetry;
+using PicturePuzzle.TestSupport;
 
 namespace PicturePuzzle.Game.Tests.Telemetry;
 
@@ -376,8 +377,6 @@ public sealed class OtlpTelemetryTests : IDisposable
         Assert.Empty(errors);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("fifo")]
@@ -392,7 +391,7 @@ public sealed class OtlpTelemetryTests : IDisposable
         File.WriteAllText(outside, "keep me");
         switch (kind)
         {
-            case "fifo": Assert.Equal(0, MakeFifo(path, 0x1B6)); break;
+            case "fifo": Fifo.Make(path, 0x1B6); break;
             case "link out": File.CreateSymbolicLink(path, outside); break;
             default: File.WriteAllBytes(path, new byte[3 * 4096]); break;
         }
