@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Formats.Tar;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using PicturePuzzle.Game;
@@ -59,10 +59,11 @@ internal sealed record ReleaseOptions(IReadOnlyList<string> Rids, string OutDir,
 
 /// <summary>
 /// Makes what a parent downloads: for each platform a self-contained build of the game compiled
-/// ahead of time (no .NET needed on the machine; machine code on Linux, ReadyToRun elsewhere) with its native libraries, fonts, icon, licences and a short
-/// READ-ME, laid out the way that platform expects (a folder with install scripts on Linux, a
-/// folder with PicturePuzzle.exe on Windows, an app bundle on macOS), and the installers of two of
-/// them: a Debian package of the Linux build and an NSIS installer of the Windows one.
+/// ahead of time (no .NET needed on the machine; machine code on Linux, ReadyToRun elsewhere)
+/// with its native libraries, fonts, icon, licences and a short READ-ME, laid out the way that
+/// platform expects (a folder with install scripts on Linux, a folder with PicturePuzzle.exe on
+/// Windows, an app bundle on macOS), and the installers of two of them: a Debian package of the
+/// Linux build and an NSIS installer of the Windows one.
 /// </summary>
 internal sealed class Release(ReleaseOptions options, Action<string> say)
 {

@@ -49,10 +49,6 @@ public static class PictureCutter
 
     private static readonly Recipe Evenly = new(Shares, RoomiestFirst: false);
 
-    // Pictures whose cut at a size comes out with every piece a fingertip wide only when cut
-    // another way, found by looking at each one: the umbrella's wide canopy over a thin handle
-    // when the first cuts leave a third on one side, the ice cream's scoops when the roomiest
-    // piece is cut before the biggest (the cone).
     /// <summary>
     /// The shipped pictures too slim for so many pieces a fingertip wide however they are cut (a
     /// bird on its branch, a pair of cherries, a bunch of small grapes, a low racing car), and the
@@ -68,11 +64,16 @@ public static class PictureCutter
         [("Racing Car", 12)] = 6,
     };
 
+    // Pictures whose cut at a size comes out with every piece a fingertip wide only when cut
+    // another way, found by looking at each one: the umbrella's wide canopy over a thin handle
+    // when the first cuts leave a third on one side, the ice cream's scoops when the roomiest
+    // piece is cut before the biggest (the cone).
     private static readonly Dictionary<(string Picture, int Pieces), Recipe> OwnWay = new()
     {
         [("Umbrella", 12)] = new([0.34, 0.66, 0.5, 0.42, 0.58, 0.26, 0.74], RoomiestFirst: false),
         [("Ice Cream", 12)] = new(Shares, RoomiestFirst: true),
     };
+
     private const double Hair = 0.5;
 
     /// <summary>
