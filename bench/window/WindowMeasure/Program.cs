@@ -129,7 +129,7 @@ internal static class Program
     private static string BuildOf(string program) =>
         program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? $"{program} (run by dotnet: framework-dependent, compiled as it runs)"
-            : $"{program} (a published program: the download is self-contained, ReadyToRun, trimmed)";
+            : $"{program} (a published program: the Linux download is machine code compiled ahead of time, trimmed)";
 
     private static string Moving(double v, string format) => double.IsFinite(v) ? v.ToString(format, Inv) : "-";
 
